@@ -1,0 +1,8 @@
+namespace PawsAndArrows.Engine;
+
+/// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+}
