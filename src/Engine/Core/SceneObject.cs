@@ -27,7 +27,7 @@ public sealed class SceneObject
         InstanceId = Interlocked.Increment(ref nextId);
         Transform = new Transform(this);
         if (parent != null) parent.AddChild(this);
-        else if (!detached) world.Scenes.AddRoot(this);
+        else if (!detached) { world.Scenes.AddRoot(this); RefreshActivation(); }
     }
 
     /// <summary>Makes an object that belongs to no scene yet (template assembly).</summary>
