@@ -22,6 +22,7 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> notifyScratch = new();
     private bool inFrame;
     private PreferenceStore? prefs;
+    private readonly Dictionary<Type, object> services = new();
 
     public World(WorldOptions? options = null)
     {
@@ -66,6 +67,27 @@ public sealed class World : IDisposable
 
     /// <summary>The preference store in the data folder, opened on first use.</summary>
     public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(App.DataFolder, "prefs.db"), Log);
+
+    /// <summary>
+    /// A per-world service of type T, made on first use (registries of renderers, effects and the like live here,
+    /// so modules need no field on the world).
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public bool TryGetService<T>(out T? service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        service = null;
+        return false;
+    }
 
     public bool IsInFrame => inFrame;
     public bool HasFocus { get; private set; } = true;
