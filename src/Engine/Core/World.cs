@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly List<Behaviour> notifyScratch = new();
     private bool inFrame;
+    private readonly Action uiPointer, physicsPointer;
     private PreferenceStore? prefs;
     private readonly Dictionary<Type, object> services = new();
 
@@ -43,6 +44,9 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Audio = new AudioSystem(this);
+        // Cached once: a method group turned into a delegate every frame would allocate.
+        uiPointer = UI.DispatchPointer;
+        physicsPointer = Physics.DispatchPointer;
     }
 
     /// <summary>The world running on this thread (set while a frame runs, and inside <see cref="MakeCurrent"/>).</summary>
@@ -136,8 +140,8 @@ public sealed class World : IDisposable
             Scenes.BeginFrame(Time.RealDelta);
             RunPendingStarts();
             Input.BeginFrame(Time.RealTime);
-            Guard(UI.DispatchPointer);
-            Guard(Physics.DispatchPointer);
+            Guard(uiPointer);
+            Guard(physicsPointer);
             Physics.Step(Time.Delta);
             RunList(frameList, ref frameHoles, afterFrame: false);
             Routines.Update();

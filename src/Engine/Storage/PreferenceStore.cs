@@ -12,4 +12,5 @@ public sealed class PreferenceStore : IDisposable
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) => values.Remove(key);
     public void Dispose() { }
+    public static string DumpJson(string path) => "{}";
 }
