@@ -139,7 +139,7 @@ public class Tween : IYieldWait
         float t = (float)(loopTime / duration);
         if (LoopKind == LoopKind.Yoyo && (loopsDone & 1) == 1) t = 1f - t;
         Apply(Easing.Evaluate(Ease, t));
-        onUpdate?.Invoke();
+        if (state == State.Running) onUpdate?.Invoke();
     }
 
     private void StartNow()
@@ -160,9 +160,10 @@ public class Tween : IYieldWait
         // An even number of yoyo loops ends back at the start; an endless tween completes at its end value.
         bool atEnd = !(LoopKind == LoopKind.Yoyo && loops > 0 && loops % 2 == 0);
         loopsDone = loops > 0 ? loops : loopsDone + 1;
-        ApplyEdge(atEnd);
+        // Marked complete before any user code runs, so a setter or callback that kills it cannot end it twice.
         state = State.Complete;
         Runner?.Finished();
+        ApplyEdge(atEnd);
         onUpdate?.Invoke();
         onComplete?.Invoke();
     }
