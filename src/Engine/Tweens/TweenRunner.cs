@@ -100,6 +100,15 @@ public sealed class TweenRunner
         return stopped;
     }
 
+    /// <summary>Stops one tween (so a handle passed here is not taken for a target); returns 1 if it was active.</summary>
+    public int Kill(Tween? tween, bool complete = false)
+    {
+        if (tween is not { IsActive: true }) return 0;
+        if (complete) Guarded(tween, complete: true);
+        else tween.Stop();
+        return 1;
+    }
+
     /// <summary>Stops every active tween and delayed call.</summary>
     public int KillAll(bool complete = false)
     {

@@ -187,6 +187,10 @@ public class TweenTests
         Assert.True(tween.Kill(complete: true));
         Assert.Equal(0f, v); // four yoyo legs end where they began
         Assert.False(tween.Kill());
+        Assert.Equal(0, t.World.Tweens.Kill(tween));
+        var other = t.World.Tweens.To(null, () => v, x => v = x, 4f, 1f);
+        Assert.Equal(1, t.World.Tweens.Kill(other)); // a handle, not taken for a target
+        Assert.False(other.IsActive);
     }
 
     [Fact]
