@@ -87,6 +87,7 @@ public sealed class Logger : IDisposable
         {
             file?.Dispose();
             file = null;
+            early = null;
         }
     }
 }

@@ -391,7 +391,7 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
             {
                 foreach (var k in old) unsaved.Add(k);
-                Failed("(all keys)", "delete", ex);
+                Failed(null, "delete of all keys", ex);
             }
         }
     }
@@ -473,12 +473,12 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void Failed(string key, string what, Exception ex)
+    private void Failed(string? key, string what, Exception ex)
     {
-        unsaved.Add(key);
+        if (key != null) unsaved.Add(key);
         lastFailure = Environment.TickCount64;
         // One line per run of failures: a full disk must not flood the log on every write.
-        if (!failing) log.Error($"Preferences {what} of \"{key}\" failed; kept in memory and retried with later writes: {ex.Message}");
+        if (!failing) log.Error($"Preferences {what}{(key != null ? $" of \"{key}\"" : "")} failed; kept in memory and retried with later writes: {ex.Message}");
         failing = true;
     }
 

@@ -65,6 +65,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_world_reads_its_settings_at_start_and_the_warning_reaches_the_log_file()
+    {
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{ broken");
+        var world = new World(new WorldOptions { DataFolder = folder, Headless = true, LogToConsole = false });
+        world.Log.Dispose();
+        Assert.Equal(1, world.Log.WarningCount);
+        Assert.Contains("settings.json is damaged", File.ReadAllText(Path.Combine(folder, "logs", "game.log")));
+        Assert.Equal("dflt", world.App.Settings.GetString("analytics_url", "dflt"));
+    }
+
+    [Fact]
     public void A_missing_file_is_silent()
     {
         var s = Read(null);
