@@ -60,6 +60,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var s = PreferenceStore.Open(DbPath, log))
             Assert.Equal(new[] { "after_clear" }, s.Keys);
         Assert.Equal(0, log.ErrorCount);
+        Assert.False(File.Exists(DbPath + "-wal")); // closed for real, not parked in a connection pool
     }
 
     [Fact]
@@ -145,6 +146,19 @@ public sealed class PreferenceStoreTests : IDisposable
                 break;
         }
         return File.ReadAllBytes(DbPath);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_left_alone_and_the_game_runs_from_memory()
+    {
+        Directory.CreateDirectory(DbPath); // not damage: nothing to move aside
+        using var s = PreferenceStore.Open(DbPath, log);
+        Assert.False(s.IsPersistent);
+        s.SetInt("gem", 4);
+        Assert.Equal(4, s.GetInt("gem"));
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Null(s.MovedAsidePath);
+        Assert.Equal(1, log.ErrorCount);
     }
 
     [Fact]
