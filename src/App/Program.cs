@@ -25,8 +25,10 @@ public static class Program
     private static int PrintPrefs(AppOptions options)
     {
         string folder = options.DataDir ?? AppServices.DefaultDataFolder();
-        Console.WriteLine(PreferenceStore.DumpJson(Path.Combine(folder, "prefs.db")));
-        return 0;
+        var log = new Logger { WriteToConsole = false };
+        using var prefs = PreferenceStore.OpenReadOnly(Path.Combine(folder, "prefs.db"), log);
+        Console.WriteLine(prefs?.ToJson(indented: true) ?? "{}");
+        return log.ErrorCount == 0 ? 0 : 1;
     }
 
     public static WorldOptions MakeWorldOptions(AppOptions options)
