@@ -100,10 +100,12 @@ public sealed class ParticleEffect : Behaviour
 
     /// <summary>
     /// Starts the effect: a one-shot throws a new burst (earlier particles live on); a loop starts bursting unless
-    /// it already is. The burst leaves on this frame's after-frame step.
+    /// it already is. The burst leaves on this frame's after-frame step. Ignored while the effect is inactive.
     /// </summary>
     public void Play()
     {
+        // A hidden effect (a pooled unit's) must not burst later when it is shown again.
+        if (!IsActiveAndEnabled) return;
         if (Loop)
         {
             if (emitting) return;
