@@ -68,6 +68,7 @@ public sealed class ParticleEffect : Behaviour
     public bool Loop { get; set; }
     /// <summary>Seconds between bursts of a looping effect.</summary>
     public float BurstInterval { get; set; } = 0.25f;
+    /// <summary>Off: particles move with the effect's position (not its rotation) after they leave.</summary>
     public bool WorldSpace { get; set; } = true;
     /// <summary>Starts by itself when first enabled.</summary>
     public bool PlayOnEnable { get; set; }

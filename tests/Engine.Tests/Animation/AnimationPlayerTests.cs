@@ -198,6 +198,23 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void Oscillation_swings_around_the_default_pose_and_joins_up_at_the_loop()
+    {
+        using var t = new TestWorld();
+        var m = new Model();
+        m.Player.AddClip(new AnimationClip("bob", 1f, loop: true)
+            .Oscillate("body/leg", ChannelTarget.Position, new Vector3(0, 0.2f, 0))
+            .Oscillate("body/arm", ChannelTarget.Scale, new Vector3(0.5f), phase: 0.25f));
+        m.Player.Play("bob");
+        t.Host.RunFrames(1 + 15);          // a quarter of the way: top of the bob
+        Assert.Equal(0.2f, m.Leg.Transform.LocalPosition.Y, 3);
+        Assert.Equal(2f, m.Arm.Transform.LocalScale.X, 3);
+        t.Host.RunFrames(45);              // wrapped back to the start
+        Assert.Equal(0f, m.Leg.Transform.LocalPosition.Y, 3);
+        Assert.Equal(2f * 1.5f, m.Arm.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Missing_parts_are_reported_and_skipped_and_procedural_poses_run()
     {
         using var t = new TestWorld();
