@@ -217,6 +217,7 @@ public sealed class AnimationPlayer : Behaviour
 
         var s = current;
         if (s == null) return;
+        Bind(s);   // a clip replaced while playing needs its parts found again
         Sample(s);
         int n = parts.Count;
         if (fading)

@@ -86,6 +86,11 @@ public class AnimationPlayerTests
         t.Host.RunFrame();
         Assert.Equal(0f, m.Player.ClipTime);
 
+        // Content may swap a clip for a new version while it plays.
+        m.Player.AddClip(Hold("walk", "body/arm", Vector3.UnitY));
+        t.Host.RunFrames(10);
+        Assert.Equal("walk", m.Player.CurrentClip);
+
         m.Player.Play("swing");
         t.Host.RunSeconds(1f);
         Assert.False(m.Player.IsPlaying);
