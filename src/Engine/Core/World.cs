@@ -406,12 +406,16 @@ public sealed class World : IDisposable
         current = this;
         try
         {
-            notifyScratch.Clear();
-            var all = new List<Behaviour>();
-            FindAll(all);
-            foreach (var b in all) if ((b.Hooks & hook) != 0 && b.IsActiveAndEnabled) notifyScratch.Add(b);
-            foreach (var b in notifyScratch) Call(b, call);
-            notifyScratch.Clear();
+            // A hook may notify again (a pause inside a focus change): take a fresh list then.
+            var list = notifyDepth++ == 0 ? notifyScratch : new List<Behaviour>();
+            list.Clear();
+            FindAll(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if ((b.Hooks & hook) != 0 && b.IsActiveAndEnabled) Call(b, call);
+            }
+            list.Clear();
             try
             {
                 if (hook == BehaviourHooks.Focus) FocusChanged?.Invoke(HasFocus);
@@ -420,8 +424,10 @@ public sealed class World : IDisposable
             }
             catch (Exception ex) when (!Options.RethrowHookExceptions) { Log.Error($"Application notification failed: {ex}"); }
         }
-        finally { current = previous; }
+        finally { current = previous; notifyDepth--; }
     }
+
+    private int notifyDepth;
 
     public void Dispose()
     {
