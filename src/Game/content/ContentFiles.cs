@@ -16,7 +16,7 @@ public static class ContentFiles
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new LenientEnum<animal_type>(), new LenientEnum<evolution>(), new JsonStringEnumConverter() },
     };
 
     /// <summary>
@@ -40,4 +40,20 @@ public static class ContentFiles
     }
 
     internal static Logger LogOf(World? world) => world?.Log ?? World.CurrentOrNull?.Log ?? Logger.Shared;
+}
+
+/// <summary>
+/// Reads an enum by name or number; an unknown name reads as -1 so that one bad entry is dropped by the
+/// checks instead of failing the whole file.
+/// </summary>
+internal sealed class LenientEnum<T> : JsonConverter<T> where T : struct, Enum
+{
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n)) return (T)(object)n;
+        if (reader.TokenType == JsonTokenType.String && Enum.TryParse(reader.GetString(), ignoreCase: false, out T v)) return v;
+        return (T)(object)(-1);
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
 }

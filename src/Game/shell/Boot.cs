@@ -15,7 +15,7 @@ public sealed class InitScene : Behaviour
 {
     private const float Wait = 4f;
 
-    protected override void Created() => SceneObject.SurviveSceneLoads();
+    protected override void Created() => SceneKeep.SurviveSceneLoadsSoon(SceneObject);
 
     protected override void Started() => StartRoutine(IEBoot());
 

@@ -55,7 +55,7 @@ public abstract class SingletonDontDestroy<T> : EventBehaviour where T : Singlet
             return;
         }
         Instance = (T)this;
-        SceneObject.SurviveSceneLoads();
+        SceneKeep.SurviveSceneLoadsSoon(SceneObject);
         OnCreated();
     }
 

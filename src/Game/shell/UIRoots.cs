@@ -6,5 +6,5 @@ public sealed class UIManager : SingletonBehivour<UIManager> { }
 /// <summary>Marks an interface root that stays across scene loads from its creation on.</summary>
 public sealed class UIManagerDontDestroyOnload : SingletonBehivour<UIManagerDontDestroyOnload>
 {
-    protected override void OnCreated() => SceneObject.SurviveSceneLoads();
+    protected override void OnCreated() => SceneKeep.SurviveSceneLoadsSoon(SceneObject);
 }
