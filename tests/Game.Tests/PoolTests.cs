@@ -105,6 +105,22 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Returning_a_copy_stops_its_tween_where_it_is()
+    {
+        var pool = manager.TryAddPoolByScript(new Pool("bear", MakeTemplate("bear"), 0));
+        var c = manager.Get(pool);
+        c.SetActive(true);
+        c.Transform.TweenPosition(new System.Numerics.Vector3(10, 0, 0), 1f);
+        w.Host.RunSeconds(0.5f);
+        float x = c.Transform.Position.X;
+        Assert.InRange(x, 1f, 9f);
+
+        manager.Return(c, true);
+        w.Host.RunSeconds(1f);
+        Assert.Equal(x, c.Transform.Position.X);
+    }
+
+    [Fact]
     public void Scene_start_does_not_discard_copies_of_pools_registered_earlier()
     {
         var pool = manager.TryAddPoolByScript(new Pool("early", MakeTemplate("early"), 0));

@@ -117,12 +117,6 @@ public sealed class BootTests : IDisposable
     private readonly GameWorld w = new();
     public void Dispose() => w.Dispose();
 
-    private sealed class Label : ILoadingLabel
-    {
-        public readonly List<string> Shown = new();
-        public string Text { get => Shown.Count > 0 ? Shown[^1] : ""; set => Shown.Add(value); }
-    }
-
     private sealed class Marker : Behaviour { }
 
     [Fact]
@@ -143,7 +137,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Loading_label_counts_up_and_never_shows_90_to_99()
     {
-        var label = new Label();
+        UIText? label = null;
         SceneObject? content = null;
         w.World.Scenes.BackgroundLoadSeconds = 1f;
         w.World.Scenes.Register(0, "Start", _ =>
@@ -151,6 +145,7 @@ public sealed class BootTests : IDisposable
             var root = new SceneObject("loader");
             content = new SceneObject("content", root);
             content.SetActive(false);
+            label = new SceneObject("label", content).AddComponent<UIText>();
             root.AddComponent<SceneData>(d => { d.content = content; d.txtLoading = label; });
         });
         w.World.Scenes.Register(1, "Game", _ => new SceneObject("game"));
@@ -158,12 +153,17 @@ public sealed class BootTests : IDisposable
 
         w.Host.RunSeconds(3.05f);
         Assert.True(content!.ActiveSelf);
-        w.Host.RunUntil(() => w.World.Scenes.ActiveScene.Index == 1, 5f);
-
-        Assert.NotEmpty(label.Shown);
-        Assert.Equal("Loading 100%", label.Shown[^1]);
-        Assert.DoesNotContain(label.Shown, t => t.Length == 11 && t.StartsWith("Loading 9"));
-        var numbers = label.Shown.Select(t => int.Parse(t[8..^1])).ToList();
+        var shown = new List<string>();
+        for (int i = 0; i < 600 && w.World.Scenes.ActiveScene.Index != 1; i++)
+        {
+            w.Host.RunFrame();
+            if (shown.Count == 0 || shown[^1] != label!.Text) shown.Add(label!.Text);
+        }
+        Assert.Equal(1, w.World.Scenes.ActiveScene.Index);
+        Assert.True(shown.Count > 10);
+        Assert.Equal("Loading 100%", shown[^1]);
+        Assert.DoesNotContain(shown, t => t.Length == 11 && t.StartsWith("Loading 9"));
+        var numbers = shown.Select(t => int.Parse(t[8..^1])).ToList();
         Assert.Equal(numbers.OrderBy(n => n), numbers);
         Assert.False(content.ActiveSelf);
         Assert.Equal("Loading 89%", SceneData.LoadingText(0.899f, false));

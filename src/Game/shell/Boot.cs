@@ -26,12 +26,6 @@ public sealed class InitScene : Behaviour
     }
 }
 
-/// <summary>Whatever shows the loading progress text.</summary>
-public interface ILoadingLabel
-{
-    string Text { get; set; }
-}
-
 /// <summary>Boot loader with a loading screen: opens the game scene after 3 s, showing "Loading N%".</summary>
 public sealed class SceneData : SingletonBehivour<SceneData>
 {
@@ -41,7 +35,7 @@ public sealed class SceneData : SingletonBehivour<SceneData>
     public SceneObject? content;
 
     /// <summary>The progress label.</summary>
-    public ILoadingLabel? txtLoading;
+    public UIText? txtLoading;
 
     // One string per percent, so the loading frames build no text.
     private static readonly string[] PercentTexts = BuildPercentTexts();

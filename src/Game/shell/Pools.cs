@@ -182,8 +182,5 @@ public sealed class ObjectPool : Behaviour
     private static readonly Action<Transform> KillTweensAction = KillTweens;
 
     // Stops the copy's tweens where they are, without completing them.
-    private static void KillTweens(Transform transform) => KillTransformTweensPending(transform);
-
-    // Waits for the tween module; replace the body with world.Tweens.Kill(transform) once it is merged.
-    private static void KillTransformTweensPending(Transform transform) { }
+    private static void KillTweens(Transform transform) => transform.SceneObject.World.Tweens.Kill(transform);
 }
