@@ -58,7 +58,7 @@ public readonly struct RaycastHit
     public Vector3 Normal { get; }
     public float Distance { get; }
 
-    /// <summary>The object carrying the collider (null only for a default hit).</summary>
+    /// <summary>The object carrying the collider (read only after a cast that hit).</summary>
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
     public Body? Body => Collider.AttachedBody;
