@@ -149,8 +149,10 @@ public sealed class UIText : Component
         {
             var r = GetComponent<UIRect>();
             float maxW = WordWrap && r != null ? r.Width : 0f;
-            var lines = new List<TextLine>();
-            return TextLayout.Measure(text, maxW, FontSize, Bold, World.UI.Measurer, lines);
+            var lines = World.UI.LineScratch;
+            var size = TextLayout.Measure(text, maxW, FontSize, Bold, World.UI.Measurer, lines);
+            lines.Clear();
+            return size;
         }
     }
 
