@@ -402,9 +402,10 @@ public sealed class UISystem
     /// <summary>The largest size, down to the minimum, at which the text fits its box; remembered until text or box change.</summary>
     private float FitFontSize(UIText txt, float sizePx, float minPx, Vector2 box)
     {
-        if (ReferenceEquals(txt.FitText, txt.Text) && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold && txt.FitWrap == txt.WordWrap)
-            return txt.FitResult;
         var measurer = Measurer;
+        if (ReferenceEquals(txt.FitText, txt.Text) && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold
+            && txt.FitWrap == txt.WordWrap && ReferenceEquals(txt.FitWith, measurer))
+            return txt.FitResult;
         float size = sizePx;
         while (size > minPx)
         {
@@ -413,7 +414,7 @@ public sealed class UISystem
             size = MathF.Max(minPx, size * 0.92f);
         }
         lineScratch.Clear();
-        txt.FitText = txt.Text; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap;
+        txt.FitText = txt.Text; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap; txt.FitWith = measurer;
         txt.FitResult = size;
         return size;
     }
@@ -480,7 +481,13 @@ public sealed class UISystem
             var p = cam.WorldToScreen(l.Transform.Position + l.Offset);
             if (p.Z < cam.Near) continue;
             float size = l.FontSize * l.Scale;
-            var block = TextLayout.Measure(l.Text, 0f, size, l.Bold, measurer, lineScratch);
+            // Measured again only when text or size change: font measurers may not be cheap.
+            if (!ReferenceEquals(l.MeasuredText, l.Text) || l.MeasuredFor != size || l.MeasuredBold != l.Bold || !ReferenceEquals(l.MeasuredWith, measurer))
+            {
+                l.MeasuredBlock = TextLayout.Measure(l.Text, 0f, size, l.Bold, measurer, lineScratch);
+                l.MeasuredText = l.Text; l.MeasuredFor = size; l.MeasuredBold = l.Bold; l.MeasuredWith = measurer;
+            }
+            var block = l.MeasuredBlock;
             var centre = new Vector2(p.X + l.ScreenOffset.X, p.Y - l.ScreenOffset.Y);
             var item = ScreenBox(centre, block, l.SceneObject);
             item.Depth = p.Z;

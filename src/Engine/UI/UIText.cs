@@ -141,6 +141,7 @@ public sealed class UIText : Component
     internal float FitFor, FitResult;
     internal Vector2 FitBox;
     internal bool FitBold, FitWrap;
+    internal ITextMeasurer? FitWith;
 
     /// <summary>Size of the text block in canvas units at <see cref="FontSize"/>, wrapped to the rectangle's width when <see cref="WordWrap"/>.</summary>
     public Vector2 PreferredSize
