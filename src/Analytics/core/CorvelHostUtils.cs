@@ -32,6 +32,9 @@ public sealed class CorvelHostUtils : Behaviour
 
     private World? subscribed;
 
+    /// <summary>Whether the game is stopped, readable from any thread (true when there is no host).</summary>
+    internal static bool Stopped => _instance?.GameStop ?? true;
+
     /// <summary>True between a stop and the next continue.</summary>
     public bool GameStop { get; private set; }
 

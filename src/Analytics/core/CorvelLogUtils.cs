@@ -9,10 +9,10 @@ public static class CorvelLogUtils
 
     public static volatile bool EnableLog = true;
 
-    /// <summary>The world's log once the SDK has started; the shared log before.</summary>
+    /// <summary>The world's log once the SDK has started; before, the current world's, else the shared log.</summary>
     internal static Logger? Target;
 
-    private static Logger Out => Target ?? Logger.Shared;
+    private static Logger Out => Target ?? World.CurrentOrNull?.Log ?? Logger.Shared;
 
     private static string Format(string color, object? info) => "<color=" + color + "> " + info + " </color>";
 
