@@ -102,18 +102,21 @@ public sealed class SdkProcess : IDisposable
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
     private bool disposed;
 
-    public SdkProcess(string dataFolder, string? analyticsUrl, string? abUrl, Func<Type, bool>? extraComponents = null)
+    public SdkProcess(string dataFolder, string? analyticsUrl, string? abUrl, Func<Type, bool>? extraComponents = null, Action<WorldOptions>? configure = null)
     {
         DataFolder = dataFolder;
         CorvelMain.ResetProcessState();
-        World = new World(new WorldOptions
+        var worldOptions = new WorldOptions
         {
             DataFolder = dataFolder,
             Headless = true,
             LogToConsole = false,
             LogToFile = false,
             RethrowHookExceptions = true,
-        });
+        };
+        configure?.Invoke(worldOptions);
+        Directory.CreateDirectory(dataFolder);
+        World = new World(worldOptions);
         World.Log.Line += (level, text) => lines.Enqueue((level, text));
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);

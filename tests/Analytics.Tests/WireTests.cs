@@ -231,4 +231,50 @@ public sealed class WireTests : IDisposable
         Assert.True(p.Logged("Unsent requests Save success : 2 requests"));
         Assert.DoesNotContain(server.Requests, r => r.Path != SendConfig.Path);
     }
+
+    [Fact]
+    public void Server_addresses_come_from_settings_json_and_command_line_overrides_and_only_http_is_taken()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"analytics_url\": \"" + server.Url + "/\", \"ab_config_url\": \"http://127.0.0.1:1\"}");
+        using (var p = new SdkProcess(folder, null, null, configure: o => o.SettingOverrides["ab_config_url"] = server.Url).Start())
+        {
+            Assert.Single(server.On(SendConfig.Path));
+            Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+            Assert.Equal(server.Url, CorvelMain.Options.AnalyticsUrl);
+        }
+        using (var p = new SdkProcess(folder, null, null, configure: o => o.SettingOverrides["analytics_url"] = "ftp://127.0.0.1/x").Start())
+        {
+            Assert.True(p.Logged("Setting \"analytics_url\" is not an http or https address and is ignored: ftp://127.0.0.1/x"));
+            Assert.Null(CorvelMain.Options.AnalyticsUrl);
+        }
+    }
+
+    [Fact]
+    public void An_envelope_in_flight_at_a_stop_is_kept_when_its_post_fails_and_withdrawn_when_it_succeeds()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
+        string[] StoredPaths() => CorvelData.Instance.GetRaw(DWHLog.CachedRequestList) is { } raw
+            ? DataWrapper.ListFromJson(raw).Select(d => new Uri(d.URL).AbsolutePath).ToArray() : [];
+
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 300) : new Answer(DelayMs: 300);
+        DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
+        p.Stop();
+        Assert.Equal(["/level-log"], StoredPaths());
+        Thread.Sleep(500); // the post fails after the stop: not put back beside its stored copy
+        Assert.Equal(0, DWHLog.WaitingQueue.Count);
+        p.Continue();
+        Assert.Equal(1, DWHLog.WaitingQueue.Count);
+
+        server.Respond = r => new Answer(DelayMs: 300);
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 2));
+        p.Stop();
+        Assert.Equal(["/level-log"], StoredPaths());
+        Assert.True(p.Pump(() => StoredPaths().Length == 0, 3)); // delivered after all: the stored copy is withdrawn
+        Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
+        var onDisk = JsonDocument.Parse(File.ReadAllBytes(p.StorePath)).RootElement.GetProperty("Request_Queue").GetString();
+        Assert.Equal("[]", onDisk);
+    }
 }
