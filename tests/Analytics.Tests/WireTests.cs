@@ -76,7 +76,7 @@ public sealed class WireTests : IDisposable
     public void AB_request_carries_path_header_and_body_order_and_its_answer_is_applied_stored_and_reported()
     {
         server.Respond = r => r.Path == SendConfig.Path
-            ? new Answer(Body: """{"runningABTesting":"coins_test","configs":[{"name":"config1","value":7,"abTesting":true},{"name":"config2","value":"12","abTesting":false},{"name":"configFloat","value":"2.5","abTesting":true},{"name":"Config1","value":99,"abTesting":false},{"name":"unknown","value":1,"abTesting":false}]}""")
+            ? new Answer(Body: """{"runningABTesting":"coins_test","configs":[{"name":"config1","value":7,"abTesting":true},{"name":"config2","value":"12","abTesting":false},{"name":"configFloat","value":"2.5","abTesting":true},{"name":"Config1","value":99,"abTesting":false},{"name":"dayCalculationChange","value":"12","abTesting":false},{"name":"unknown","value":1,"abTesting":false}]}""")
             : new Answer();
         using (var p = Process().Start())
         {
@@ -92,6 +92,7 @@ public sealed class WireTests : IDisposable
             Assert.Equal(7, config.config1);
             Assert.Equal("12", config.config2);
             Assert.Equal(2.5, config.configFloat);
+            Assert.Equal(12, config.dayCalculationChange);
             Assert.True(CorvelConfig.UpdatedFromNet);
             Assert.Equal("coins_test", CorvelConfig.RunningAbTesting);
             Assert.Equal(["config1", "configFloat"], CorvelConfig.TestingConfigs.Select(c => c.name));
