@@ -45,8 +45,9 @@ public sealed class CorvelHostUtils : Behaviour
         {
             var current = _instance;
             if (current != null && current.IsAlive) return current;
-            var world = World.CurrentOrNull ?? CorvelMain.World
-                ?? throw new ThreadException("The Corvel host object can only be made on the main thread");
+            var world = World.CurrentOrNull ?? CorvelMain.World;
+            if (world == null || !world.MainThread.IsMainThread)
+                throw new ThreadException("The Corvel host object can only be made on the main thread");
             var host = world.Find(ObjectName) ?? new SceneObject(ObjectName);
             var made = host.GetComponent<CorvelHostUtils>() ?? host.AddComponent<CorvelHostUtils>();
             made.IsEnabled = true;

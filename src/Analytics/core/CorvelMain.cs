@@ -179,8 +179,8 @@ public static class CorvelMain
             CorvelThreadUtils.Reset();
             CorvelNetUtils.CancelAll();
             CorvelHostUtils.Reset();
-            var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (CorvelThreadUtils.Running > 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (CorvelThreadUtils.Running > 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
             CorvelData.WaitForSaves(TimeSpan.FromSeconds(10));
 
             CorvelData.Reset();
