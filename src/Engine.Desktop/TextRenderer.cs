@@ -123,6 +123,30 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Text whose top-left sits at <paramref name="local"/> from <paramref name="pivot"/>, turned by <paramref name="rotation"/> degrees about it.</summary>
+    public void DrawRotated(ReadOnlySpan<char> text, Vector2 pivot, Vector2 local, float rotation, float size, RlColor color, bool bold, RlColor outline, float outlineWidth)
+    {
+        if (text.IsEmpty || color.A == 0) return;
+        if (MathF.Abs(rotation) < 0.01f)
+        {
+            DrawOutlined(text, pivot + local, size, color, outline, outlineWidth, bold);
+            return;
+        }
+        var font = Get(size, bold);
+        Encode(text);
+        float sp = Spacing(size);
+        fixed (byte* p = utf8)
+        {
+            if (outline.A > 0 && outlineWidth > 0)
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Raylib.DrawTextPro(font, (sbyte*)p, pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, -local, rotation, size, sp, outline);
+                }
+            Raylib.DrawTextPro(font, (sbyte*)p, pivot, -local, rotation, size, sp, color);
+        }
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < fonts.Length; i++)
