@@ -1,10 +1,106 @@
+using System.Diagnostics;
+using PawsAndArrows.Engine;
+
 namespace PawsAndArrows.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Paws & Arrows");
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 64;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.PrintPrefs) return PrintPrefs(options);
+        return Run(options);
+    }
+
+    private static int PrintPrefs(AppOptions options)
+    {
+        string folder = options.DataDir ?? AppServices.DefaultDataFolder();
+        var log = new Logger { WriteToConsole = false };
+        using var prefs = PreferenceStore.OpenReadOnly(Path.Combine(folder, "prefs.db"), log);
+        Console.WriteLine(prefs?.ToJson(indented: true) ?? "{}");
+        return log.ErrorCount == 0 ? 0 : 1;
+    }
+
+    public static WorldOptions MakeWorldOptions(AppOptions options)
+    {
+        var wo = new WorldOptions
+        {
+            Seed = options.Seed,
+            DataFolder = options.DataDir,
+            Headless = options.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            // The headless host never reads the wall clock for game time; its calendar starts at the real now.
+            ClockStartUtc = options.Headless && !options.Realtime ? DateTime.UtcNow : null,
+        };
+        foreach (var (k, v) in options.Settings) wo.SettingOverrides[k] = v;
+        return wo;
+    }
+
+    private static int Run(AppOptions options)
+    {
+        if (!options.Headless && !DesktopLauncher.CanOpenDisplay(out var reason))
+        {
+            Console.Error.WriteLine($"Cannot open a window: {reason}. Run with --headless to play without one.");
+            return 2;
+        }
+
+        using var world = new World(MakeWorldOptions(options));
+        using (world.MakeCurrent())
+        {
+            world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
+            GameSetup.Install(world, options);
+        }
+
+        var wall = Stopwatch.StartNew();
+        FrameStats stats;
+        long frames;
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(world) { Realtime = options.Realtime };
+            double? endTime = options.Seconds;
+            while (!world.QuitRequested)
+            {
+                if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
+                if (endTime is { } end && world.Time.Time >= end - 1e-9) break;
+                host.RunFrame();
+            }
+            stats = host.Stats;
+            frames = host.FramesRun;
+        }
+        else
+        {
+            (stats, frames) = DesktopLauncher.Run(world, options);
+        }
+
+        using (world.MakeCurrent()) world.NotifyQuit();
+        wall.Stop();
+
+        if (options.Report != null)
+        {
+            var fields = RunReport.Collect(world, stats, frames, wall.Elapsed.TotalSeconds);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(options.Report)!);
+                File.WriteAllText(options.Report, RunReport.ToJson(fields) + Environment.NewLine);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not write the report to {options.Report}: {ex.Message}");
+                return 1;
+            }
+        }
+        world.Log.Info($"Stopped after {frames} frames, {world.Time.Time:0.0} s of game time, {world.Log.ErrorCount} errors");
         return 0;
     }
 }

@@ -153,6 +153,18 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>
+    /// A sine wobble of <paramref name="amplitude"/> around the default pose (around 1 for scale), repeating
+    /// <paramref name="cycles"/> times over the clip so loops join up; <paramref name="phase"/> in cycles (0.5 = opposite),
+    /// handy for walk cycles (legs out of phase), breathing and bobbing.
+    /// </summary>
+    public AnimationClip Oscillate(string path, ChannelTarget target, Vector3 amplitude, float cycles = 1f, float phase = 0f)
+    {
+        float period = Length > 0 && cycles > 0 ? Length / cycles : 1f;
+        channels.Add(new ClipChannel(Part(path), target, Interp.Linear, amplitude, period, phase));
+        return this;
+    }
+
     private AnimationClip Keys(string path, ChannelTarget target, Interp interp, (float time, Vector3 value)[] keys)
     {
         var c = Channel(path, target, interp);
@@ -178,7 +190,7 @@ public sealed class AnimationClip
         for (int i = 0; i < channels.Count; i++)
         {
             var c = channels[i];
-            if (c.KeyCount == 0) continue;
+            if (c.KeyCount == 0 && !c.IsWave) continue;
             Vector3 v = c.Evaluate(time);
             switch (c.Target)
             {
@@ -200,12 +212,27 @@ public sealed class ClipChannel
     private Vector3[] values = new Vector3[4];
     private Interp[] interps = new Interp[4];
 
+    private readonly Vector3 waveAmplitude;
+    private readonly float wavePeriod, wavePhase;
+
     internal ClipChannel(int partIndex, ChannelTarget target, Interp interp)
     {
         PartIndex = partIndex;
         Target = target;
         DefaultInterp = interp;
     }
+
+    internal ClipChannel(int partIndex, ChannelTarget target, Interp interp, Vector3 amplitude, float period, float phase)
+        : this(partIndex, target, interp)
+    {
+        IsWave = true;
+        waveAmplitude = amplitude;
+        wavePeriod = period;
+        wavePhase = phase;
+    }
+
+    /// <summary>A sine channel from <see cref="AnimationClip.Oscillate"/> rather than keys.</summary>
+    public bool IsWave { get; }
 
     public int PartIndex { get; }
     public ChannelTarget Target { get; }
@@ -215,6 +242,7 @@ public sealed class ClipChannel
     /// <summary>Adds a key; <paramref name="interp"/> is how the motion arrives at this key (the channel's own by default).</summary>
     public ClipChannel Key(float time, Vector3 value, Interp? interp = null)
     {
+        if (IsWave) throw new InvalidOperationException("A sine channel takes no keys");
         if (!float.IsFinite(time)) time = 0;
         if (KeyCount == times.Length)
         {
@@ -238,6 +266,11 @@ public sealed class ClipChannel
 
     public Vector3 Evaluate(float time)
     {
+        if (IsWave)
+        {
+            Vector3 w = waveAmplitude * MathF.Sin(MathF.Tau * (time / wavePeriod + wavePhase));
+            return Target == ChannelTarget.Scale ? Vector3.One + w : w;
+        }
         int n = KeyCount;
         if (n == 0) return Target == ChannelTarget.Scale ? Vector3.One : Vector3.Zero;
         if (time <= times[0]) return values[0];

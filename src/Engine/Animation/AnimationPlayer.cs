@@ -194,7 +194,10 @@ public sealed class AnimationPlayer : Behaviour
         playSerial++;
     }
 
-    protected internal override void AfterFrame() => Evaluate(World.Time.Delta);
+    /// <summary>Runs on real time, ignoring the game's time scale (display models in dialogs shown while the game is paused).</summary>
+    public bool UnscaledTime { get; set; }
+
+    protected internal override void AfterFrame() => Evaluate(UnscaledTime ? World.Time.RealDelta : World.Time.Delta);
 
     /// <summary>Advances by <paramref name="dt"/> seconds of game time and writes the pose (the frame hook calls it).</summary>
     internal void Evaluate(float dt)
@@ -214,6 +217,7 @@ public sealed class AnimationPlayer : Behaviour
 
         var s = current;
         if (s == null) return;
+        Bind(s);   // a clip replaced while playing needs its parts found again
         Sample(s);
         int n = parts.Count;
         if (fading)

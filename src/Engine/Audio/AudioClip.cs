@@ -5,7 +5,10 @@ public sealed class AudioClip
 {
     private readonly float[] samples;
 
-    /// <summary>Makes a clip; samples outside [-1, 1] are clipped, NaNs silenced, so no output ever gets garbage.</summary>
+    /// <summary>
+    /// Makes a clip that keeps <paramref name="samples"/> (do not change the array afterwards); samples outside
+    /// [-1, 1] are clipped and NaNs silenced, so no output ever gets garbage.
+    /// </summary>
     public AudioClip(string name, float[] samples, int sampleRate = DefaultSampleRate)
     {
         Name = string.IsNullOrEmpty(name) ? "clip" : name;

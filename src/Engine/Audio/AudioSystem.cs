@@ -101,9 +101,13 @@ public sealed class AudioSystem
     }
 
     /// <summary>Plays a clip once at <paramref name="volume"/> × <see cref="MasterVolume"/>.</summary>
-    public void Play(AudioClip clip, float volume = 1f, float pan = 0f)
+    public void Play(AudioClip? clip, float volume = 1f, float pan = 0f)
     {
-        ArgumentNullException.ThrowIfNull(clip);
+        if (clip == null)
+        {
+            world.Log.Warning("Sound play without a clip ignored");
+            return;
+        }
         PlayedCount++;
         LastPlayed = clip.Name;
         float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) * masterVolume : 0f;

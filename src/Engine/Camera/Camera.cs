@@ -34,12 +34,13 @@ public sealed class Camera : Component
 
     public float Aspect => World.Screen.Height > 0 ? (float)World.Screen.Width / World.Screen.Height : 1f;
 
+    /// <summary>Where the picture is taken from: the pose plus the shake. Picking and projection ignore the shake.</summary>
     public Vector3 EyePosition => Transform.Position + ShakeOffset;
 
     /// <summary>World point to screen pixels; z is the distance along the camera's forward (negative: behind).</summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
-        var local = Vector3.Transform(world - EyePosition, Quaternion.Inverse(Transform.Rotation));
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
         float z = local.Z;
         float div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
@@ -53,12 +54,12 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var dir = Vector3.Transform(LocalDirection(screen), Transform.Rotation);
-        return new Ray(EyePosition, Vector3.Normalize(dir));
+        return new Ray(Transform.Position, Vector3.Normalize(dir));
     }
 
     /// <summary>The world point under a screen point at <paramref name="depth"/> along the camera's forward.</summary>
     public Vector3 ScreenToWorld(Vector2 screen, float depth) =>
-        EyePosition + Vector3.Transform(LocalDirection(screen) * depth, Transform.Rotation);
+        Transform.Position + Vector3.Transform(LocalDirection(screen) * depth, Transform.Rotation);
 
     private Vector3 LocalDirection(Vector2 screen)
     {

@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly List<Behaviour> notifyScratch = new();
     private bool inFrame;
+    private readonly Action uiPointer, physicsPointer;
     private PreferenceStore? prefs;
     private readonly Dictionary<Type, object> services = new();
 
@@ -43,6 +44,9 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Audio = new AudioSystem(this);
+        // Cached once: a method group turned into a delegate every frame would allocate.
+        uiPointer = UI.DispatchPointer;
+        physicsPointer = Physics.DispatchPointer;
     }
 
     /// <summary>The world running on this thread (set while a frame runs, and inside <see cref="MakeCurrent"/>).</summary>
@@ -136,8 +140,8 @@ public sealed class World : IDisposable
             Scenes.BeginFrame(Time.RealDelta);
             RunPendingStarts();
             Input.BeginFrame(Time.RealTime);
-            Guard(UI.DispatchPointer);
-            Guard(Physics.DispatchPointer);
+            Guard(uiPointer);
+            Guard(physicsPointer);
             Physics.Step(Time.Delta);
             RunList(frameList, ref frameHoles, afterFrame: false);
             Routines.Update();
@@ -402,12 +406,16 @@ public sealed class World : IDisposable
         current = this;
         try
         {
-            notifyScratch.Clear();
-            var all = new List<Behaviour>();
-            FindAll(all);
-            foreach (var b in all) if ((b.Hooks & hook) != 0 && b.IsActiveAndEnabled) notifyScratch.Add(b);
-            foreach (var b in notifyScratch) Call(b, call);
-            notifyScratch.Clear();
+            // A hook may notify again (a pause inside a focus change): take a fresh list then.
+            var list = notifyDepth++ == 0 ? notifyScratch : new List<Behaviour>();
+            list.Clear();
+            FindAll(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if ((b.Hooks & hook) != 0 && b.IsActiveAndEnabled) Call(b, call);
+            }
+            list.Clear();
             try
             {
                 if (hook == BehaviourHooks.Focus) FocusChanged?.Invoke(HasFocus);
@@ -416,8 +424,10 @@ public sealed class World : IDisposable
             }
             catch (Exception ex) when (!Options.RethrowHookExceptions) { Log.Error($"Application notification failed: {ex}"); }
         }
-        finally { current = previous; }
+        finally { current = previous; notifyDepth--; }
     }
+
+    private int notifyDepth;
 
     public void Dispose()
     {

@@ -68,6 +68,7 @@ public sealed class ParticleEffect : Behaviour
     public bool Loop { get; set; }
     /// <summary>Seconds between bursts of a looping effect.</summary>
     public float BurstInterval { get; set; } = 0.25f;
+    /// <summary>Off: particles move with the effect's position (not its rotation) after they leave.</summary>
     public bool WorldSpace { get; set; } = true;
     /// <summary>Starts by itself when first enabled.</summary>
     public bool PlayOnEnable { get; set; }
@@ -100,10 +101,12 @@ public sealed class ParticleEffect : Behaviour
 
     /// <summary>
     /// Starts the effect: a one-shot throws a new burst (earlier particles live on); a loop starts bursting unless
-    /// it already is. The burst leaves on this frame's after-frame step.
+    /// it already is. The burst leaves on this frame's after-frame step. Ignored while the effect is inactive.
     /// </summary>
     public void Play()
     {
+        // A hidden effect (a pooled unit's) must not burst later when it is shown again.
+        if (!IsActiveAndEnabled) return;
         if (Loop)
         {
             if (emitting) return;

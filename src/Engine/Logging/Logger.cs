@@ -11,6 +11,9 @@ public sealed class Logger : IDisposable
     private readonly object gate = new();
     private TextWriter? file;
     private int errors, warnings;
+    // Lines written before the file opens (the world reads its settings first), so the file has them too.
+    private List<string>? early = new();
+    private const int EarlyLimit = 200;
 
     /// <summary>Where lines go when no world is at hand.</summary>
     public static Logger Shared { get; } = new();
@@ -39,6 +42,8 @@ public sealed class Logger : IDisposable
                 if (File.Exists(path)) File.Move(path, prev, overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
                 FilePath = path;
+                if (early != null) foreach (string line in early) file.WriteLine(line);
+                early = null;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -70,7 +75,8 @@ public sealed class Logger : IDisposable
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.Out.WriteLine(line);
             }
-            file?.WriteLine(line);
+            if (file != null) file.WriteLine(line);
+            else if (early != null && early.Count < EarlyLimit) early.Add(line);
         }
         Line?.Invoke(level, message);
     }
@@ -81,6 +87,7 @@ public sealed class Logger : IDisposable
         {
             file?.Dispose();
             file = null;
+            early = null;
         }
     }
 }

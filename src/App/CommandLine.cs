@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace PawsAndArrows.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; set; }
+    public bool Realtime { get; set; }
+    public string? DataDir { get; set; }
+    public double? Seconds { get; set; }
+    public long? Frames { get; set; }
+    public int Seed { get; set; } = Environment.TickCount;
+    public bool SeedGiven { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Report { get; set; }
+    public bool Autoplay { get; set; }
+    public bool PrintPrefs { get; set; }
+    public bool Help { get; set; }
+    public bool Demo { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Paws & Arrows
+
+        Usage: PawsAndArrows [options]
+
+          --headless            run without a window, as fast as the processor allows
+          --realtime            with --headless: pace frames to the wall clock
+          --data-dir DIR        the persistent data folder (preferences, logs, SDK store)
+          --seconds S           stop after S seconds of game time
+          --frames N            stop after N frames
+          --seed N              seed of the random generator
+          --screenshot FILE     (window) write a PNG of the last frame at stop
+          --report FILE         write a JSON summary at stop
+          --autoplay            let the game play itself, as a player would
+          --print-prefs         print the preference store of the data folder as JSON and exit
+          --analytics-url URL   base address of the analytics log server
+          --ab-url URL          base address of the A/B configuration server
+          --set KEY=VALUE       override a setting of settings.json (e.g. ad_fill=never)
+          --size WxH            window size in pixels (default 540x960)
+          --demo                show the engine demo scene instead of the game
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the user.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--realtime": o.Realtime = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--print-prefs": o.PrintPrefs = true; break;
+                case "--demo": o.Demo = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir":
+                    if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Path.GetFullPath(dir);
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s)) { error = "--seconds needs a number of seconds >= 0"; return null; }
+                    o.Seconds = s;
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--frames needs a whole number >= 0"; return null; }
+                    o.Frames = f;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    o.SeedGiven = true;
+                    break;
+                case "--screenshot":
+                    if (Next() is not { Length: > 0 } shot) { error = "--screenshot needs a file name"; return null; }
+                    o.Screenshot = Path.GetFullPath(shot);
+                    break;
+                case "--report":
+                    if (Next() is not { Length: > 0 } rep) { error = "--report needs a file name"; return null; }
+                    o.Report = Path.GetFullPath(rep);
+                    break;
+                case "--analytics-url":
+                    if (Next() is not { } au || !IsHttpUrl(au)) { error = "--analytics-url needs an http or https address"; return null; }
+                    o.Settings["analytics_url"] = au;
+                    break;
+                case "--ab-url":
+                    if (Next() is not { } ab || !IsHttpUrl(ab)) { error = "--ab-url needs an http or https address"; return null; }
+                    o.Settings["ab_config_url"] = ab;
+                    break;
+                case "--set":
+                    if (Next() is not { } kv || kv.IndexOf('=') <= 0) { error = "--set needs KEY=VALUE"; return null; }
+                    o.Settings[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
+                    break;
+                case "--size":
+                    var parts = Next()?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 120 || h < 120 || w > 8192 || h > 8192)
+                    { error = "--size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                default:
+                    error = $"Unknown option {a} (see --help)";
+                    return null;
+            }
+        }
+        if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless"; return null; }
+        return o;
+    }
+
+    public static bool IsHttpUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

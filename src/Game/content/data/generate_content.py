@@ -1,0 +1,232 @@
+import json, math, random, sys
+OUT = sys.argv[1]
+
+def nice(v):
+    if v < 100: return int(round(v))
+    mag = 10 ** (int(math.log10(v)) - 1)   # keep two significant digits
+    if v >= 10000: mag = 10 ** (int(math.log10(v)) - 2)  # three for big values
+    return int(round(v / mag) * mag)
+
+ANIMALS = ["Pocket Pup","Scrappy Fox","Honey Badger","Timber Wolf","Tusk Boar","Grizzly Bear","Iron Rhino",
+           "Sabre Tiger","War Elephant","Woolly Mammoth","Stone Behemoth","Storm Gryphon","Ember Chimera",
+           "Elder Dragon","Celestial Lion"]
+HUMANS = ["Pebble Slinger","Village Archer","Forest Hunter","Longbowman","Crossbow Scout","Ranger","Sharpshooter",
+          "Arbalest Captain","Storm Archer","Rune Bowmaster","Frost Sorcerer","Thunder Magus","Star Warden",
+          "Archon of Arrows","Sky Sovereign"]
+G = 2.2
+def table(names, hp1, d1, gem1):
+    out = []
+    for i, n in enumerate(names):
+        out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": nice(gem1 * 1.9 ** i)})
+    return out
+units = {"animal_levels": table(ANIMALS, 120, 20, 5), "human_levels": table(HUMANS, 70, 24, 5)}
+
+# ---------- layout ----------
+X = [-3.4, -1.7, 0.0, 1.7, 3.4]
+grid = [[x, 0.0, z] for z in (-3.0, -5.0, -7.0) for x in X]
+order = [2, 1, 3, 0, 4]        # centre first, then outwards
+enemy = [[X[c], 0.0, round(4.5 + r * 1.8, 2)] for r in range(5) for c in order]
+
+THEMES = [
+ ("Green Meadow", "#6DAA4C", "#8CC665", "#5E9EEB", "#CCE6FA", [("tree","#3E8E41"),("bush","#4CAF50"),("flower","#F06292"),("rock","#9E9E9E")]),
+ ("Autumn Woods", "#9C7A3C", "#B8955A", "#7FA7D9", "#F5DEB3", [("tree","#D2691E"),("tree","#C0392B"),("stump","#795548"),("bush","#E67E22")]),
+ ("Sunny Desert", "#E1C16E", "#EBD49A", "#4FA3E0", "#FDF1C7", [("cactus","#2E7D32"),("rock","#C49A6C"),("pillar","#D7B377"),("cactus","#558B2F")]),
+ ("Snowfield", "#EEF3F8", "#DCE6F0", "#8FB8DE", "#EAF4FB", [("pine","#2F5D50"),("snowman","#FFFFFF"),("rock","#B0BEC5"),("crystal","#9BD3F0")]),
+ ("Misty Swamp", "#5B6B3A", "#6E7F48", "#7D8F7A", "#C9D3C0", [("mushroom","#A1887F"),("stump","#5D4037"),("bush","#33691E"),("tree","#4E5B31")]),
+ ("Sandy Beach", "#F2D8A7", "#F6E4C0", "#3FB5E8", "#D6F3FF", [("palm","#43A047"),("rock","#A1887F"),("flower","#FF8A65"),("crystal","#FFCCBC")]),
+ ("Volcano Ridge", "#4A3B38", "#5D4A45", "#5A2E2A", "#D8744A", [("rock","#2B2B2B"),("crystal","#FF5722"),("pillar","#6D4C41"),("lamp","#FF9800")]),
+ ("Crystal Cavern", "#3C3F58", "#4D5170", "#1E2038", "#4A4E7A", [("crystal","#7E57C2"),("crystal","#26C6DA"),("rock","#5C6079"),("lamp","#B39DDB")]),
+ ("Mushroom Grove", "#7CB36B", "#9CCB8A", "#A5D6F7", "#F1F8E9", [("mushroom","#E53935"),("mushroom","#FFB300"),("flower","#BA68C8"),("stump","#8D6E63")]),
+ ("Moonlit Graveyard", "#36453B", "#46574B", "#0D1B2A", "#34495E", [("tombstone","#90A4AE"),("tree","#263238"),("lamp","#FFE082"),("pine","#1B3A2F")]),
+ ("Sky Temple", "#E8E2F4", "#F5F0FF", "#7EC8F8", "#FFF6E0", [("pillar","#FFFFFF"),("cloud","#FFFFFF"),("crystal","#FFD54F"),("flower","#F8BBD0")]),
+]
+SIZES = {"tree":1.4,"pine":1.5,"rock":0.9,"bush":0.8,"cactus":1.2,"crystal":1.0,"mushroom":1.0,"stump":0.7,"lamp":1.1,
+         "tombstone":0.9,"flower":0.5,"snowman":1.0,"palm":1.6,"pillar":1.5,"cloud":1.8}
+maps = []
+for mi, (name, ground, lane, st, sb, kinds) in enumerate(THEMES):
+    rnd = random.Random(1000 + mi)
+    props = []
+    def add(x, z):
+        kind, col = kinds[rnd.randrange(len(kinds))]
+        y = 2.5 if kind == "cloud" else 0.0
+        props.append({"kind": kind, "position": [round(x, 2), y, round(z, 2)], "yaw": rnd.randrange(0, 360, 15),
+                      "scale": round(SIZES[kind] * rnd.uniform(0.8, 1.25), 2), "color": col})
+    for side in (-1, 1):                       # both flanks, clear of the lane
+        for z in (-9.5, -6.5, -3.5, -0.5, 2.5, 5.5, 8.5, 11.5):
+            x = side * (rnd.uniform(5.2, 6.4) if z < 3 else rnd.uniform(5.6, 8.5))
+            add(x, z + rnd.uniform(-0.8, 0.8))
+    for x in (-8, -4.5, -1, 2.5, 6, 9):       # back band behind the enemies
+        add(x + rnd.uniform(-0.8, 0.8), rnd.uniform(15, 19))
+    maps.append({"name": name, "ground": ground, "lane": lane, "sky_top": st, "sky_bottom": sb, "props": props})
+
+layout = {"enemy_slots": enemy, "grid_slots": grid, "grid_columns": 5, "camera_fov": 60,
+          "prep_camera": {"position": [0, 11, -14.5], "euler": [41, 0, 0]},
+          "battle_camera": {"position": [0, 16.76, -11.09], "euler": [60, 0, 0]},
+          "maps": maps}
+
+# ---------- economy model ----------
+A_T, H_T = units["animal_levels"], units["human_levels"]
+def stat(f, e): t = A_T if f == 0 else H_T; return t[e]["hp"], t[e]["damage"]
+def strength(army):
+    hp = sum(stat(f, e)[0] for f, e in army); dm = sum(stat(f, e)[1] for f, e in army)
+    return hp * dm
+
+class P:  # the expected player
+    def __init__(s):
+        s.gems = 0; s.army = []; s.coins = 0; s.H = 1; s.A = 1; s.sa = 0; s.sh = 0
+    def prices(s, L):
+        b = 3 if L >= 21 else 2 if L >= 11 else 1 if L >= 8 else 0
+        pa = int(2 ** (s.A + b)) + 20 * s.sa * s.sa
+        ph = int(2 ** (s.H + b)) + 20 * s.sh * s.sh
+        if s.sa == 1: pa = 2
+        def cut(v):
+            for u in (10**9, 10**6, 1000):
+                if v >= 5000 and v >= u: return v // u * u
+            return v
+        return cut(pa), cut(ph)
+    def add(s, f, e):
+        s.army.append((f, e))
+        if f == 0: s.sa += 1
+        else: s.sh += 1
+    def merge_all(s):
+        changed = True
+        while changed:
+            changed = False
+            for f in (0, 1):
+                for e in range(9):
+                    same = [u for u in s.army if u == (f, e)]
+                    if len(same) >= 2:
+                        s.army.remove((f, e)); s.army.remove((f, e)); s.add(f, e + 1)
+                        if f == 0: s.A = max(s.A, e + 2)
+                        else: s.H = max(s.H, e + 2)
+                        changed = True
+    def gem_shop(s):
+        if len(s.army) >= 15: return
+        for f in (0, 1):
+            best = (s.A if f == 0 else s.H) - 1
+            for e in range(min(best, 9), 2, -1):
+                c = (A_T if f == 0 else H_T)[e]["cost_gem"]
+                if s.gems >= c and len(s.army) < 15:
+                    s.gems -= c; s.add(f, e); break
+    def shop(s, L):
+        s.gem_shop()
+        while True:
+            s.merge_all()
+            if len(s.army) >= 15:
+                # full grid with nothing to merge: stop
+                break
+            pa, ph = s.prices(L)
+            na = sum(1 for f, _ in s.army if f == 0); nh = len(s.army) - na
+            f = 0 if (na <= nh * 1.5) else 1
+            price = pa if f == 0 else ph
+            if s.coins >= price * 640: s.coins -= price * 640; s.add(f, 6); continue
+            if s.coins >= price * 48: s.coins -= price * 48; s.add(f, 3); continue
+            if s.coins >= price: s.coins -= price; s.add(f, 0); continue
+            other = ph if f == 0 else pa
+            if s.coins >= other: s.coins -= other; s.add(1 - f, 0); continue
+            break
+
+def rate(L): return 0.25 if L <= 0 else 0.125 if L <= 3 else 0.7
+
+# difficulty: share of the expected army's strength
+def target(L):
+    n = L + 1
+    base = min(0.86, 0.35 + 0.03 * n)          # 0.38 at level 1 -> 0.86 by level 17
+    wave = [0.0, 0.02, 0.05, -0.08, 0.07][n % 5]   # a lighter level after each peak
+    if n % 10 == 0: wave = 0.16                # a tough level every ten
+    return base + wave
+
+def boss_enemies(S, n_want):
+    # one big brute up front, a retinue of smaller units behind it
+    top = max(e for e in range(15) if strength([(0, e)]) <= 0.3 * S or e == 0)
+    best = None
+    for eb in (top, top - 1):
+        for em in range(0, max(1, eb)):
+            units_ = [(0, max(eb, 0))]; k = 0
+            while len(units_) < 25:
+                nxt = units_ + [(1 if k % 3 == 2 else 0, em)]
+                if strength(nxt) > S * 1.03: break
+                units_ = nxt; k += 1
+            err = abs(strength(units_) - S) / S + abs(len(units_) - n_want) * 0.01
+            if best is None or err < best[0]: best = (err, units_)
+    return sorted(best[1], key=lambda u: (u[0], -u[1]))
+
+def make_enemies(S, n_want, archers=False):
+    best = None
+    for n in range(max(1, n_want - 2), min(25, n_want + 2) + 1):
+        nh = (n * 3) // 5 if archers else n // 3   # a third throw from the back; archer levels more
+        na = n - nh
+        for e in range(15):
+            units_ = [(0, e)] * na + [(1, e)] * nh
+            if strength(units_) > S: break
+        e = max(0, e - 1)
+        units_ = [(0, e)] * na + [(1, e)] * nh
+        i = 0
+        while strength(units_) < S and i < n and e < 14:   # raise single enemies until the target is met
+            f, ev = units_[i]; units_[i] = (f, ev + 1); i += 1
+        err = abs(strength(units_) - S) / S + (0.5 if strength(units_) > S * 1.04 else 0)
+        if best is None or err < best[0]: best = (err, units_)
+    # melee first (front slots), then the throwers
+    return sorted(best[1], key=lambda u: (u[0], -u[1]))
+
+NAMES = [
+ "First Steps","Fox Trot","Meadow Muster",
+ "Falling Leaves","Acorn Ambush","Woodland Watch",
+ "Dune Patrol","Cactus Crossing","Sandstorm",
+ "First Frost","Snowball Siege","Frozen Pass",
+ "Bog Walk","Mire Lights","Croaking Marsh",
+ "Tide Pools","Shell Shore","Coral Cove",
+ "Ash Road","Magma Steps","Cinder Keep",
+ "Glimmer Tunnel","Amethyst Hall","Echo Vault",
+ "Spore Trail","Toadstool Ring","Capfall Glade",
+ "Lantern Row","Whispering Stones","Midnight Vigil",
+ "Temple Gate","Cloud Stair","Sun Terrace","Wind Shrine","Skyward Bridge","Halo Court",
+ "Feather Steps","Dawn Spire","Starlit Nave","Thunder Altar","Gilded Arch","Mist Cloister",
+ "Aurora Walk","Comet Court","Zenith Hall","Radiant Vault","Silver Crown","Moonrise Dais",
+ "Tempest Peak","Hall of Heroes","Celestial Rise","Twin Suns","Oracle Steps","Astral Garden",
+ "Crown of Clouds","Eternal Flame","Last Horizon","Titan's Throne","Final Ascent","Paws and Arrows",
+]
+assert len(NAMES) == 60 and len(set(NAMES)) == 60
+
+levels = []; report = []
+p = P()
+# level 1: the starting animal plus the tutorial's free human; the tutorial sets the balance to 30
+p.add(0, 0); p.add(1, 0); p.coins = 30
+for L in range(60):
+    if L == 1:
+        # tutorial: the animal bought for 2 coins and merged; the rest goes to the normal shop
+        p.coins -= 2; p.add(0, 0); p.merge_all()
+        tut = strength(p.army)
+        p.shop(L)
+    elif L > 1:
+        p.shop(L)
+    S_p = strength(p.army if L != 1 else p.army)
+    S_ref = S_p if L != 1 else tut         # level 2 must be winnable with the tutorial's units only
+    n_want = min(25, 1 + (L * 2) // 3 + (3 if (L + 1) % 10 == 0 else 0))
+    if L == 0: enemies = [(0, 0)]
+    elif (L + 1) % 10 == 0: enemies = boss_enemies(target(L) * S_ref, n_want)
+    else: enemies = make_enemies(target(L) * S_ref, n_want, archers=(L + 1) % 5 == 3 and L > 2)
+    S_e = strength(enemies)
+    d = S_e / S_p
+    ehp = sum(stat(f, e)[0] for f, e in enemies)
+    if d < 1: income = rate(L) * p.H * p.A * ehp * 1.1
+    else:
+        income = rate(L) * p.H * p.A * ehp * 0.6   # lost once: partial pay, then the retry
+        p.coins += int(income); p.shop(L); income = rate(L) * p.H * p.A * ehp * 1.1
+    p.coins += int(income)
+    n = L + 1
+    gem = 5 + L // 2 + (10 if n % 10 == 0 else 0)
+    p.gems += gem
+    levels.append({"name": NAMES[L], "gem": gem,
+                   "enemies": [{"animal_type": "animal" if f == 0 else "human", "evolution": "e%d" % (e + 1)} for f, e in enemies]})
+    report.append((n, len(p.army), max(e for _, e in p.army) + 1, p.A, p.H, round(d, 2), len(enemies), max(e for _, e in enemies) + 1, p.coins))
+
+for r in report: print("lvl %2d army %2d best e%-2d A%-2d H%-2d  diff %.2f  enemies %2d max e%-2d  coins %d" % r)
+json.dump(units, open(OUT + "/units.json", "w"), indent=1)
+json.dump(layout, open(OUT + "/layout.json", "w"), indent=1)
+with open(OUT + "/levels.json", "w") as fh:
+    fh.write('{\n "levels": [\n')
+    for i, lv in enumerate(levels):
+        en = ", ".join('{"animal_type": "%s", "evolution": "%s"}' % (e["animal_type"], e["evolution"]) for e in lv["enemies"])
+        fh.write('  {"name": %s, "gem": %d, "enemies": [%s]}%s\n' % (json.dumps(lv["name"]), lv["gem"], en, "," if i < 59 else ""))
+    fh.write(' ]\n}\n')

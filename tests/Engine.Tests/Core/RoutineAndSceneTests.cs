@@ -1,0 +1,209 @@
+using System.Collections;
+
+namespace PawsAndArrows.Engine.Tests;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour { }
+
+    private static IEnumerator Record(List<string> log, object? wait, string label)
+    {
+        log.Add(label + ":start");
+        yield return wait;
+        log.Add(label + ":end");
+    }
+
+    [Fact]
+    public void Each_wait_kind_resumes_when_due_and_game_waits_freeze_at_time_scale_zero()
+    {
+        using var t = new TestWorld();
+        var b = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        bool flag = false;
+        t.World.Time.Scale = 0f;
+        b.StartRoutine(Record(log, new WaitSeconds(0.5f), "game"));
+        b.StartRoutine(Record(log, new WaitRealSeconds(0.5f), "real"));
+        b.StartRoutine(Record(log, new WaitUntil(() => flag), "until"));
+        b.StartRoutine(Record(log, new WaitWhile(() => !flag), "while"));
+        b.StartRoutine(Record(log, null, "frame"));
+        Assert.Equal(new[] { "game:start", "real:start", "until:start", "while:start", "frame:start" }, log);
+
+        t.Host.RunFrame();
+        Assert.Contains("frame:end", log);
+        t.Host.RunSeconds(0.6f); // real time only: the game clock is frozen
+        Assert.Contains("real:end", log);
+        Assert.DoesNotContain("game:end", log);
+
+        flag = true;
+        t.Host.RunFrame();
+        Assert.Contains("until:end", log);
+        Assert.Contains("while:end", log);
+
+        t.World.Time.Scale = 1f;
+        t.Host.RunSeconds(0.6f);
+        Assert.Contains("game:end", log);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    private static IEnumerator Outer(List<string> log, Behaviour b)
+    {
+        log.Add("outer");
+        yield return Inner(log);                       // nested iterator runs inside
+        log.Add("after-inner");
+        yield return b.StartRoutine(Inner(log));       // a started routine is waited for
+        log.Add("after-routine");
+    }
+
+    private static IEnumerator Inner(List<string> log)
+    {
+        yield return null;
+        log.Add("inner");
+    }
+
+    [Fact]
+    public void Nested_iterators_and_routine_handles_are_waited_for()
+    {
+        using var t = new TestWorld();
+        var b = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        b.StartRoutine(Outer(log, b));
+        t.Host.RunFrames(4);
+        Assert.Equal(new[] { "outer", "inner", "after-inner", "inner", "after-routine" }, log);
+    }
+
+    [Fact]
+    public void Stopping_and_deactivation_end_routines_and_unknown_yields_throw()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("h");
+        var b = o.AddComponent<Host>();
+        var log = new List<string>();
+        var r = b.StartRoutine(Record(log, null, "a"));
+        b.StopRoutine(r);
+        b.StartRoutine(Record(log, null, "b"));
+        o.SetActive(false);
+        o.SetActive(true);
+        t.Host.RunFrames(2);
+        Assert.Equal(new[] { "a:start", "b:start" }, log);
+        Assert.False(r.IsRunning);
+
+        Assert.Throws<InvalidOperationException>(() => b.StartRoutine(Record(log, 42, "bad")));
+    }
+}
+
+public class SceneTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public static int Count;
+        protected internal override void Created() => Count++;
+    }
+
+    private static World NewWorldWithScenes(TestWorld t)
+    {
+        t.World.Scenes.Register(0, "start", _ => { new SceneObject("boot").AddComponent<Marker>(); new SceneObject("keep"); });
+        t.World.Scenes.Register(1, "game", _ => new SceneObject("level").AddComponent<Marker>());
+        return t.World;
+    }
+
+    [Fact]
+    public void Background_load_holds_at_point_nine_until_activation_is_allowed()
+    {
+        using var t = new TestWorld();
+        var w = NewWorldWithScenes(t);
+        w.Scenes.LoadNow(0);
+        var op = w.Scenes.LoadInBackground(1, allowActivation: false);
+        t.Host.RunSeconds(2f);
+        Assert.Equal(0.9f, op.Progress, 3);
+        Assert.False(op.IsDone);
+        Assert.Equal(0, w.Scenes.ActiveScene.Index);
+
+        op.AllowActivation = true;
+        t.Host.RunFrames(2);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(1, w.Scenes.ActiveScene.Index);
+    }
+
+    [Fact]
+    public void A_load_destroys_the_old_scene_but_not_kept_objects_and_reloading_rebuilds()
+    {
+        using var t = new TestWorld();
+        var w = NewWorldWithScenes(t);
+        Marker.Count = 0;
+        w.Scenes.LoadNow(0);
+        var boot = w.Find("boot")!;
+        var keep = w.Find("keep")!;
+        var child = new SceneObject("child", keep);
+        keep.SurviveSceneLoads();
+        w.Scenes.Load(1);
+        t.Host.RunFrame();
+        Assert.True(boot.IsDestroyed);
+        Assert.False(keep.IsDestroyed);
+        Assert.True(child.ActiveInHierarchy);
+        var level = w.Find("level")!;
+
+        w.Scenes.Load(1);
+        t.Host.RunFrame();
+        Assert.True(level.IsDestroyed);
+        Assert.NotSame(level, w.Find("level"));
+        Assert.Equal(3, Marker.Count);
+    }
+}
+
+public class DeterminismTests
+{
+    private sealed class Wanderer : Behaviour
+    {
+        protected internal override void EachFrame()
+        {
+            var r = World.Random;
+            Transform.LocalPosition += new System.Numerics.Vector3(r.Range(-1f, 1f), 0, r.Range(-1f, 1f)) * World.Time.Delta;
+            if (r.Chance(0.01f)) new SceneObject("spark").AddComponent<Wanderer>();
+        }
+    }
+
+    private static string Run(int seed)
+    {
+        using var t = new TestWorld(seed);
+        new SceneObject("w").AddComponent<Wanderer>();
+        t.Host.RunSeconds(5f);
+        var parts = new List<string>();
+        foreach (var o in t.World.Scenes.ActiveScene.RootObjects) parts.Add($"{o.Name}:{o.Transform.Position}");
+        return string.Join("|", parts);
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_state_and_another_seed_does_not()
+    {
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+}
+
+public class MathTests
+{
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(60, 0, 0)]
+    [InlineData(0, 180, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(350, 270, 5)]
+    public void Euler_round_trips_and_yaw_zero_faces_forward(float x, float y, float z)
+    {
+        var q = MathEx.FromEuler(x, y, z);
+        var back = MathEx.ToEuler(q);
+        var q2 = MathEx.FromEuler(back);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, q2)) > 0.9999f, $"{back}");
+    }
+
+    [Fact]
+    public void Yaw_towards_a_point_and_pitch_down_match_the_convention()
+    {
+        var toRight = MathEx.FromEuler(0, MathEx.YawTowards(default, new(1, 0, 0)), 0);
+        var f = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, toRight);
+        Assert.Equal(1f, f.X, 4);
+        var down = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, MathEx.FromEuler(60, 0, 0));
+        Assert.True(down.Y < -0.8f);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace PawsAndArrows.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "paws-tests", "prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly Logger log = new() { WriteToConsole = false };
+    private readonly List<(LogLevel Level, string Text)> lines = new();
+
+    public PreferenceStoreTests()
+    {
+        Directory.CreateDirectory(folder);
+        log.Line += (level, text) => { lock (lines) lines.Add((level, text)); };
+    }
+
+    private string DbPath => Path.Combine(folder, "prefs.db");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_survive_reopening_and_deletes_stick()
+    {
+        const string awkwardKey = "it's \"odd\"; DROP TABLE prefs; --";
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            s.SetInt("level_unlock", 7);
+            s.SetInt("min", int.MinValue);
+            s.SetInt("max", int.MaxValue);
+            s.SetString("long_coin", "9223372036854775807");
+            s.SetString("current_team", "{\"positions\":[{\"type\":1,\"evolution\":0,\"index_pos\":2}]}");
+            s.SetString("empty", "");
+            s.SetString(awkwardKey, "pâté 🐾");
+            s.SetInt("gone", 1);
+            s.DeleteKey("gone");
+            s.SetInt("level_unlock", 8);
+        }
+
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Equal(8, s.GetInt("level_unlock"));
+            Assert.Equal(int.MinValue, s.GetInt("min"));
+            Assert.Equal(int.MaxValue, s.GetInt("max"));
+            Assert.Equal("9223372036854775807", s.GetString("long_coin"));
+            Assert.Equal("{\"positions\":[{\"type\":1,\"evolution\":0,\"index_pos\":2}]}", s.GetString("current_team"));
+            Assert.True(s.HasKey("empty"));
+            Assert.Equal("", s.GetString("empty", "default"));
+            Assert.Equal("pâté 🐾", s.GetString(awkwardKey));
+            Assert.False(s.HasKey("gone"));
+            Assert.Equal(-1, s.GetInt("gone", -1));
+            s.DeleteAll();
+            s.SetInt("after_clear", 3);
+        }
+
+        using (var s = PreferenceStore.Open(DbPath, log))
+            Assert.Equal(new[] { "after_clear" }, s.Keys);
+        Assert.Equal(0, log.ErrorCount);
+        Assert.False(File.Exists(DbPath + "-wal")); // closed for real, not parked in a connection pool
+    }
+
+    [Fact]
+    public void A_write_is_on_disk_before_the_store_is_closed()
+    {
+        // A second reader sees each write at once: nothing waits for a flush or for Dispose.
+        using var s = PreferenceStore.Open(DbPath, log);
+        s.SetString("long_coin", "4294967296");
+        s.SetInt("gem", 5);
+        using var reader = PreferenceStore.OpenReadOnly(DbPath, log)!;
+        Assert.Equal("4294967296", reader.GetString("long_coin"));
+        Assert.Equal(5, reader.GetInt("gem"));
+        Assert.Equal("wal", QueryScalar("PRAGMA journal_mode;"));
+    }
+
+    [Fact]
+    public void A_key_of_the_other_type_reads_as_the_default_until_rewritten()
+    {
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            s.SetString("text_digits", "5");
+            s.SetInt("number", 12);
+            s.SetString("flips", "was text");
+            s.SetInt("flips", 2);
+
+            Assert.Equal(-1, s.GetInt("text_digits", -1));
+            Assert.Equal("dflt", s.GetString("number", "dflt"));
+            Assert.Equal(2, s.GetInt("flips"));
+            Assert.Equal("none", s.GetString("flips", "none"));
+        }
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Equal(-1, s.GetInt("text_digits", -1));
+            Assert.Equal("5", s.GetString("text_digits"));
+            Assert.Equal("dflt", s.GetString("number", "dflt"));
+            Assert.Equal(2, s.GetInt("flips"));
+        }
+    }
+
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "text", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_and_a_fresh_store_works(string damage)
+    {
+        byte[] original = MakeDamagedFile(damage);
+
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.True(s.IsPersistent);
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Equal(original, File.ReadAllBytes(s.MovedAsidePath!));
+            Assert.StartsWith(DbPath + ".damaged-", s.MovedAsidePath);
+            s.SetInt("gem", 42);
+        }
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("damaged"));
+
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(42, s.GetInt("gem"));
+        }
+        Assert.Single(Directory.GetFiles(folder, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+    }
+
+    private byte[] MakeDamagedFile(string damage)
+    {
+        switch (damage)
+        {
+            case "garbage":
+                var bytes = new byte[8192];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            case "text":
+                File.WriteAllText(DbPath, "level_unlock=3\ngem=10\n");
+                break;
+            case "truncated":
+                using (var s = PreferenceStore.Open(DbPath, log))
+                    for (int i = 0; i < 400; i++) s.SetString($"key{i:D4}", new string((char)('a' + i % 26), 200));
+                byte[] full = File.ReadAllBytes(DbPath);
+                File.WriteAllBytes(DbPath, full.AsSpan(0, full.Length / 2).ToArray());
+                break;
+        }
+        return File.ReadAllBytes(DbPath);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_left_alone_and_the_game_runs_from_memory()
+    {
+        Directory.CreateDirectory(DbPath); // not damage: nothing to move aside
+        using var s = PreferenceStore.Open(DbPath, log);
+        Assert.False(s.IsPersistent);
+        s.SetInt("gem", 4);
+        Assert.Equal(4, s.GetInt("gem"));
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Null(s.MovedAsidePath);
+        Assert.Equal(1, log.ErrorCount);
+    }
+
+    [Fact]
+    public void Keys_that_survive_in_a_damaged_file_carry_over()
+    {
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            s.SetInt("level_unlock", 9);
+            for (int i = 0; i < 400; i++) s.SetString($"pad{i:D4}", new string('x', 200));
+        }
+        // Break a page near the end: the first rows stay readable, the integrity check fails.
+        using (var f = new FileStream(DbPath, FileMode.Open))
+        {
+            f.Seek(-4096 * 2, SeekOrigin.End);
+            f.Write(Encoding.ASCII.GetBytes(new string('#', 4096)));
+        }
+
+        using var store = PreferenceStore.Open(DbPath, log);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Equal(9, store.GetInt("level_unlock"));
+    }
+
+    [Fact]
+    public void ToJson_is_one_sorted_object_with_numbers_and_strings()
+    {
+        using var s = PreferenceStore.Open(DbPath, log);
+        s.SetString("zeta", "Paws & \"Arrows\"\n");
+        s.SetInt("alpha", -3);
+        s.SetString("Mid", "7");
+        s.SetInt("beta", 0);
+
+        string json = s.ToJson();
+        using var doc = JsonDocument.Parse(json);
+        var props = doc.RootElement.EnumerateObject().ToList();
+        Assert.Equal(new[] { "Mid", "alpha", "beta", "zeta" }, props.Select(p => p.Name));
+        Assert.Equal(JsonValueKind.Number, props[1].Value.ValueKind);
+        Assert.Equal(-3, props[1].Value.GetInt32());
+        Assert.Equal(JsonValueKind.String, props[0].Value.ValueKind);
+        Assert.Equal("7", props[0].Value.GetString());
+        Assert.Equal("Paws & \"Arrows\"\n", props[3].Value.GetString());
+        Assert.Equal(4, JsonDocument.Parse(s.ToJson(indented: true)).RootElement.EnumerateObject().Count());
+        Assert.Equal("{}", PreferenceStore.InMemory(log).ToJson());
+    }
+
+    [Fact]
+    public void Read_only_open_creates_nothing_and_changes_nothing()
+    {
+        Assert.Null(PreferenceStore.OpenReadOnly(DbPath, log));
+        Assert.False(File.Exists(DbPath));
+
+        File.WriteAllText(DbPath, "not a database at all");
+        using (var broken = PreferenceStore.OpenReadOnly(DbPath, log)!)
+            Assert.Empty(broken.Keys);
+        Assert.Equal("not a database at all", File.ReadAllText(DbPath));
+        Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
+        File.Delete(DbPath);
+
+        using (var s = PreferenceStore.Open(DbPath, log)) s.SetInt("gem", 3);
+        using (var ro = PreferenceStore.OpenReadOnly(DbPath, log)!)
+        {
+            Assert.Equal("{\"gem\":3}", ro.ToJson());
+            ro.SetInt("gem", 4); // mirror only, logged, no throw
+            Assert.Equal(4, ro.GetInt("gem"));
+        }
+        using (var s = PreferenceStore.Open(DbPath, log)) Assert.Equal(3, s.GetInt("gem"));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_value_and_is_stored_once_the_file_frees_up()
+    {
+        var s = PreferenceStore.Open(DbPath, log);
+        s.SetInt("gem", 1);
+
+        using (Lock())
+        {
+            s.SetInt("gem", 2);
+            s.SetString("long_coin", "500");
+            s.DeleteKey("gem_old");
+            Assert.Equal(2, s.GetInt("gem"));
+            Assert.Equal(2, s.UnsavedCount);
+            Assert.Equal(1, log.ErrorCount); // one line for the run of failures, not one per write
+        }
+        s.RetryDelayMs = 0;
+        s.SetInt("level_unlock", 1);       // the next write after the lock stores the backlog
+        Assert.Equal(0, s.UnsavedCount);
+
+        s.RetryDelayMs = 60_000;
+        using (Lock())
+        {
+            s.SetInt("gem", 3);
+            s.DeleteKey("level_unlock");
+        }
+        s.Dispose();                       // closing tries once more
+
+        using var reader = PreferenceStore.OpenReadOnly(DbPath, log)!;
+        Assert.Equal("{\"gem\":3,\"long_coin\":\"500\"}", reader.ToJson());
+    }
+
+    /// <summary>Another connection holding the write lock, as a second process would.</summary>
+    private IDisposable Lock()
+    {
+        var locker = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        locker.Open();
+        using var begin = locker.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE;";
+        begin.ExecuteNonQuery();
+        return locker; // disposing rolls back and releases
+    }
+
+    private string? QueryScalar(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar() as string;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using static PawsAndArrows.Engine.Tests.UIFixture;
+
+namespace PawsAndArrows.Engine.Tests;
+
+public class DrawListTests
+{
+    private static Camera MakeCamera()
+    {
+        var o = new SceneObject("camera");
+        return o.AddComponent<Camera>();   // at the origin looking along +z
+    }
+
+    [Fact]
+    public void World_labels_and_bars_come_first_far_to_near_and_vanish_behind_the_camera()
+    {
+        using var t = new TestWorld();
+        MakeCamera();
+        var canvas = MakeCanvas().SceneObject;
+        Rect(canvas, "counter", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<UIImage>();
+
+        var enemy = new SceneObject("enemy");
+        enemy.Transform.Position = new Vector3(0, 0, 10);
+        enemy.AddComponent<WorldLabel>(l => { l.Text = "+25"; l.Offset = new Vector3(0, 1, 0); });
+        var near = new SceneObject("ally");
+        near.Transform.Position = new Vector3(0, 0, 5);
+        var bar = near.AddComponent<WorldBar>(b => b.Fill = 0.25f);
+        var behind = new SceneObject("behind");
+        behind.Transform.Position = new Vector3(0, 0, -10);
+        behind.AddComponent<WorldLabel>(l => l.Text = "ghost");
+
+        var items = Draw(t.World);
+        Assert.Equal(new[] { "enemy", "ally", "ally", "counter" }, items.Select(i => i.Source!.Name).ToArray());
+        Assert.True(items[0].IsWorld && items[0].Kind == UIDrawKind.Text && items[0].Center.Y < 480);  // lifted by the offset
+        Assert.Equal((1f, 0.25f), (items[1].FillAmount, items[2].FillAmount));                         // back, then the fill
+        AssertNear(new Vector2(270, 480), items[2].Center);
+        AssertNear(bar.Size, items[2].Size);
+
+        enemy.Transform.Position = new Vector3(0, 0, -1);                                               // walked behind the eye
+        bar.Fill = 0;
+        Assert.Equal(new[] { "ally", "counter" }, Draw(t.World).Select(i => i.Source!.Name).ToArray());
+    }
+
+    [Fact]
+    public void Canvas_items_carry_pixels_rotation_tint_and_text_settings()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var b = Button(root, "buy", Vector2.Zero, new Vector2(400, 200));
+        b.GetComponent<UIImage>()!.Shape = UIShape.RoundedRect;
+        b.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        b.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);       // turned clockwise
+        var label = Rect(b.SceneObject, "price", Vector2.Zero, new Vector2(400, 200));
+        label.SceneObject.AddComponent<UIText>(x => { x.Text = "5K"; x.FontSize = 60; x.OutlineWidth = 4; x.Alignment = UITextAlignment.Right; });
+
+        t.Host.PointerPress(new Vector2(270, 480));
+        t.Host.RunFrame();
+        var items = Draw(t.World);
+        var img = items[0];
+        Assert.Equal(UIShape.RoundedRect, img.Shape);
+        AssertNear(new Vector2(300, 150), img.Size);                                                     // 400 x 200 units x 1.5 x 0.5 px
+        Assert.Equal(90f, img.Rotation, 2);                                                              // clockwise on screen
+        Assert.Equal(16f * 0.75f, img.CornerRadius, 3);
+        Assert.Equal(b.PressedTint.R, img.Color.R, 4);
+        var text = items[1];
+        Assert.Equal(("5K", 45f, 3f, UITextAlignment.Right), (text.Text, text.FontSize, text.OutlineWidth, text.Alignment));
+    }
+
+    [Fact]
+    public void Shrink_to_fit_lowers_the_size_until_the_text_fits_its_box()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var r = Rect(root, "name", Vector2.Zero, new Vector2(300, 100));
+        var txt = r.SceneObject.AddComponent<UIText>(x => { x.Text = "Legendary Archer Queen"; x.FontSize = 80; x.ShrinkToFit = true; x.MinFontSize = 10; });
+        var item = Draw(t.World)[0];
+        float width = EstimatedTextMeasurer.Instance.Measure(txt.Text, item.FontSize, false).X;
+        Assert.InRange(width, 130f, 150f);                                                               // box is 150 px wide
+        txt.Text = "Bow";
+        Assert.Equal(40f, Draw(t.World)[0].FontSize, 3);                                                // short text keeps its size
+    }
+
+    [Fact]
+    public void Building_the_draw_list_and_dispatching_the_pointer_allocate_nothing_once_warm()
+    {
+        using var t = new TestWorld();
+        MakeCamera();
+        var root = MakeCanvas().SceneObject;
+        for (int i = 0; i < 20; i++)
+        {
+            var b = Button(root, "b" + i, new Vector2(0, i * 40 - 400), new Vector2(300, 30));
+            Rect(b.SceneObject, "t", Vector2.Zero, new Vector2(300, 30)).SceneObject.AddComponent<UIText>(x => { x.Text = "Buy"; x.ShrinkToFit = true; });
+        }
+        var unit = new SceneObject("unit");
+        unit.Transform.Position = new Vector3(0, 0, 8);
+        unit.AddComponent<WorldBar>();
+        unit.AddComponent<WorldLabel>(l => l.Text = "+5");
+
+        var items = new List<UIDrawItem>();
+        for (int i = 0; i < 3; i++) { t.World.UI.BuildDrawList(items); t.Host.Click(new Vector2(270, 480)); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            t.World.UI.BuildDrawList(items);
+            t.World.UI.DispatchPointer();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(43, items.Count);
+    }
+
+    [Theory]
+    [InlineData(UIFillMethod.Horizontal, UIFillOrigin.Left, 0f, 0f, 25f, 10f)]    // bar filled a quarter from the left
+    [InlineData(UIFillMethod.Horizontal, UIFillOrigin.Right, 75f, 0f, 100f, 10f)]
+    [InlineData(UIFillMethod.Vertical, UIFillOrigin.Bottom, 0f, 7.5f, 100f, 10f)] // screen y runs down: the bottom quarter is 7.5..10
+    [InlineData(UIFillMethod.Vertical, UIFillOrigin.Top, 0f, 0f, 100f, 2.5f)]
+    public void Filled_corners_cut_the_rectangle_from_the_fill_origin(UIFillMethod method, UIFillOrigin origin, float x0, float y0, float x1, float y1)
+    {
+        var item = new UIDrawItem
+        {
+            BottomLeft = new Vector2(0, 10), TopLeft = new Vector2(0, 0), TopRight = new Vector2(100, 0), BottomRight = new Vector2(100, 10),
+            FillMethod = method, FillOrigin = origin, FillAmount = 0.25f,
+        };
+        Span<Vector2> c = stackalloc Vector2[4];
+        item.GetFilledCorners(c);
+        AssertNear(new Vector2(x0, y1), c[0]);
+        AssertNear(new Vector2(x0, y0), c[1]);
+        AssertNear(new Vector2(x1, y0), c[2]);
+        AssertNear(new Vector2(x1, y1), c[3]);
+    }
+
+    [Fact]
+    public void A_picture_keeps_its_aspect_inside_a_wider_rect_when_asked()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var pic = new Picture(32, 64);
+        pic.Fill(Color.White);
+        var r = Rect(root, "portrait", Vector2.Zero, new Vector2(400, 200));
+        var img = r.SceneObject.AddComponent<UIImage>(i => { i.Shape = UIShape.Picture; i.Picture = pic; });
+        AssertNear(new Vector2(200, 100), Draw(t.World)[0].Size);
+        img.PreserveAspect = true;
+        var item = Draw(t.World)[0];
+        AssertNear(new Vector2(50, 100), item.Size);
+        AssertNear(new Vector2(270, 480), item.Center);
+        Assert.Same(pic, item.Picture);
+    }
+}
