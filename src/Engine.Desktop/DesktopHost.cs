@@ -117,7 +117,9 @@ public static unsafe class DesktopHost
                 renderer.Draw(world);
                 Raylib.EndDrawing();
 
-                result.Stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                result.Stats.Record(workMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                result.frameMs.Add(workMs);
                 result.Frames++;
                 result.LastRender = renderer.Stats;
 

@@ -15,7 +15,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Attribute slots are fixed and shared with the outline shader: a mesh's vertex array keeps the instancing
     // slots of the last shader that drew it, so both must agree on where everything lives.
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
@@ -35,7 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -160,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void End3D() => Raylib.EndMode3D();
 
     /// <summary>OpenGL perspective (depth -1..1) in System.Numerics' row-vector layout.</summary>
-    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovY * 0.5f);
         return new Matrix4x4(
