@@ -85,6 +85,8 @@ internal static class DemoScene
         bar.AddComponent<UIImage>(i => { i.Shape = UIShape.RoundedRect; i.CornerRadius = 25; i.Color = new Color(0, 0, 0, 0.5f); });
         var fill = Element(bar, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 50));
         fill.AddComponent<UIImage>(i => { i.Shape = UIShape.RoundedRect; i.CornerRadius = 25; i.FillAmount = 0.45f; i.Color = new Color(0.4f, 0.8f, 1f); });
+        var title = Element(canvasObj, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 480), new Vector2(1000, 200));
+        title.AddComponent<UIText>(t => { t.Text = "Mèo & Cung"; t.FontSize = 150; t.Bold = true; t.Color = Color.White; t.OutlineWidth = 6; t.OutlineColor = new Color(0.2f, 0.3f, 0.6f); });
         var tilted = Element(canvasObj, "Tilted", new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(500, 90));
         tilted.GetComponent<UIRect>()!.RotationZ = 8f;
         tilted.AddComponent<UIText>(t => { t.Text = "CHIẾN THẮNG!"; t.FontSize = 80; t.Bold = true; t.Color = new Color(1f, 0.9f, 0.3f); t.OutlineWidth = 4; });

@@ -61,4 +61,34 @@ public class WindowTests
         Assert.InRange(centre.X, expected.X - 8, expected.X + 8);
         Assert.InRange(centre.Y, expected.Y - 8, expected.Y + 8);
     }
+
+    private sealed class Beeper : Behaviour
+    {
+        public AudioClip? Clip;
+        public int Plays;
+
+        protected override void EachFrame()
+        {
+            // More plays than voices, so overlapping starts reuse them.
+            if (World.Time.FrameCount % 2 == 0 && Clip != null) { World.Audio.Play(Clip, 0.2f, Plays % 3 - 1); Plays++; }
+        }
+    }
+
+    [DisplayFact]
+    public void Sounds_play_on_the_device_or_the_game_runs_silent_without_errors()
+    {
+        using var t = new TestWorld();
+        var samples = new float[4410];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100f);
+        var beeper = new SceneObject("Beeper").AddComponent<Beeper>();
+        beeper.Clip = new AudioClip("beep", samples);
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 24, Audio = true });
+
+        Assert.True(beeper.Plays >= 10);
+        Assert.Equal(beeper.Plays, t.World.Audio.PlayedCount);
+        Assert.Equal(0, t.World.Log.ErrorCount);
+        // The device output is handed back when the window closes.
+        Assert.IsType<RecordingAudioOutput>(t.World.Audio.Output);
+        if (result.AudioAvailable) Assert.Equal(0, t.World.Audio.DroppedCount);
+    }
 }
