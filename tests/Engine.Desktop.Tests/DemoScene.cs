@@ -57,6 +57,16 @@ internal static class DemoScene
         var aim = new SceneObject("Aim").AddComponent<LineEffect>(l => { l.Width = 0.12f; l.Color = new Color(1f, 1f, 1f, 0.8f); });
         aim.SetPositions([new Vector3(-2.5f, 0.3f, 0.5f), new Vector3(-2f, 1.2f, 2.5f), new Vector3(-1.4f, 0.6f, 4.5f)]);
 
+        // A merged two-tone mesh: vertex colours times the renderer's colour.
+        var arrow = new MeshBuilder();
+        arrow.Append(MeshFactory.UnitCylinder, new Vector3(0, 0, 0), new Vector3(0.08f, 1.2f, 0.08f), tint: new Color(0.55f, 0.35f, 0.2f));
+        arrow.Append(MeshFactory.Cone(0.5f, 1f, 4), new Vector3(0, 0.7f, 0), new Vector3(0.2f, 0.3f, 0.2f), tint: new Color(0.8f, 0.8f, 0.85f));
+        var arrowMesh = arrow.Build("Arrow");
+        var arrowObj = new SceneObject("Arrow");
+        arrowObj.Transform.Position = new Vector3(-2.5f, 1.6f, 2f);
+        arrowObj.Transform.LocalEuler = new Vector3(60, 0, -30);
+        arrowObj.AddComponent<MeshRenderer>(r => r.Mesh = arrowMesh);
+
         BuildInterface();
         return cam;
     }
@@ -74,6 +84,11 @@ internal static class DemoScene
 
         var timer = Element(canvasObj, "Timer", new Vector2(1f, 1f), new Vector2(-110, -280), new Vector2(140, 140));
         timer.AddComponent<UIImage>(i => { i.Shape = UIShape.Circle; i.FillMethod = UIFillMethod.Radial360; i.FillOrigin = UIFillOrigin.Top; i.FillAmount = 0.7f; i.Color = new Color(0.3f, 0.9f, 0.5f); });
+        var icon = Element(canvasObj, "Icon", new Vector2(0f, 1f), new Vector2(110, -440), new Vector2(120, 120));
+        var pic = new Picture(8, 8) { Name = "checker" };
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) pic.SetPixel(x, y, (x + y) % 2 == 0 ? Color.White : new Color(0.9f, 0.3f, 0.5f));
+        icon.AddComponent<UIImage>(i => { i.Shape = UIShape.Picture; i.Picture = pic; });
+        icon.GetComponent<UIRect>()!.RotationZ = 15f;
         var ring = Element(canvasObj, "Ring", new Vector2(0f, 1f), new Vector2(110, -280), new Vector2(140, 140));
         ring.AddComponent<UIImage>(i => { i.Shape = UIShape.Ring; i.Thickness = 18; i.Color = Color.White; });
 

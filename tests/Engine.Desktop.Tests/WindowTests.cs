@@ -82,9 +82,12 @@ public class WindowTests
         for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100f);
         var beeper = new SceneObject("Beeper").AddComponent<Beeper>();
         beeper.Clip = new AudioClip("beep", samples);
-        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 24, Audio = true });
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { GameSecondsLimit = 0.4, Audio = true });
 
-        Assert.True(beeper.Plays >= 10);
+        // Paced at 60 frames a second, stopped by game time.
+        Assert.InRange(t.World.Time.Time, 0.4, 0.55);
+        Assert.True(result.Frames >= 10 && result.RealSeconds >= 0.35, $"{result.Frames} frames in {result.RealSeconds:0.00} s");
+        Assert.True(beeper.Plays >= 5);
         Assert.Equal(beeper.Plays, t.World.Audio.PlayedCount);
         Assert.Equal(0, t.World.Log.ErrorCount);
         // The device output is handed back when the window closes.
