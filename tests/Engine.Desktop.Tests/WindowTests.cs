@@ -95,3 +95,58 @@ public class WindowTests
         if (result.AudioAvailable) Assert.Equal(0, t.World.Audio.DroppedCount);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class WindowInputTests
+{
+    /// <summary>Drives real X events on a schedule and notes what the world's input saw.</summary>
+    private sealed class Script : Behaviour
+    {
+        public XTestDriver? Driver;
+        public Vector2 HeldAt = new(-1, -1);
+        public bool SawPress, SawRelease, SawKeyA, SawKeyAUp, SawEscape;
+
+        protected override void EachFrame()
+        {
+            var input = World.Input;
+            long f = World.Time.FrameCount;
+            switch (f)
+            {
+                case 3: Driver!.MovePointer(new Vector2(120, 300)); break;
+                case 8: Driver!.Button(true); break;
+                case 14: Driver!.Button(false); break;
+                case 18: Driver!.Key(XTestDriver.KeysymA, true); break;
+                case 22: Driver!.Key(XTestDriver.KeysymA, false); break;
+                case 26: Driver!.Key(XTestDriver.KeysymEscape, true); break;
+                case 28: Driver!.Key(XTestDriver.KeysymEscape, false); break;
+            }
+            if (input.PointerPressed) SawPress = true;
+            if (input.PointerHeld) HeldAt = input.PointerPosition;
+            if (SawPress && input.PointerReleased) SawRelease = true;
+            if (input.KeyHeld("A")) SawKeyA = true;
+            if (SawKeyA && !input.KeyHeld("A")) SawKeyAUp = true;
+            if (input.KeyPressed("Escape")) SawEscape = true;
+        }
+    }
+
+    [DisplayFact]
+    public void Real_pointer_and_key_events_reach_the_world_input()
+    {
+        using var driver = XTestDriver.TryOpen(out var why);
+        Assert.True(driver != null, $"no test input: {why}");
+        using var t = new TestWorld();
+        var script = new SceneObject("Script").AddComponent<Script>();
+        script.Driver = driver;
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 40, Audio = false });
+
+        Assert.True(result.WindowOpened, result.Error);
+        Assert.True(script.SawPress && script.SawRelease, "press and release of the left button");
+        Assert.InRange(script.HeldAt.X, 118, 122);
+        Assert.InRange(script.HeldAt.Y, 298, 302);
+        Assert.True(script.SawKeyA && script.SawKeyAUp, "key A down and up");
+        // Escape goes to the game (its back button) and does not close the window.
+        Assert.True(script.SawEscape);
+        Assert.Equal(40, result.Frames);
+        Assert.False(t.World.QuitRequested);
+    }
+}
