@@ -105,6 +105,7 @@ public class WindowInputTests
         public XTestDriver? Driver;
         public Vector2 HeldAt = new(-1, -1);
         public bool SawPress, SawRelease, SawKeyA, SawKeyAUp, SawEscape;
+        public int MaxWidth;
 
         protected override void EachFrame()
         {
@@ -119,7 +120,10 @@ public class WindowInputTests
                 case 22: Driver!.Key(XTestDriver.KeysymA, false); break;
                 case 26: Driver!.Key(XTestDriver.KeysymEscape, true); break;
                 case 28: Driver!.Key(XTestDriver.KeysymEscape, false); break;
+                case 30: Driver!.Key(XTestDriver.KeysymF11, true); break;
+                case 32: Driver!.Key(XTestDriver.KeysymF11, false); break;
             }
+            if (f > 32) MaxWidth = Math.Max(MaxWidth, World.Screen.Width);
             if (input.PointerPressed) SawPress = true;
             if (input.PointerHeld) HeldAt = input.PointerPosition;
             if (SawPress && input.PointerReleased) SawRelease = true;
@@ -137,7 +141,7 @@ public class WindowInputTests
         using var t = new TestWorld();
         var script = new SceneObject("Script").AddComponent<Script>();
         script.Driver = driver;
-        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 40, Audio = false });
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 50, Audio = false });
 
         Assert.True(result.WindowOpened, result.Error);
         Assert.True(script.SawPress && script.SawRelease, "press and release of the left button");
@@ -146,7 +150,9 @@ public class WindowInputTests
         Assert.True(script.SawKeyA && script.SawKeyAUp, "key A down and up");
         // Escape goes to the game (its back button) and does not close the window.
         Assert.True(script.SawEscape);
-        Assert.Equal(40, result.Frames);
+        Assert.Equal(50, result.Frames);
         Assert.False(t.World.QuitRequested);
+        // F11 fills the monitor (1280 wide under the test display), and the world's screen follows.
+        Assert.Equal(1280, script.MaxWidth);
     }
 }
