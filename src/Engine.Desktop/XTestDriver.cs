@@ -65,6 +65,55 @@ internal sealed unsafe class XTestDriver : IDisposable
         flush(display);
     }
 
+    /// <summary>Asks the window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public bool RequestClose(string windowTitle)
+    {
+        ulong window = FindTopLevel(windowTitle);
+        if (window == 0) return false;
+        var internAtom = (delegate* unmanaged<IntPtr, byte*, int, ulong>)NativeLibrary.GetExport(x11, "XInternAtom");
+        var sendEvent = (delegate* unmanaged<IntPtr, ulong, int, long, byte*, int>)NativeLibrary.GetExport(x11, "XSendEvent");
+        ulong protocols, delete;
+        fixed (byte* a = "WM_PROTOCOLS\0"u8) protocols = internAtom(display, a, 0);
+        fixed (byte* b = "WM_DELETE_WINDOW\0"u8) delete = internAtom(display, b, 0);
+        // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.
+        byte* ev = stackalloc byte[192];
+        new Span<byte>(ev, 192).Clear();
+        *(int*)(ev + 0) = 33; // ClientMessage
+        *(int*)(ev + 16) = 1;
+        *(IntPtr*)(ev + 24) = display;
+        *(ulong*)(ev + 32) = window;
+        *(ulong*)(ev + 40) = protocols;
+        *(int*)(ev + 48) = 32;
+        *(long*)(ev + 56) = (long)delete;
+        sendEvent(display, window, 0, 0, ev);
+        flush(display);
+        return true;
+    }
+
+    private ulong FindTopLevel(string title)
+    {
+        var rootOf = (delegate* unmanaged<IntPtr, ulong>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
+        var queryTree = (delegate* unmanaged<IntPtr, ulong, ulong*, ulong*, ulong**, uint*, int>)NativeLibrary.GetExport(x11, "XQueryTree");
+        var fetchName = (delegate* unmanaged<IntPtr, ulong, byte**, int>)NativeLibrary.GetExport(x11, "XFetchName");
+        var free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
+        ulong root = rootOf(display), r, p;
+        ulong* children;
+        uint count;
+        if (queryTree(display, root, &r, &p, &children, &count) == 0) return 0;
+        ulong found = 0;
+        for (uint i = 0; i < count && found == 0; i++)
+        {
+            byte* name = null;
+            if (fetchName(display, children[i], &name) != 0 && name != null)
+            {
+                if (Marshal.PtrToStringUTF8((IntPtr)name) == title) found = children[i];
+                free(name);
+            }
+        }
+        if (children != null) free(children);
+        return found;
+    }
+
     public void Dispose()
     {
         close(display);

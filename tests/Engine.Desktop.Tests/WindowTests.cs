@@ -155,4 +155,36 @@ public class WindowInputTests
         // F11 fills the monitor (1280 wide under the test display), and the world's screen follows.
         Assert.Equal(1280, script.MaxWidth);
     }
+
+    private sealed class Closer : Behaviour
+    {
+        public XTestDriver? Driver;
+        public bool QuitHookRan, Sent;
+
+        protected override void EachFrame()
+        {
+            if (World.Time.FrameCount == 5) Sent = Driver!.RequestClose("close test");
+        }
+
+        protected override void Quitting() => QuitHookRan = true;
+    }
+
+    [DisplayFact]
+    public void The_close_button_raises_quit_then_stops_and_still_writes_the_screenshot()
+    {
+        using var driver = XTestDriver.TryOpen(out var why);
+        Assert.True(driver != null, $"no test input: {why}");
+        using var t = new TestWorld();
+        var closer = new SceneObject("Closer").AddComponent<Closer>();
+        closer.Driver = driver;
+        var path = Path.Combine(Path.GetTempPath(), "paws-desktop-shots", "closed.png");
+        File.Delete(path);
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 300, ScreenshotPath = path, Audio = false, Title = "close test" });
+
+        Assert.True(closer.Sent, "the test window was not found");
+        Assert.True(t.World.QuitRequested);
+        Assert.True(closer.QuitHookRan);
+        Assert.InRange(result.Frames, 5, 30);
+        Assert.True(result.ScreenshotWritten && File.Exists(path));
+    }
 }
