@@ -111,8 +111,10 @@ public sealed class SceneManager
         var (name, build) = registry[index];
         var old = ActiveScene;
         old.IsLive = false;
-        for (int i = old.Roots.Count - 1; i >= 0; i--) old.Roots[i].RefreshActivation();
-        for (int i = old.Roots.Count - 1; i >= 0; i--) world.DestroyNow(old.Roots[i]);
+        // Hooks may move roots between scenes while we walk: work on a copy.
+        var roots = new List<SceneObject>(old.Roots);
+        foreach (var r in roots) r.RefreshActivation();
+        foreach (var r in roots) if (r.Scene == old) world.DestroyNow(r);
 
         var scene = new Scene(index, name, live: false);
         building = scene;
@@ -120,7 +122,7 @@ public sealed class SceneManager
         finally { building = null; }
         ActiveScene = scene;
         scene.IsLive = true;
-        for (int i = 0; i < scene.Roots.Count; i++) scene.Roots[i].RefreshActivation();
+        foreach (var r in new List<SceneObject>(scene.Roots)) r.RefreshActivation();
         world.Log.Info($"Scene {index} \"{name}\" loaded");
         SceneLoaded?.Invoke(scene);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace PawsAndArrows.Engine;
 
@@ -18,6 +19,11 @@ public sealed class UISystem
     private readonly List<WorldBar> bars = new();
     private readonly List<UIPointerHandler> handlerScratch = new();
     private readonly List<TextLine> lineScratch = new();
+    private readonly List<UIDrawItem> worldScratch = new();
+    private readonly List<int> worldOrder = new();
+
+    /// <summary>Line scratch for measuring outside a walk.</summary>
+    internal List<TextLine> LineScratch => lineScratch;
 
     private SceneObject? hovered;
     private SceneObject? pressed;
@@ -68,6 +74,9 @@ public sealed class UISystem
     internal void DispatchPointer()
     {
         var input = world.Input;
+        // Elements hidden since the last frame are forgotten, so they enter afresh when they come back.
+        if (hovered != null && !hovered.ActiveInHierarchy) hovered = null;
+        if (pressed != null && !pressed.ActiveInHierarchy) pressed = null;
         var hit = Raycast(input.PointerPosition);
         IsPointerOverUI = hit != null;
         var receiver = hit != null ? FindReceiver(hit) : null;
@@ -76,8 +85,8 @@ public sealed class UISystem
         {
             var old = hovered;
             hovered = receiver;
-            if (old != null && old.ActiveInHierarchy) Deliver(old, CallExit, press: false, hover: false);
-            if (receiver != null) Deliver(receiver, CallEnter, press: false, hover: true);
+            if (old != null && old.ActiveInHierarchy) Deliver(old, CallExit, hover: false);
+            if (receiver != null) Deliver(receiver, CallEnter, hover: true);
         }
 
         if (input.PointerPressed)
@@ -117,7 +126,7 @@ public sealed class UISystem
         }
     }
 
-    private void Deliver(SceneObject o, Action<Behaviour> call, bool press, bool hover)
+    private void Deliver(SceneObject o, Action<Behaviour> call, bool hover)
     {
         CollectHandlers(o);
         for (int i = 0; i < handlerScratch.Count; i++)
@@ -333,7 +342,7 @@ public sealed class UISystem
 
     private void EmitImage(SceneObject o, UIImage img, in Matrix3x2 m, RectF rect, float alpha)
     {
-        if (!img.Visible || img.FillAmount <= 0f) return;
+        if (!img.Visible || img.FillAmount <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var tint = img.Tint;
         var c = img.Color;
         var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
@@ -352,7 +361,9 @@ public sealed class UISystem
                 rect = new RectF(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
             }
         }
-        var item = Place(o, m, rect, out float unit);
+        var list = drawTarget!;
+        ref var item = ref Place(list, o, m, rect, out float unit);
+        if (item.Size.X < 1e-3f || item.Size.Y < 1e-3f) { list.RemoveAt(list.Count - 1); return; }   // scaled to nothing
         item.Kind = UIDrawKind.Image;
         item.Color = color;
         item.Shape = img.Shape == UIShape.Picture && img.Picture == null ? UIShape.Rect : img.Shape;
@@ -365,7 +376,6 @@ public sealed class UISystem
         item.FillAmount = img.FillAmount;
         item.FillOrigin = img.FillOrigin;
         item.FillClockwise = img.FillClockwise;
-        drawTarget!.Add(item);
     }
 
     private void EmitText(SceneObject o, UIText txt, in Matrix3x2 m, in RectF rect, float alpha)
@@ -374,26 +384,28 @@ public sealed class UISystem
         var c = txt.Color;
         var color = c.WithAlpha(c.A * alpha);
         if (color.A <= 0f) return;
-        var item = Place(o, m, rect, out float unit);
+        var list = drawTarget!;
+        ref var item = ref Place(list, o, m, rect, out float unit);
         item.Kind = UIDrawKind.Text;
         item.Color = color;
         item.Text = txt.Text;
         item.FontSize = txt.FontSize * unit;
         if (txt.ShrinkToFit) item.FontSize = FitFontSize(txt, item.FontSize, MathF.Max(1f, txt.MinFontSize * unit), item.Size);
+        if (item.FontSize < 0.5f) { list.RemoveAt(list.Count - 1); return; }
         item.Alignment = txt.Alignment;
         item.Bold = txt.Bold;
         item.WordWrap = txt.WordWrap;
         item.OutlineColor = txt.OutlineColor.WithAlpha(txt.OutlineColor.A * alpha);
         item.OutlineWidth = txt.OutlineWidth * unit;
-        drawTarget!.Add(item);
     }
 
     /// <summary>The largest size, down to the minimum, at which the text fits its box; remembered until text or box change.</summary>
     private float FitFontSize(UIText txt, float sizePx, float minPx, Vector2 box)
     {
-        if (ReferenceEquals(txt.FitText, txt.Text) && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold && txt.FitWrap == txt.WordWrap)
-            return txt.FitResult;
         var measurer = Measurer;
+        if (ReferenceEquals(txt.FitText, txt.Text) && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold
+            && txt.FitWrap == txt.WordWrap && ReferenceEquals(txt.FitWith, measurer))
+            return txt.FitResult;
         float size = sizePx;
         while (size > minPx)
         {
@@ -402,17 +414,22 @@ public sealed class UISystem
             size = MathF.Max(minPx, size * 0.92f);
         }
         lineScratch.Clear();
-        txt.FitText = txt.Text; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap;
+        txt.FitText = txt.Text; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap; txt.FitWith = measurer;
         txt.FitResult = size;
         return size;
     }
 
-    /// <summary>Screen corners, centre, size and rotation of a rectangle; <paramref name="unit"/> is pixels per element unit.</summary>
-    private UIDrawItem Place(SceneObject o, in Matrix3x2 m, in RectF rect, out float unit)
+    /// <summary>
+    /// Appends an item placed on screen (corners, centre, size, rotation) and returns it for filling in;
+    /// <paramref name="unit"/> is pixels per element unit. Filled in place: the items are large.
+    /// </summary>
+    private ref UIDrawItem Place(List<UIDrawItem> list, SceneObject o, in Matrix3x2 m, in RectF rect, out float unit)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         Corners(rect, m, c);
-        var item = new UIDrawItem { Source = o };
+        list.Add(default);
+        ref var item = ref CollectionsMarshal.AsSpan(list)[list.Count - 1];
+        item.Source = o;
         item.BottomLeft = Canvas.CanvasToScreen(c[0], walkScale, walkScreenHeight);
         item.TopLeft = Canvas.CanvasToScreen(c[1], walkScale, walkScreenHeight);
         item.TopRight = Canvas.CanvasToScreen(c[2], walkScale, walkScreenHeight);
@@ -423,14 +440,15 @@ public sealed class UISystem
         item.Size = new Vector2(across.Length(), up.Length());
         item.Rotation = across.LengthSquared() > 1e-12f ? MathF.Atan2(across.Y, across.X) * MathEx.Rad2Deg : 0f;
         unit = new Vector2(m.M21, m.M22).Length() * walkScale;
-        return item;
+        return ref item;
     }
 
-    private void AddWorldItems(List<UIDrawItem> items)
+    private void AddWorldItems(List<UIDrawItem> output)
     {
         var cam = world.MainCamera;
         if (cam == null || (labels.Count == 0 && bars.Count == 0)) return;
-        int first = items.Count;
+        var items = worldScratch;
+        items.Clear();
         for (int i = 0; i < bars.Count; i++)
         {
             var b = bars[i];
@@ -463,7 +481,13 @@ public sealed class UISystem
             var p = cam.WorldToScreen(l.Transform.Position + l.Offset);
             if (p.Z < cam.Near) continue;
             float size = l.FontSize * l.Scale;
-            var block = TextLayout.Measure(l.Text, 0f, size, l.Bold, measurer, lineScratch);
+            // Measured again only when text or size change: font measurers may not be cheap.
+            if (!ReferenceEquals(l.MeasuredText, l.Text) || l.MeasuredFor != size || l.MeasuredBold != l.Bold || !ReferenceEquals(l.MeasuredWith, measurer))
+            {
+                l.MeasuredBlock = TextLayout.Measure(l.Text, 0f, size, l.Bold, measurer, lineScratch);
+                l.MeasuredText = l.Text; l.MeasuredFor = size; l.MeasuredBold = l.Bold; l.MeasuredWith = measurer;
+            }
+            var block = l.MeasuredBlock;
             var centre = new Vector2(p.X + l.ScreenOffset.X, p.Y - l.ScreenOffset.Y);
             var item = ScreenBox(centre, block, l.SceneObject);
             item.Depth = p.Z;
@@ -478,14 +502,19 @@ public sealed class UISystem
             items.Add(item);
         }
         lineScratch.Clear();
-        // Far to near, stable (a bar's back stays under its front).
-        for (int i = first + 1; i < items.Count; i++)
+        // Far to near, stable (a bar's back stays under its front); sort indices, the items are large.
+        var order = worldOrder;
+        order.Clear();
+        for (int i = 0; i < items.Count; i++)
         {
-            var it = items[i];
-            int j = i - 1;
-            while (j >= first && items[j].Depth < it.Depth) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = it;
+            float d = items[i].Depth;
+            int j = order.Count - 1;
+            order.Add(i);
+            while (j >= 0 && items[order[j]].Depth < d) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = i;
         }
+        for (int i = 0; i < order.Count; i++) output.Add(items[order[i]]);
+        items.Clear();
     }
 
     private static UIDrawItem ScreenBox(Vector2 centre, Vector2 size, SceneObject source)

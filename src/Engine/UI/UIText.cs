@@ -141,6 +141,7 @@ public sealed class UIText : Component
     internal float FitFor, FitResult;
     internal Vector2 FitBox;
     internal bool FitBold, FitWrap;
+    internal ITextMeasurer? FitWith;
 
     /// <summary>Size of the text block in canvas units at <see cref="FontSize"/>, wrapped to the rectangle's width when <see cref="WordWrap"/>.</summary>
     public Vector2 PreferredSize
@@ -149,8 +150,10 @@ public sealed class UIText : Component
         {
             var r = GetComponent<UIRect>();
             float maxW = WordWrap && r != null ? r.Width : 0f;
-            var lines = new List<TextLine>();
-            return TextLayout.Measure(text, maxW, FontSize, Bold, World.UI.Measurer, lines);
+            var lines = World.UI.LineScratch;
+            var size = TextLayout.Measure(text, maxW, FontSize, Bold, World.UI.Measurer, lines);
+            lines.Clear();
+            return size;
         }
     }
 

@@ -57,6 +57,10 @@ public static class UITweens
     public static Tween TweenScale(this WorldLabel label, float end, float duration) =>
         Runner(label).To(label.Transform, () => label.Scale, v => label.Scale = v, end, duration);
 
+    /// <summary>Moves the label's world offset (a coin text rising one unit above its enemy).</summary>
+    public static Tween TweenOffset(this WorldLabel label, Vector3 end, float duration) =>
+        Runner(label).To(label.Transform, () => label.Offset, v => label.Offset = v, end, duration);
+
     public static Tween TweenScreenOffset(this WorldLabel label, Vector2 end, float duration) =>
         Runner(label).To(label.Transform, () => label.ScreenOffset, v => label.ScreenOffset = v, end, duration);
 }

@@ -27,6 +27,12 @@ public sealed class WorldLabel : Component
 
     public bool Visible { get; set; } = true;
 
+    internal string? MeasuredText;
+    internal float MeasuredFor;
+    internal bool MeasuredBold;
+    internal Vector2 MeasuredBlock;
+    internal ITextMeasurer? MeasuredWith;
+
     internal override void EngineActivate() => World.UI.Register(this);
     internal override void EngineDeactivate() => World.UI.Unregister(this);
 }

@@ -26,7 +26,8 @@ public abstract class SingletonBehivour<T> : EventBehaviour where T : SingletonB
 
     protected sealed override void Created()
     {
-        if (IsLive(instance))
+        // A component recorded by an early Instance read is not its own duplicate.
+        if (IsLive(instance) && !ReferenceEquals(instance, this))
         {
             SceneObject.Destroy();
             return;

@@ -207,3 +207,21 @@ public class MathTests
         Assert.True(down.Y < -0.8f);
     }
 }
+
+public class SceneSwitchEdgeTests
+{
+    private sealed class Keeper : Behaviour
+    {
+        protected internal override void Created() => SceneObject.SurviveSceneLoads();
+    }
+
+    [Fact]
+    public void A_root_that_keeps_itself_while_the_scene_goes_live_does_not_skip_the_next_root()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(0, "s", _ => { new SceneObject("a").AddComponent<Keeper>(); new SceneObject("b"); });
+        t.World.Scenes.LoadNow(0);
+        Assert.True(t.World.Find("b")!.ActiveInHierarchy);
+        Assert.Same(t.World.Scenes.PersistentScene, t.World.Find("a")!.Scene);
+    }
+}

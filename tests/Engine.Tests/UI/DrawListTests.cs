@@ -107,4 +107,41 @@ public class DrawListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(43, items.Count);
     }
+
+    [Theory]
+    [InlineData(UIFillMethod.Horizontal, UIFillOrigin.Left, 0f, 0f, 25f, 10f)]    // bar filled a quarter from the left
+    [InlineData(UIFillMethod.Horizontal, UIFillOrigin.Right, 75f, 0f, 100f, 10f)]
+    [InlineData(UIFillMethod.Vertical, UIFillOrigin.Bottom, 0f, 7.5f, 100f, 10f)] // screen y runs down: the bottom quarter is 7.5..10
+    [InlineData(UIFillMethod.Vertical, UIFillOrigin.Top, 0f, 0f, 100f, 2.5f)]
+    public void Filled_corners_cut_the_rectangle_from_the_fill_origin(UIFillMethod method, UIFillOrigin origin, float x0, float y0, float x1, float y1)
+    {
+        var item = new UIDrawItem
+        {
+            BottomLeft = new Vector2(0, 10), TopLeft = new Vector2(0, 0), TopRight = new Vector2(100, 0), BottomRight = new Vector2(100, 10),
+            FillMethod = method, FillOrigin = origin, FillAmount = 0.25f,
+        };
+        Span<Vector2> c = stackalloc Vector2[4];
+        item.GetFilledCorners(c);
+        AssertNear(new Vector2(x0, y1), c[0]);
+        AssertNear(new Vector2(x0, y0), c[1]);
+        AssertNear(new Vector2(x1, y0), c[2]);
+        AssertNear(new Vector2(x1, y1), c[3]);
+    }
+
+    [Fact]
+    public void A_picture_keeps_its_aspect_inside_a_wider_rect_when_asked()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var pic = new Picture(32, 64);
+        pic.Fill(Color.White);
+        var r = Rect(root, "portrait", Vector2.Zero, new Vector2(400, 200));
+        var img = r.SceneObject.AddComponent<UIImage>(i => { i.Shape = UIShape.Picture; i.Picture = pic; });
+        AssertNear(new Vector2(200, 100), Draw(t.World)[0].Size);
+        img.PreserveAspect = true;
+        var item = Draw(t.World)[0];
+        AssertNear(new Vector2(50, 100), item.Size);
+        AssertNear(new Vector2(270, 480), item.Center);
+        Assert.Same(pic, item.Picture);
+    }
 }

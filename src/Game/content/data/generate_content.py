@@ -136,10 +136,25 @@ def target(L):
     if n % 10 == 0: wave = 0.16                # a tough level every ten
     return base + wave
 
-def make_enemies(S, n_want):
+def boss_enemies(S, n_want):
+    # one big brute up front, a retinue of smaller units behind it
+    top = max(e for e in range(15) if strength([(0, e)]) <= 0.3 * S or e == 0)
+    best = None
+    for eb in (top, top - 1):
+        for em in range(0, max(1, eb)):
+            units_ = [(0, max(eb, 0))]; k = 0
+            while len(units_) < 25:
+                nxt = units_ + [(1 if k % 3 == 2 else 0, em)]
+                if strength(nxt) > S * 1.03: break
+                units_ = nxt; k += 1
+            err = abs(strength(units_) - S) / S + abs(len(units_) - n_want) * 0.01
+            if best is None or err < best[0]: best = (err, units_)
+    return sorted(best[1], key=lambda u: (u[0], -u[1]))
+
+def make_enemies(S, n_want, archers=False):
     best = None
     for n in range(max(1, n_want - 2), min(25, n_want + 2) + 1):
-        nh = n // 3                            # a third throw from the back
+        nh = (n * 3) // 5 if archers else n // 3   # a third throw from the back; archer levels more
         na = n - nh
         for e in range(15):
             units_ = [(0, e)] * na + [(1, e)] * nh
@@ -189,7 +204,8 @@ for L in range(60):
     S_ref = S_p if L != 1 else tut         # level 2 must be winnable with the tutorial's units only
     n_want = min(25, 1 + (L * 2) // 3 + (3 if (L + 1) % 10 == 0 else 0))
     if L == 0: enemies = [(0, 0)]
-    else: enemies = make_enemies(target(L) * S_ref, n_want)
+    elif (L + 1) % 10 == 0: enemies = boss_enemies(target(L) * S_ref, n_want)
+    else: enemies = make_enemies(target(L) * S_ref, n_want, archers=(L + 1) % 5 == 3 and L > 2)
     S_e = strength(enemies)
     d = S_e / S_p
     ehp = sum(stat(f, e)[0] for f, e in enemies)
