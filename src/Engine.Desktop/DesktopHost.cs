@@ -70,6 +70,7 @@ public static unsafe class DesktopHost
 
         string fontFolder = options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var renderer = new SceneRenderer(world.Log, fontFolder);
+        world.UI.TextMeasurer = renderer.UI; // shrink-to-fit and label sizes with the real font
         var keys = new KeyMap();
         world.Time.NominalStep = options.TargetFps > 0 ? 1f / options.TargetFps : 1f / 60f;
         double targetSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0.0;
@@ -116,7 +117,9 @@ public static unsafe class DesktopHost
                 renderer.Draw(world);
                 Raylib.EndDrawing();
 
-                result.Stats.Record(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                result.Stats.Record(workMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                result.frameMs.Add(workMs);
                 result.Frames++;
                 result.LastRender = renderer.Stats;
 
@@ -140,6 +143,7 @@ public static unsafe class DesktopHost
         {
             result.RealSeconds = clock.Elapsed.TotalSeconds;
             if (audio != null) world.Audio.SetOutput(null);
+            if (world.UI.TextMeasurer == renderer.UI) world.UI.TextMeasurer = null;
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

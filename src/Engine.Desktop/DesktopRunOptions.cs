@@ -41,6 +41,10 @@ public sealed class DesktopRunResult
     /// <summary>Per frame: milliseconds of work (world frame, drawing, presenting; not the wait for the cap) and bytes allocated.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The same milliseconds frame by frame, warm-up included (benchmarks pool them).</summary>
+    public IReadOnlyList<double> FrameMilliseconds => frameMs;
+    internal readonly List<double> frameMs = new(4096);
+
     public int Frames { get; internal set; }
     public double RealSeconds { get; internal set; }
     public bool ScreenshotWritten { get; internal set; }

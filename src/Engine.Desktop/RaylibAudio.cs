@@ -30,7 +30,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // The device library's own complaint would be a second line for the same news.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Info("No sound device: the game runs silent");

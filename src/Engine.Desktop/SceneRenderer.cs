@@ -13,12 +13,14 @@ namespace PawsAndArrows.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const string VertexShader = """
+    // Attribute slots are fixed and shared with the outline shader: a mesh's vertex array keeps the instancing
+    // slots of the last shader that drew it, so both must agree on where everything lives.
+    internal const string VertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -33,7 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -82,6 +84,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly SceneLighting DefaultLighting = new();
 
     public TextRenderer Text { get; }
+    public UIRenderer UI { get; }
+    private readonly EffectsRenderer effects;
 
     public RenderStats Stats;
 
@@ -89,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.log = log;
         Text = new TextRenderer(fontFolder, log);
+        UI = new UIRenderer(Text);
+        effects = new EffectsRenderer(meshes);
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader)) log.Error("The lit mesh shader failed to compile; meshes will be drawn unlit");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -119,15 +125,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.SkyTop), ToRl(cam.SkyBottom));
             Begin3D(cam, w, h);
             DrawMeshes(world, cam, lighting);
+            effects.DrawOutlines(world, w, h);
             DrawShadows(world);
+            effects.DrawTransparent(world, cam);
+            Stats.Particles = effects.ParticlesDrawn;
             End3D();
         }
-        DrawOverlay(world, cam, w, h);
-    }
-
-    /// <summary>Screen-space layers after the scene (world labels, interface); filled in as those modules land.</summary>
-    private void DrawOverlay(World world, Camera? cam, int w, int h)
-    {
+        // World labels and bars (far to near), then the canvases.
+        UI.Draw(world);
+        Stats.InterfaceItems = UI.ItemsDrawn;
     }
 
     private Matrix4x4 view, projection;
@@ -154,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void End3D() => Raylib.EndMode3D();
 
     /// <summary>OpenGL perspective (depth -1..1) in System.Numerics' row-vector layout.</summary>
-    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovY * 0.5f);
         return new Matrix4x4(
@@ -297,6 +303,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        UI.Dispose();
+        effects.Dispose();
         Text.Dispose();
         meshes.Dispose();
         // The material's maps belong to raylib's defaults; only the shader is ours.
@@ -311,4 +319,6 @@ public struct RenderStats
     public int Instances;
     public int Culled;
     public int Shadows;
+    public int Particles;
+    public int InterfaceItems;
 }

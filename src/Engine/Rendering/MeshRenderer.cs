@@ -68,8 +68,8 @@ public sealed class RenderRegistry
     public IReadOnlyList<BlobShadow> Shadows => shadows;
 
     /// <summary>Straight list access for the renderer's hot loop.</summary>
-    public List<MeshRenderer> RendererList => renderers;
-    public List<BlobShadow> ShadowList => shadows;
+    internal List<MeshRenderer> RendererList => renderers;
+    internal List<BlobShadow> ShadowList => shadows;
 
     internal void Add(MeshRenderer r)
     {
