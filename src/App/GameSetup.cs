@@ -1,4 +1,5 @@
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
 
 namespace PawsAndArrows.App;
 
@@ -9,5 +10,6 @@ public static class GameSetup
     {
         DemoScene.Register(world);
         world.Scenes.LoadNow(DemoScene.Index);
+        if (!options.Demo) CorvelXOQA.Instance.Init();
     }
 }

@@ -42,6 +42,8 @@ public abstract class CorvelConfig : ICorvelInit
             catch (Exception e)
             {
                 CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+                // Whoever waits for the network update must not wait forever.
+                updatedFromNet = true;
             }
         }
     }

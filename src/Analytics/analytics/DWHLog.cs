@@ -12,6 +12,8 @@ public sealed class DWHLog : ILog, ICorvelInit
     // Rule checks, markers and the per-kind counters are read-then-write on the store: one message at a time.
     private static readonly object BuildGate = new();
     internal static DWHLog? instance;
+    private static DataWrapper? inFlight;
+    private static int saveEpoch;
 
     public static LimitQueue<DataWrapper> WaitingQueue { get; private set; } = new(100);
     public static LimitQueue<DataWrapper> NoWaitingQueue { get; private set; } = new(100);
@@ -140,30 +142,88 @@ public sealed class DWHLog : ILog, ICorvelInit
         int failures = 0;
         while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
         {
-            if (queue.TryDequeue(out var envelope))
+            // Taking an envelope marks it in flight under the queue's lock, so a stop that saves the queue
+            // meanwhile stores it too instead of losing it.
+            DataWrapper? envelope;
+            int epoch;
+            lock (queue)
             {
-                if (envelope.Sent) queue.Enqueue(envelope);
-                else
+                epoch = saveEpoch;
+                envelope = queue.TryDequeue(out var taken) ? taken : null;
+                inFlight = envelope;
+            }
+            if (envelope != null)
+            {
+                try
                 {
-                    try
+                    if (envelope.Sent) PutBack(queue, envelope, epoch);
+                    else
                     {
-                        envelope.Send();
-                        failures = 0;
+                        try
+                        {
+                            envelope.Send();
+                            failures = 0;
+                            if (epoch != Volatile.Read(ref saveEpoch)) Withdraw(envelope);
+                        }
+                        catch (Exception e)
+                        {
+                            failures++;
+                            if (e is OperationCanceledException or AggregateException)
+                                CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                            else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+                            envelope.OnSendFail();
+                            if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
+                        }
                     }
-                    catch (Exception e)
-                    {
-                        failures++;
-                        if (e is OperationCanceledException or AggregateException)
-                            CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
-                        else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
-                        envelope.OnSendFail();
-                        if (envelope.IsLegal()) queue.Enqueue(envelope);
-                    }
+                }
+                finally
+                {
+                    lock (queue) if (inFlight == envelope) inFlight = null;
                 }
             }
             Thread.Sleep(CorvelMain.Options.SendSpacing);
         }
         if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
+    }
+
+    // Back to the end of the queue, unless the queue was stored while the envelope was out (the stored copy stands for it).
+    private static void PutBack(LimitQueue<DataWrapper> queue, DataWrapper envelope, int epoch)
+    {
+        lock (queue)
+        {
+            if (epoch == saveEpoch && queue == WaitingQueue) queue.Enqueue(envelope);
+        }
+    }
+
+    // Delivered while a stop stored it: take the stored (or already reloaded) copy back, so it is not sent twice.
+    private static void Withdraw(DataWrapper delivered)
+    {
+        try
+        {
+            var queue = WaitingQueue;
+            lock (queue)
+            {
+                var store = CorvelData.Instance;
+                var raw = store.GetRaw(CachedRequestList);
+                static bool Same(DataWrapper a, DataWrapper b) => a.Data == b.Data && a.URL == b.URL;
+                if (raw != null)
+                {
+                    var list = DataWrapper.ListFromJson(raw);
+                    if (list.RemoveAll(d => Same(d, delivered)) == 0) return;
+                    store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
+                    if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
+                }
+                else
+                {
+                    var all = queue.ToArray();
+                    int at = Array.FindIndex(all, d => Same(d, delivered));
+                    if (at < 0) return;
+                    queue.Clear();
+                    queue.EnqueueAll(all.Where((_, i) => i != at));
+                }
+            }
+        }
+        catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
     }
 
     /// <summary>Posts every resource envelope once; a failed one is dropped.</summary>
@@ -185,6 +245,9 @@ public sealed class DWHLog : ILog, ICorvelInit
         lock (queue)
         {
             var list = queue.ToArray();
+            var flying = inFlight;
+            if (flying != null && Array.IndexOf(list, flying) < 0) list = [flying, .. list];
+            saveEpoch++;
             CorvelData.Instance.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
             CorvelLogUtils.Info("Unsent requests Save success : " + list.Length + " requests", CorvelLogUtils.AnalyticsColor);
             queue.Clear();
@@ -214,6 +277,7 @@ public sealed class DWHLog : ILog, ICorvelInit
     {
         lock (InstanceGate) instance = null;
         WaitingQueue = new LimitQueue<DataWrapper>(100);
+        inFlight = null;
         NoWaitingQueue = new LimitQueue<DataWrapper>(100);
         DwhSessionLog.ResetSession();
     }

@@ -98,10 +98,10 @@ public sealed class CorvelData : ICorvelInit
 
     internal static bool WaitForSaves(TimeSpan timeout)
     {
-        var end = DateTime.UtcNow + timeout;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (Volatile.Read(ref pendingSaves) > 0)
         {
-            if (DateTime.UtcNow > end) return false;
+            if (waited.Elapsed > timeout) return false;
             Thread.Sleep(5);
         }
         return true;

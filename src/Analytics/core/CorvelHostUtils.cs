@@ -32,6 +32,9 @@ public sealed class CorvelHostUtils : Behaviour
 
     private World? subscribed;
 
+    /// <summary>Whether the game is stopped, readable from any thread (true when there is no host).</summary>
+    internal static bool Stopped => _instance?.GameStop ?? true;
+
     /// <summary>True between a stop and the next continue.</summary>
     public bool GameStop { get; private set; }
 
@@ -42,8 +45,9 @@ public sealed class CorvelHostUtils : Behaviour
         {
             var current = _instance;
             if (current != null && current.IsAlive) return current;
-            var world = World.CurrentOrNull ?? CorvelMain.World
-                ?? throw new ThreadException("The Corvel host object can only be made on the main thread");
+            var world = World.CurrentOrNull ?? CorvelMain.World;
+            if (world == null || !world.MainThread.IsMainThread)
+                throw new ThreadException("The Corvel host object can only be made on the main thread");
             var host = world.Find(ObjectName) ?? new SceneObject(ObjectName);
             var made = host.GetComponent<CorvelHostUtils>() ?? host.AddComponent<CorvelHostUtils>();
             made.IsEnabled = true;

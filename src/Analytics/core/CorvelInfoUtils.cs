@@ -52,39 +52,23 @@ public sealed class CorvelInfoUtils : ICorvelInit
         lock (Gate)
         {
             if (filled) return;
-            var app = CorvelMain.World?.App;
-            gameId = Lower(Read(app, "Identifier") ?? "com.pawsandarrows.game");
-            gameName = Lower(Read(app, "ProductName") ?? "paws & arrows");
-            platform = Lower(Read(app, "PlatformName") ?? DefaultPlatform());
-            appVersion = Lower(Read(app, "Version") ?? "1.0.0");
-            deviceName = Lower(Read(app, "DeviceName") ?? Environment.MachineName);
-            deviceId = Read(app, "DeviceId") ?? FallbackDeviceId();
+            var app = (CorvelMain.World ?? World.CurrentOrNull)?.App;
+            gameId = Lower(app?.Identifier ?? "com.pawsandarrows.game");
+            gameName = Lower(app?.ProductName ?? "paws & arrows");
+            platform = Lower(app?.PlatformName ?? DefaultPlatform());
+            appVersion = Lower(app?.Version ?? "1.0.0");
+            deviceName = Lower(app?.DeviceName ?? Environment.MachineName);
+            deviceId = app?.DeviceId ?? FallbackDeviceId();
             filled = true;
         }
     }
 
     private static string Lower(string s) => s.ToLowerInvariant();
 
-    // App services gain device properties in a later step; read them by name so both builds work.
-    private static string? Read(AppServices? app, string property)
-    {
-        if (app == null) return null;
-        try
-        {
-            var p = app.GetType().GetProperty(property);
-            return p?.GetValue(app)?.ToString();
-        }
-        catch (Exception e)
-        {
-            CorvelLogUtils.Warning("App property " + property + " unreadable: " + e.Message);
-            return null;
-        }
-    }
-
+    // Without a world (tools, benchmarks) the SDK still describes the machine and keeps a stable id of its own.
     private static string DefaultPlatform() =>
-        OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : OperatingSystem.IsLinux() ? "LinuxPlayer" : RuntimeInformation.OSDescription;
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : RuntimeInformation.OSDescription;
 
-    // Without a platform device id, keep one of our own so the id is stable across runs.
     private static string FallbackDeviceId() => CorvelData.Instance.GetOrSet("CORVEL_DEVICE_ID", Guid.NewGuid().ToString("N"));
 
     internal static void Reset()

@@ -9,10 +9,10 @@ public static class CorvelLogUtils
 
     public static volatile bool EnableLog = true;
 
-    /// <summary>The world's log once the SDK has started; the shared log before.</summary>
+    /// <summary>The world's log once the SDK has started; before, the current world's, else the shared log.</summary>
     internal static Logger? Target;
 
-    private static Logger Out => Target ?? Logger.Shared;
+    private static Logger Out => Target ?? World.CurrentOrNull?.Log ?? Logger.Shared;
 
     private static string Format(string color, object? info) => "<color=" + color + "> " + info + " </color>";
 
@@ -32,6 +32,12 @@ public static class CorvelLogUtils
         if (exception is AggregateException agg)
         {
             foreach (var inner in agg.InnerExceptions) Error(inner, color);
+            return;
+        }
+        if (exception is MissingServerAddressException)
+        {
+            // Running without servers is a configuration, already announced at start-up.
+            Out.Warning(Format(color, Describe(exception)));
             return;
         }
         Out.Error(Format(color, Describe(exception)));

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Analytics;
@@ -161,27 +160,11 @@ public static class CorvelMain
         return null;
     }
 
-    /// <summary>Command-line overrides, then the app's settings service when it has one, then settings.json.</summary>
+    /// <summary>The app's settings: command-line overrides over settings.json in the data folder.</summary>
     private static string? Setting(World world, string key)
     {
-        if (world.Options.SettingOverrides.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v)) return v;
-        try
-        {
-            var settings = world.App.GetType().GetProperty("Settings")?.GetValue(world.App);
-            var getString = settings?.GetType().GetMethod("GetString", [typeof(string), typeof(string)]);
-            if (getString != null && getString.Invoke(settings, [key, null]) is string s && !string.IsNullOrWhiteSpace(s)) return s;
-        }
-        catch (Exception e) { CorvelLogUtils.Warning("Settings service unreadable: " + e.Message); }
-        string path = Path.Combine(world.App.DataFolder, "settings.json");
-        if (!File.Exists(path)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.String)
-                return e.GetString();
-        }
-        catch (Exception e) { CorvelLogUtils.Warning("settings.json unreadable: " + e.Message); }
-        return null;
+        string value = world.App.Settings.GetString(key, "");
+        return value.Length > 0 ? value : null;
     }
 
     /// <summary>
@@ -196,8 +179,8 @@ public static class CorvelMain
             CorvelThreadUtils.Reset();
             CorvelNetUtils.CancelAll();
             CorvelHostUtils.Reset();
-            var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (CorvelThreadUtils.Running > 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (CorvelThreadUtils.Running > 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
             CorvelData.WaitForSaves(TimeSpan.FromSeconds(10));
 
             CorvelData.Reset();

@@ -10,7 +10,7 @@ public static class DataSaveLoad
 
     public static string PersistentDataPath
     {
-        get => persistentDataPath ??= CorvelMain.World?.App.DataFolder ?? Engine.AppServices.DefaultDataFolder();
+        get => persistentDataPath ??= (CorvelMain.World ?? Engine.World.CurrentOrNull)?.App.DataFolder ?? Engine.AppServices.DefaultDataFolder();
         internal set => persistentDataPath = value;
     }
 
