@@ -288,7 +288,7 @@ public sealed class Enemy : Behaviour
         int level = PrefData.level_unlock;
         var lc = LevelControl.instance;
         long amount = bonus
-            ? BonusCoinsForHit(lc?.price_human ?? 0, lc?.price_animal ?? 0, BonusLevelPopup.by_video)
+            ? BonusCoinsForHit(lc?.price_human ?? 0, lc?.price_animal ?? 0, LevelBonus.by_video)
             : CoinsForHit(damage, level, PrefData.human_level, PrefData.animal_level);
         if (lc != null) lc.coin += amount;
         PrefData.long_coin += amount;
@@ -351,7 +351,7 @@ public sealed class Enemy : Behaviour
         key.Transform.LocalScale = new Vector3(2f);
         var p = key.Transform.Position;
         key.Transform.Position = new Vector3(p.X, 1f, p.Z);
-        UIController.instace?.AddKeyData();
+        KeyStore.AddKeyData();
         var u = RandomOnSphere(World.Random);
         p = key.Transform.Position;
         var land = new Vector3(p.X + 5f * u.X, p.Y, p.Z + 5f * u.Z);
@@ -362,15 +362,13 @@ public sealed class Enemy : Behaviour
 
     private static void FlyKeyToSlot(World world, SceneObject key)
     {
-        if (key.IsDestroyed || LuckyBoxPopup.key_count > 2) return;
-        var ui = UIController.instace;
-        if (ui == null) return;
-        var slot = ui.GetKeyWorldPosition();
+        if (key.IsDestroyed || KeyStore.key_count > 2) return;
+        var slot = KeyStore.SlotPosition(world);
         key.Transform.TweenPosition(slot, 2f).SetEase(Ease.Linear);
         key.Transform.TweenLocalScale(0.2f, 2f).SetEase(Ease.Linear).OnComplete(() =>
             world.Tweens.Delay(0.2f, () =>
             {
-                UIController.instace?.AddKeyUI();
+                KeyStore.AddKeyUI();
                 if (!key.IsDestroyed) key.SetActive(false);
             }, realTime: true));
     }

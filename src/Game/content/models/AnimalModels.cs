@@ -231,8 +231,8 @@ public static class AnimalModels
         }
         if (f.HasFlag(AnimalFeature.Halo))
         {
-            P(head, "halo", MeshFactory.UnitCylinder, Palette.Gold, new Vector3(0f, Hs * 1.05f, -Hs * 0.1f), new Vector3(Hs * 1.0f, 0.03f, Hs * 1.0f));
-            P(head, "star", ModelMeshes.PentaCone, new Color(1f, 0.95f, 0.6f), new Vector3(0f, Hs * 1.15f, -Hs * 0.1f), new Vector3(Hs * 0.3f, Hs * 0.3f, Hs * 0.3f));
+            P(head, "halo", MeshFactory.UnitCylinder, new Color(1f, 0.95f, 0.6f), new Vector3(0f, Hs * 1.25f, -Hs * 0.15f), new Vector3(Hs * 0.7f, 0.025f, Hs * 0.7f));
+            P(head, "star", ModelMeshes.PentaCone, Palette.Gold, new Vector3(0f, Hs * 0.85f, Hs * 0.3f), new Vector3(Hs * 0.22f, Hs * 0.22f, Hs * 0.1f), new Vector3(90f, 0f, 0f));
         }
 
         // Back and body details.
@@ -354,7 +354,7 @@ public static class AnimalModels
         {
             var hand = new SceneObject(name, reach);
             hand.Transform.LocalPosition = new Vector3(x, 0f, -1f);
-            hand.AddPart(name + "_mesh", ModelMeshes.LowSphere, s.Key == "stone_behemoth" ? detail.Scale(0.85f) : belly, Vector3.Zero, new Vector3(T * 3.4f));
+            hand.AddPart(name + "_mesh", ModelMeshes.LowSphere, s.Key == "stone_behemoth" ? detail.Scale(0.85f) : belly, Vector3.Zero, new Vector3(T * 2.4f));
             if (s.Key == "elder_dragon")
                 for (int k = -1; k <= 1; k++)
                     hand.AddPart(name + "_claw" + (k + 1), MeshFactory.UnitCone, ivory, new Vector3(k * T, 0f, -T * 1.8f), new Vector3(T * 0.6f, T * 1.6f, T * 0.6f), new Vector3(-90f, 0f, 0f));

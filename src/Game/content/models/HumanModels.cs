@@ -126,8 +126,10 @@ public static class HumanModels
         var head = UnitRig.Bone(chest, "dau", new Vector3(0f, torso * 0.35f, 0f));
         UnitRig.Bone(head, UnitKit.HeadBone, new Vector3(0f, headSize, 0f));
 
-        var rightHand = Arm(chest, "phai", 1, w, armLen, torso, cloth, skin);
-        var leftHand = Arm(chest, "trai", -1, w, armLen, torso, cloth, skin);
+        // Sleeves and hat carry the evolution's own colour; the torso carries the team's.
+        var sleeve = Palette.Natural(trim, side);
+        var rightHand = Arm(chest, "phai", 1, w, armLen, torso, sleeve, skin);
+        var leftHand = Arm(chest, "trai", -1, w, armLen, torso, sleeve, skin);
 
         // Legs.
         for (int k = -1; k <= 1; k += 2)
@@ -219,12 +221,12 @@ public static class HumanModels
         switch (s.Head)
         {
             case Headgear.Cap:
-                P(head, "cap", sphere, team, new Vector3(0f, hs * 0.8f, 0f), new Vector3(hs * 0.95f, hs * 0.45f, hs * 0.95f));
-                P(head, "cap_peak", cyl, team.Scale(0.8f), new Vector3(0f, hs * 0.72f, hs * 0.38f), new Vector3(hs * 0.6f, 0.03f, hs * 0.4f));
+                P(head, "cap", sphere, trim, new Vector3(0f, hs * 0.82f, 0f), new Vector3(hs * 1.05f, hs * 0.55f, hs * 1.05f));
+                P(head, "cap_peak", cyl, trim.Scale(0.8f), new Vector3(0f, hs * 0.74f, hs * 0.45f), new Vector3(hs * 0.8f, 0.04f, hs * 0.55f));
                 break;
             case Headgear.FeatherCap:
-                P(head, "cap", cone, team, new Vector3(0f, top, 0f), new Vector3(hs * 1.0f, hs * 0.4f, hs * 0.8f));
-                P(head, "feather", MeshFactory.UnitBox, Color.White, new Vector3(hs * 0.3f, top + hs * 0.2f, -hs * 0.1f), new Vector3(0.03f, hs * 0.6f, hs * 0.15f), new Vector3(-30f, 0f, -25f));
+                P(head, "cap", cone, new Color(0.3f, 0.55f, 0.25f), new Vector3(0f, top, 0f), new Vector3(hs * 1.2f, hs * 0.55f, hs * 1.0f));
+                P(head, "feather", MeshFactory.UnitBox, new Color(0.95f, 0.3f, 0.25f), new Vector3(hs * 0.35f, top + hs * 0.3f, -hs * 0.1f), new Vector3(0.05f, hs * 0.8f, hs * 0.2f), new Vector3(-30f, 0f, -25f));
                 break;
             case Headgear.Hood:
                 P(head, "hood", sphere, clothDark, new Vector3(0f, hs * 0.62f, -hs * 0.08f), new Vector3(hs * 1.08f, hs * 1.1f, hs * 1.05f));
@@ -292,14 +294,15 @@ public static class HumanModels
         var box = MeshFactory.UnitBox;
         var cyl = MeshFactory.UnitCylinder;
         // Bows lie along the hand's z axis: carried level at rest, upright when the arm is raised to shoot.
+        // Bows lie across the hand (along its x axis), so they show from the front both at rest and when raised.
         void Bow(string name, float span, Color limb, Color grip, Color str)
         {
             var bow = new SceneObject(name, left);
-            bow.Transform.LocalPosition = new Vector3(0f, -hs * 0.2f, 0f);
-            bow.AddPart("grip", box, grip, Vector3.Zero, new Vector3(0.06f, 0.1f, 0.12f));
-            bow.AddPart("limb_front", box, limb, new Vector3(0f, -span * 0.06f, span * 0.27f), new Vector3(0.05f, 0.05f, span * 0.5f), new Vector3(-14f, 0f, 0f));
-            bow.AddPart("limb_back", box, limb, new Vector3(0f, -span * 0.06f, -span * 0.27f), new Vector3(0.05f, 0.05f, span * 0.5f), new Vector3(14f, 0f, 0f));
-            bow.AddPart("string", box, str, new Vector3(0f, -span * 0.13f, 0f), new Vector3(0.015f, 0.015f, span * 0.98f));
+            bow.Transform.LocalPosition = new Vector3(0f, -hs * 0.15f, hs * 0.1f);
+            bow.AddPart("grip", box, grip, Vector3.Zero, new Vector3(0.14f, 0.12f, 0.1f));
+            bow.AddPart("limb_right", box, limb, new Vector3(span * 0.26f, 0f, -span * 0.06f), new Vector3(span * 0.5f, 0.08f, 0.08f), new Vector3(0f, 16f, 0f));
+            bow.AddPart("limb_left", box, limb, new Vector3(-span * 0.26f, 0f, -span * 0.06f), new Vector3(span * 0.5f, 0.08f, 0.08f), new Vector3(0f, -16f, 0f));
+            bow.AddPart("string", box, str, new Vector3(0f, 0f, -span * 0.13f), new Vector3(span * 0.96f, 0.025f, 0.025f));
         }
         void Staff(string name, float len, Color shaft, Mesh headMesh, Color headColor, float headSize)
         {
@@ -322,10 +325,12 @@ public static class HumanModels
             case Weapon.Sling:
             {
                 var sling = new SceneObject("sling", right);
-                sling.AddPart("cord", box, leather, new Vector3(0f, -hs * 0.4f, 0f), new Vector3(0.02f, hs * 0.8f, 0.02f));
-                sling.AddPart("pouch", MeshFactory.UnitSphere, leather, new Vector3(0f, -hs * 0.8f, 0f), new Vector3(0.14f, 0.1f, 0.14f));
-                sling.AddPart("pebble", MeshFactory.UnitSphere, s.Shot.Color, new Vector3(0f, -hs * 0.75f, 0f), new Vector3(0.09f));
-                left.AddPart("pebble_bag", MeshFactory.UnitSphere, leather.Scale(1.2f), new Vector3(0f, -hs * 0.1f, 0f), new Vector3(0.16f));
+                sling.AddPart("cord_a", box, new Color(0.85f, 0.75f, 0.55f), new Vector3(0.04f, -hs * 0.45f, 0f), new Vector3(0.035f, hs * 0.9f, 0.035f), new Vector3(0f, 0f, 8f));
+                sling.AddPart("cord_b", box, new Color(0.85f, 0.75f, 0.55f), new Vector3(-0.04f, -hs * 0.45f, 0f), new Vector3(0.035f, hs * 0.9f, 0.035f), new Vector3(0f, 0f, -8f));
+                sling.AddPart("pouch", MeshFactory.UnitSphere, leather, new Vector3(0f, -hs * 0.95f, 0f), new Vector3(0.22f, 0.16f, 0.2f));
+                sling.AddPart("pebble", MeshFactory.UnitSphere, s.Shot.Color, new Vector3(0f, -hs * 0.88f, 0f), new Vector3(0.13f));
+                left.AddPart("pebble_bag", MeshFactory.UnitSphere, leather.Scale(1.2f), new Vector3(0f, -hs * 0.1f, 0f), new Vector3(0.26f));
+                left.AddPart("pebble_top", MeshFactory.UnitSphere, s.Shot.Color, new Vector3(0f, hs * 0.02f, 0f), new Vector3(0.12f));
                 break;
             }
             case Weapon.ShortBow: Bow("bow", 0.7f, wood, leather, Color.White); break;

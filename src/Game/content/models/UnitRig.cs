@@ -87,14 +87,15 @@ public static class UnitRig
         {
             var grid = root.AddComponent<BoxCollider>();
             grid.IsTrigger = true; // held units pass over others without pushing them off their slots
+            // Lifted clear of the ground so neither collider rests on it.
             grid.Size = new Vector3(MathF.Max(1f, size.Width * 1.1f), size.Height, MathF.Max(1f, size.Length));
-            grid.Center = new Vector3(0f, size.Middle, 0f);
+            grid.Center = new Vector3(0f, size.Middle + 0.08f, 0f);
         }
         var battle = root.AddComponent<CapsuleCollider>();
         float r = MathF.Max(0.3f, MathF.Min(size.Width, size.Length) * 0.5f);
         battle.Radius = r;
-        battle.Height = MathF.Max(size.Height, 2f * r);
-        battle.Center = new Vector3(0f, size.Middle, 0f);
+        battle.Height = MathF.Max(size.Height - 0.1f, 2f * r);
+        battle.Center = new Vector3(0f, 0.08f + battle.Height * 0.5f, 0f);
         var line = root.AddComponent<LineEffect>();
         line.Width = 0.06f;
         line.Color = side == Side.Ally ? new Color(0.4f, 0.8f, 1f, 0.8f) : new Color(1f, 0.4f, 0.3f, 0.8f);

@@ -36,6 +36,15 @@ public sealed class UnitTemplates
     public static IReadOnlyList<Template> EnemyAnimalEvolutions => Of().enemy_animal_evolutions;
     public static IReadOnlyList<Template> EnemyHumanEvolutions => Of().enemy_human_evolutions;
 
+    /// <summary>The four lists in the form the game scene takes (<c>GameBoot.Templates</c>).</summary>
+    public UnitTemplateLists ToLists() => new()
+    {
+        animals = new List<Template>(animal_evolutions),
+        humans = new List<Template>(human_evolutions),
+        enemy_animals = new List<Template>(enemy_animal_evolutions),
+        enemy_humans = new List<Template>(enemy_human_evolutions),
+    };
+
     /// <summary>The template of one family, evolution and side.</summary>
     public Template Get(animal_type family, evolution evolution, bool enemy)
     {
