@@ -83,11 +83,7 @@ public static class GameUI
         filled.SetActive(false);
         lc.txt_all_positio_filled = filled;
 
-        var bin = UIBuild.Node("btn_delete", canvas, new Vector2(0f, 0f), new Vector2(130f, 1180f), new Vector2(150f, 150f));
-        UIBuild.Image(bin, new Color(0.85f, 0.25f, 0.25f, 0.9f), UIShape.Circle);
-        UIBuild.Text(bin, "label", "BIN", 40f, Color.White);
-        bin.SetActive(false);
-        ui.btn_delete = bin;
+        // The bin (btn_delete) comes with the delete dialog: a bin that took no drop would mislead the player.
 
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);
