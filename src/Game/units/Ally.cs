@@ -102,6 +102,8 @@ public sealed class Ally : Behaviour
         enemy_attack_to = null;
         enemy_move_to = null;
         UnitKit.ClearLine(line);
+        // A copy reused after a battle would otherwise keep its battle collider on the grid.
+        SwitchColliders(battle: false);
         if (anim != null)
         {
             anim.ResetToDefaultPose();
