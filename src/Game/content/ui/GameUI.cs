@@ -77,7 +77,7 @@ public static class GameUI
         tag.SetActive(false);
         ui.summon_new_tag = tag;
 
-        var filled = UIBuild.Node("txt_all_positio_filled", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(760f, 80f));
+        var filled = UIBuild.Node("txt_all_positio_filled", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 80f));
         UIBuild.Image(filled, Panel, corner: 40f);
         UIBuild.Text(filled, "text", "ALL POSITIONS FILLED", 44f, new Color(1f, 0.9f, 0.5f));
         filled.SetActive(false);
