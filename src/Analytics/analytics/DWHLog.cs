@@ -1,0 +1,284 @@
+namespace PawsAndArrows.Analytics;
+
+/// <summary>
+/// The log facade and its two send queues: <see cref="WaitingQueue"/> (retried, stored on stop) and
+/// <see cref="NoWaitingQueue"/> (resource messages, one attempt each).
+/// </summary>
+public sealed class DWHLog : ILog, ICorvelInit
+{
+    public const string CachedRequestList = "Request_Queue";
+
+    private static readonly object InstanceGate = new();
+    // Rule checks, markers and the per-kind counters are read-then-write on the store: one message at a time.
+    private static readonly object BuildGate = new();
+    internal static DWHLog? instance;
+    private static DataWrapper? inFlight;
+    private static int saveEpoch;
+
+    public static LimitQueue<DataWrapper> WaitingQueue { get; private set; } = new(100);
+    public static LimitQueue<DataWrapper> NoWaitingQueue { get; private set; } = new(100);
+
+    public DWHLog() => LoadRequests();
+
+    /// <summary>The process-wide log object.</summary>
+    public static ILog Log
+    {
+        get
+        {
+            if (!CorvelMain.InitComplete)
+                CorvelLogUtils.Warning("Corvel SDK initialization incomplete, please check the value of CorvelMain.InitComplete before calling!!!", CorvelLogUtils.AnalyticsColor);
+            var current = instance;
+            if (current != null) return current;
+            lock (InstanceGate) return instance ??= new DWHLog();
+        }
+    }
+
+    public void Init()
+    {
+        lock (InstanceGate) instance = this;
+        CorvelHostUtils.OnGameStop(2, SaveRequest);
+        CorvelHostUtils.OnGameContinue(0, LoadRequests);
+        var interval = CorvelMain.Options.FlushInterval;
+        CorvelThreadUtils.Schedule(FlushWaitQueue, interval);
+        CorvelThreadUtils.Schedule(FlushNoWaitQueue, interval);
+    }
+
+    public int GetPriority() => 100;
+    public bool InitInMainThread() => false;
+
+    // ---- building ----
+
+    private static void Queue(Func<DwhMessage> build, LimitQueue<DataWrapper> queue, bool asError)
+    {
+        try
+        {
+            DataWrapper envelope;
+            lock (BuildGate)
+            {
+                var message = build();
+                message.ApplySideEffects();
+                envelope = Wrap(message);
+            }
+            queue.Enqueue(envelope);
+        }
+        catch (DwhMessageException e)
+        {
+            if (asError) CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+            else CorvelLogUtils.Warning(e.Message, CorvelLogUtils.AnalyticsColor);
+        }
+    }
+
+    private static DataWrapper Wrap(DwhMessage message)
+    {
+        var store = CorvelData.Instance;
+        string key = message.GetType().Name + "app_id";
+        int id = store.GetOrSet(key, 0);
+        store.Save(key, id + 1);
+        message.apiId = id;
+        string json = message.ToJson();
+        CorvelLogUtils.Info("Message created : " + json, CorvelLogUtils.AnalyticsColor);
+        return new DataWrapper(message, message.GetAPI(), json);
+    }
+
+    public void ActionLog(string from, string to, int time, int priority) =>
+        Queue(() => new DwhActionLog(from, to, time, priority), WaitingQueue, asError: true);
+
+    public void ActionLog(string from, string to, TimeSpan time, int priority) => ActionLog(from, to, (int)time.TotalSeconds, priority);
+
+    public void AdsLog(int maxPassedLevel, AdType type, string adWhere) =>
+        Queue(() => new DwhAdsLog(maxPassedLevel, type, adWhere), WaitingQueue, asError: true);
+
+    public void FunnelLog(int maxPassedLevel, string funnelName, string action, int priority) =>
+        Queue(() => new DwhFunnelLog(maxPassedLevel, funnelName, action, priority), WaitingQueue, asError: false);
+
+    public void LevelLog(int level, int duration, int wave, string difficulty, LevelStatus status) =>
+        Queue(() => new DwhLevelLog(level, duration, wave, difficulty, status), WaitingQueue, asError: false);
+
+    public void LevelLog(int level, TimeSpan duration, int wave, string difficulty, LevelStatus status) =>
+        LevelLog(level, (int)duration.TotalSeconds, wave, difficulty, status);
+
+    public void PropertyLog(int maxPassedLevel, string name, string value, int priority) =>
+        Queue(() => new DwhPropertyLog(name, value, priority), WaitingQueue, asError: false);
+
+    public void ResourceLog(int maxPassedLevel, FlowType flowType, string itemType, string itemId, string currency, long amount) =>
+        ResourceCounter.Instance.Summarize(maxPassedLevel, flowType, itemType, itemId, currency, amount);
+
+    public void SessionLog(int maxPassedLevel, int sessionTime, string gameMod) =>
+        Queue(() => new DwhSessionLog(maxPassedLevel, sessionTime, gameMod), WaitingQueue, asError: false);
+
+    public void SessionLog(int sessionTime, string gameMod) => SessionLog(0, sessionTime, gameMod);
+    public void SessionLog(int maxPassedLevel, TimeSpan sessionTime, string gameMod) => SessionLog(maxPassedLevel, (int)sessionTime.TotalSeconds, gameMod);
+    public void SessionLog(TimeSpan sessionTime, string gameMod) => SessionLog(0, (int)sessionTime.TotalSeconds, gameMod);
+
+    /// <summary>Messages the SDK builds itself (retention days, resource totals).</summary>
+    public static class InternalLogManager
+    {
+        public static void RetentionLog(int day, DateTime localDate)
+        {
+            _ = Log;
+            Queue(() => new DwhRetentionLog(day, localDate), WaitingQueue, asError: true);
+        }
+
+        public static void RetentionLog(long day, DateTime localDate) => RetentionLog((int)Math.Clamp(day, int.MinValue, int.MaxValue), localDate);
+
+        public static void ResourceLog(int maxPassedLevel, FlowType flowType, string itemType, string itemId, string currency, long amount)
+        {
+            _ = Log;
+            Queue(() => new DwhResourceLog(maxPassedLevel, flowType, itemType, itemId, currency, amount), NoWaitingQueue, asError: true);
+        }
+    }
+
+    // ---- delivery ----
+
+    /// <summary>
+    /// Posts queued envelopes one at a time, 200 ms apart. An envelope that failed once waits at the back of the
+    /// queue until the next stop/continue; three failures in a row end the run.
+    /// </summary>
+    public static void FlushWaitQueue()
+    {
+        int generation = CorvelThreadUtils.Generation;
+        var queue = WaitingQueue;
+        if (queue.Count > 0) CorvelLogUtils.Info(queue.Count + " requests is waiting in the main execute queue", CorvelLogUtils.AnalyticsColor);
+        int failures = 0;
+        while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
+        {
+            // Taking an envelope marks it in flight under the queue's lock, so a stop that saves the queue
+            // meanwhile stores it too instead of losing it.
+            DataWrapper? envelope;
+            int epoch;
+            lock (queue)
+            {
+                epoch = saveEpoch;
+                envelope = queue.TryDequeue(out var taken) ? taken : null;
+                inFlight = envelope;
+            }
+            if (envelope != null)
+            {
+                try
+                {
+                    if (envelope.Sent) PutBack(queue, envelope, epoch);
+                    else
+                    {
+                        try
+                        {
+                            envelope.Send();
+                            failures = 0;
+                            if (epoch != Volatile.Read(ref saveEpoch)) Withdraw(envelope);
+                        }
+                        catch (Exception e)
+                        {
+                            failures++;
+                            if (e is OperationCanceledException or AggregateException)
+                                CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                            else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+                            envelope.OnSendFail();
+                            if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
+                        }
+                    }
+                }
+                finally
+                {
+                    lock (queue) if (inFlight == envelope) inFlight = null;
+                }
+            }
+            Thread.Sleep(CorvelMain.Options.SendSpacing);
+        }
+        if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
+    }
+
+    // Back to the end of the queue, unless the queue was stored while the envelope was out (the stored copy stands for it).
+    private static void PutBack(LimitQueue<DataWrapper> queue, DataWrapper envelope, int epoch)
+    {
+        lock (queue)
+        {
+            if (epoch == saveEpoch && queue == WaitingQueue) queue.Enqueue(envelope);
+        }
+    }
+
+    // Delivered while a stop stored it: take the stored (or already reloaded) copy back, so it is not sent twice.
+    private static void Withdraw(DataWrapper delivered)
+    {
+        try
+        {
+            var queue = WaitingQueue;
+            lock (queue)
+            {
+                var store = CorvelData.Instance;
+                var raw = store.GetRaw(CachedRequestList);
+                static bool Same(DataWrapper a, DataWrapper b) => a.Data == b.Data && a.URL == b.URL;
+                if (raw != null)
+                {
+                    var list = DataWrapper.ListFromJson(raw);
+                    if (list.RemoveAll(d => Same(d, delivered)) == 0) return;
+                    store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
+                    if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
+                }
+                else
+                {
+                    var all = queue.ToArray();
+                    int at = Array.FindIndex(all, d => Same(d, delivered));
+                    if (at < 0) return;
+                    queue.Clear();
+                    queue.EnqueueAll(all.Where((_, i) => i != at));
+                }
+            }
+        }
+        catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
+    }
+
+    /// <summary>Posts every resource envelope once; a failed one is dropped.</summary>
+    public static void FlushNoWaitQueue()
+    {
+        int generation = CorvelThreadUtils.Generation;
+        var queue = NoWaitingQueue;
+        while (generation == CorvelThreadUtils.Generation && queue.TryDequeue(out var envelope))
+        {
+            try { envelope.Send(); }
+            catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
+        }
+    }
+
+    /// <summary>Stop hook: keeps the unsent envelopes in the store (written to disk by the last stop hook).</summary>
+    public static void SaveRequest()
+    {
+        var queue = WaitingQueue;
+        lock (queue)
+        {
+            var list = queue.ToArray();
+            var flying = inFlight;
+            if (flying != null && Array.IndexOf(list, flying) < 0) list = [flying, .. list];
+            saveEpoch++;
+            CorvelData.Instance.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
+            CorvelLogUtils.Info("Unsent requests Save success : " + list.Length + " requests", CorvelLogUtils.AnalyticsColor);
+            queue.Clear();
+        }
+    }
+
+    /// <summary>Continue hook (and construction): brings stored envelopes back into the queue.</summary>
+    public static void LoadRequests()
+    {
+        var store = CorvelData.Instance;
+        var raw = store.GetRaw(CachedRequestList);
+        if (raw == null) return;
+        try
+        {
+            var list = DataWrapper.ListFromJson(raw);
+            WaitingQueue.EnqueueAll(list);
+            CorvelLogUtils.Info("Unsent requests Load success : " + list.Count + " requests", CorvelLogUtils.AnalyticsColor);
+        }
+        catch (Exception e)
+        {
+            CorvelLogUtils.Warning("Stored value of \"" + CachedRequestList + "\" cannot be read: " + e.Message, CorvelLogUtils.AnalyticsColor);
+        }
+        store.Delete(CachedRequestList);
+    }
+
+    internal static void Reset()
+    {
+        lock (InstanceGate) instance = null;
+        WaitingQueue = new LimitQueue<DataWrapper>(100);
+        inFlight = null;
+        NoWaitingQueue = new LimitQueue<DataWrapper>(100);
+        DwhSessionLog.ResetSession();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text;
+using System.Text.Json;
+
+namespace PawsAndArrows.Analytics;
+
+/// <summary>
+/// The envelope of one message, as posted and as stored: {"data": message JSON as a string, "URL", "FailCount"}.
+/// </summary>
+public sealed class DataWrapper
+{
+    public readonly DwhMessage? message;
+    public string Data { get; }
+    public string URL { get; }
+    public int FailCount { get; private set; }
+    public bool Sent { get; private set; }
+
+    public DataWrapper(DwhMessage message, string url) : this(message, url, message.ToJson()) { }
+
+    internal DataWrapper(DwhMessage? message, string url, string data)
+    {
+        this.message = message;
+        URL = url;
+        Data = data;
+    }
+
+    public void OnSendFail()
+    {
+        Sent = true;
+        FailCount++;
+    }
+
+    public bool IsLegal() => message is DwhRetentionLog or DwhSessionLog || FailCount < 2;
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream(Data.Length + URL.Length + 64);
+        using (var w = new Utf8JsonWriter(ms, CorvelJson.WriterOptions)) Write(w);
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+    }
+
+    internal void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("data", Data);
+        w.WriteString("URL", URL);
+        w.WriteNumber("FailCount", FailCount);
+        w.WriteEndObject();
+    }
+
+    /// <summary>Posts the envelope; throws on any failure.</summary>
+    public void Send()
+    {
+        string url = DwhConstants.Resolve(URL);
+        string body = CorvelNetUtils.DoRequest(HttpMethod.Post, url, ToJson(), CorvelMain.Options.SendTimeout);
+        CorvelLogUtils.Info("Message is sent to " + url + ":" + body, CorvelLogUtils.AnalyticsColor);
+    }
+
+    public static string ListToJson(IReadOnlyList<DataWrapper> list)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, CorvelJson.WriterOptions))
+        {
+            w.WriteStartArray();
+            foreach (var d in list) d.Write(w);
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Reads stored envelopes; their fail count starts again at 0.</summary>
+    public static List<DataWrapper> ListFromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("Stored requests are not a list");
+        var list = new List<DataWrapper>();
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            string data = e.GetProperty("data").GetString() ?? throw new JsonException("Stored request without data");
+            string url = e.GetProperty("URL").GetString() ?? throw new JsonException("Stored request without URL");
+            list.Add(new DataWrapper(null, url, data));
+        }
+        return list;
+    }
+}

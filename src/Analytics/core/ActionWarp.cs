@@ -1,0 +1,75 @@
+namespace PawsAndArrows.Analytics;
+
+/// <summary>A job of the scheduler: the work, whether it ran, and what it threw.</summary>
+public abstract class ActionWarp
+{
+    // Jobs of an earlier SDK instance (see CorvelMain.ResetProcessState) neither run nor re-queue.
+    internal readonly int Generation = CorvelThreadUtils.Generation;
+
+    protected ActionWarp(Action action) => Action = action;
+
+    public Action Action { get; }
+    public volatile bool IsDone;
+    public Exception? Exception { get; private set; }
+
+    public virtual bool CanInvoke() => true;
+    public virtual void OnFinish() { }
+
+    internal bool IsStale => Generation != CorvelThreadUtils.Generation;
+
+    public void Invoke()
+    {
+        try
+        {
+            if (!IsStale) Action();
+        }
+        catch (Exception e)
+        {
+            Exception = e;
+            CorvelLogUtils.Warning(e);
+        }
+        finally
+        {
+            IsDone = true;
+        }
+    }
+}
+
+public sealed class OneTimeAction(Action action) : ActionWarp(action);
+
+public sealed class DelayAction : ActionWarp
+{
+    public DelayAction(Action action, TimeSpan delay) : base(action)
+    {
+        CreateTime = CorvelTimeUtils.CurrentTimeMillis();
+        DelayTime = delay;
+    }
+
+    public long CreateTime { get; }
+    public TimeSpan DelayTime { get; }
+
+    public override bool CanInvoke() => CreateTime + (long)DelayTime.TotalMilliseconds < CorvelTimeUtils.CurrentTimeMillis();
+}
+
+public sealed class ScheduleAction : ActionWarp
+{
+    private long timeSpanMs;
+
+    public ScheduleAction(Action action, TimeSpan interval) : base(action) => TimeSpan = interval;
+
+    public TimeSpan TimeSpan
+    {
+        get => TimeSpan.FromMilliseconds(Interlocked.Read(ref timeSpanMs));
+        set => Interlocked.Exchange(ref timeSpanMs, (long)value.TotalMilliseconds);
+    }
+
+    public long LastInvokeMillis;
+
+    public override bool CanInvoke() => Interlocked.Read(ref LastInvokeMillis) + Interlocked.Read(ref timeSpanMs) < CorvelTimeUtils.CurrentTimeMillis();
+
+    public override void OnFinish()
+    {
+        Interlocked.Exchange(ref LastInvokeMillis, CorvelTimeUtils.CurrentTimeMillis());
+        if (!IsStale) CorvelThreadUtils.ActionQueue.Enqueue(this);
+    }
+}

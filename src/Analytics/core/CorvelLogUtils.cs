@@ -1,0 +1,42 @@
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Analytics;
+
+public static class CorvelLogUtils
+{
+    public const string CoreColor = "#ecbd77";
+    public const string AnalyticsColor = "#35adcf";
+
+    public static volatile bool EnableLog = true;
+
+    /// <summary>The world's log once the SDK has started; before, the current world's, else the shared log.</summary>
+    internal static Logger? Target;
+
+    private static Logger Out => Target ?? World.CurrentOrNull?.Log ?? Logger.Shared;
+
+    private static string Format(string color, object? info) => "<color=" + color + "> " + info + " </color>";
+
+    public static void Info(object? info, string color = CoreColor)
+    {
+        if (EnableLog) Out.Info(Format(color, info));
+    }
+
+    public static void Warning(object? info, string color = CoreColor)
+    {
+        if (EnableLog) Out.Warning(Format(color, info is Exception e ? Describe(e) : info));
+    }
+
+    public static void Error(Exception exception, string color = CoreColor)
+    {
+        if (!EnableLog) return;
+        if (exception is AggregateException agg)
+        {
+            foreach (var inner in agg.InnerExceptions) Error(inner, color);
+            return;
+        }
+        Out.Error(Format(color, Describe(exception)));
+    }
+
+    // Our own exceptions are rule texts and setting problems: their message is the whole story.
+    internal static string Describe(Exception e) => e is CorvelException ? e.Message : e.GetType().Name + ": " + e.Message;
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Analytics;
+
+/// <summary>
+/// The SDK's job scheduler: a main-thread routine looks at the queue once per tick and hands the jobs that are due
+/// to the worker pool. A repeating job is queued again only when its run has ended, so runs never overlap.
+/// </summary>
+public static class CorvelThreadUtils
+{
+    public static LimitQueue<ActionWarp> ActionQueue { get; private set; } = new(int.MaxValue);
+    public static ConcurrentDictionary<Action, ScheduleAction> ScheduleMap { get; private set; } = new(ReferenceEqualityComparer.Instance);
+
+    internal static volatile int Generation;
+    private static int started;
+    private static int running;
+
+    /// <summary>Jobs running on workers right now.</summary>
+    internal static int Running => Volatile.Read(ref running);
+
+    private static readonly WaitCallback RunJob = static state =>
+    {
+        var job = (ActionWarp)state!;
+        Interlocked.Increment(ref running);
+        try
+        {
+            job.Invoke();
+            job.OnFinish();
+        }
+        finally { Interlocked.Decrement(ref running); }
+    };
+
+    public static ActionWarp Execute(Action action)
+    {
+        EnsureRunning();
+        var job = new OneTimeAction(action);
+        ActionQueue.Enqueue(job);
+        return job;
+    }
+
+    public static ActionWarp Execute(Action action, TimeSpan delay)
+    {
+        EnsureRunning();
+        var job = new DelayAction(action, delay);
+        ActionQueue.Enqueue(job);
+        return job;
+    }
+
+    /// <summary>Runs the action on the main thread through the host object's request queue.</summary>
+    public static ActionWarp MainThread(Action action)
+    {
+        var job = new OneTimeAction(action);
+        CorvelHostUtils.Trigger(job.Invoke, null);
+        return job;
+    }
+
+    public static ActionWarp MainThread(Action action, TimeSpan delay) => Execute(() => MainThread(action), delay);
+
+    /// <summary>Runs the action repeatedly on workers; scheduling the same action object again only changes its interval.</summary>
+    public static ScheduleAction? Schedule(Action action, TimeSpan interval)
+    {
+        try
+        {
+            EnsureRunning();
+            bool added = false;
+            var job = ScheduleMap.AddOrUpdate(action,
+                a => { added = true; return new ScheduleAction(a, interval); },
+                (_, existing) => { existing.TimeSpan = interval; return existing; });
+            if (added) ActionQueue.Enqueue(job);
+            return job;
+        }
+        catch (Exception e)
+        {
+            CorvelLogUtils.Warning("Schedule fail");
+            CorvelLogUtils.Warning(e);
+            return null;
+        }
+    }
+
+    private static void EnsureRunning()
+    {
+        if (Interlocked.CompareExchange(ref started, 1, 0) == 0) CorvelHostUtils.StartRoutine(TickLoop(Generation));
+    }
+
+    private static IEnumerator TickLoop(int generation)
+    {
+        var wait = new WallClockWait();
+        while (CorvelHostUtils.ApplicationRunning && generation == Generation)
+        {
+            Tick();
+            wait.Arm(CorvelMain.Options.SchedulerTick);
+            yield return wait;
+        }
+    }
+
+    /// <summary>One look at the queue: due jobs go to the pool, the rest wait for the next tick.</summary>
+    internal static void Tick()
+    {
+        int n = ActionQueue.Count;
+        for (int i = 0; i < n && ActionQueue.TryDequeue(out var job); i++)
+        {
+            if (job.IsStale) continue;
+            if (job.CanInvoke()) ThreadPool.UnsafeQueueUserWorkItem(RunJob, job);
+            else ActionQueue.Enqueue(job);
+        }
+    }
+
+    internal static void Reset()
+    {
+        Generation++;
+        ActionQueue = new LimitQueue<ActionWarp>(int.MaxValue);
+        ScheduleMap = new ConcurrentDictionary<Action, ScheduleAction>(ReferenceEqualityComparer.Instance);
+        Volatile.Write(ref started, 0);
+    }
+}
+
+/// <summary>A routine wait on the wall clock, independent of frame time (the scheduler ticks in real seconds).</summary>
+internal sealed class WallClockWait : IYieldWait
+{
+    private long deadline;
+
+    public void Arm(TimeSpan span) => deadline = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    public bool KeepWaiting => Stopwatch.GetTimestamp() < deadline;
+}

@@ -1,0 +1,77 @@
+using System.Text;
+
+namespace PawsAndArrows.Analytics;
+
+/// <summary>The SDK's JSON files under the persistent data folder: data/&lt;folder&gt;/&lt;file&gt;.txt.</summary>
+public static class DataSaveLoad
+{
+    private static readonly object SaveGate = new();
+    private static string? persistentDataPath;
+
+    public static string PersistentDataPath
+    {
+        get => persistentDataPath ??= (CorvelMain.World ?? Engine.World.CurrentOrNull)?.App.DataFolder ?? Engine.AppServices.DefaultDataFolder();
+        internal set => persistentDataPath = value;
+    }
+
+    public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public static string GetFilePath(string folderName, string fileName)
+    {
+        string dir = Path.Combine(PersistentDataPath, "data", folderName);
+        return string.IsNullOrEmpty(fileName) ? dir : Path.Combine(dir, fileName + ".txt");
+    }
+
+    /// <summary>
+    /// Writes the JSON of <paramref name="data"/> as ASCII. The text goes to a temporary file that is flushed to disk
+    /// and then renamed over the old file, so a crash mid-write leaves the previous store intact; one save at a time.
+    /// </summary>
+    public static void Save(object data, string folder, string file)
+    {
+        string path = GetFilePath(folder, file);
+        try
+        {
+            lock (SaveGate)
+            {
+                string text = CorvelJson.ToAscii(CorvelJson.Serialize(data));
+                byte[] bytes = Encoding.ASCII.GetBytes(text);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string temp = path + ".tmp";
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            CorvelLogUtils.Info("Save data to: " + path);
+        }
+        catch (Exception e)
+        {
+            CorvelLogUtils.Warning("Failed to save data to: " + path);
+            CorvelLogUtils.Error(e);
+        }
+    }
+
+    public static T? Load<T>(string folder, string file)
+    {
+        string path = GetFilePath(folder, file);
+        if (!Directory.Exists(Path.GetDirectoryName(path)))
+        {
+            CorvelLogUtils.Warning("File or path does not exist! " + path);
+            return default;
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            CorvelLogUtils.Info("Loading all data from: " + path);
+            return CorvelJson.Deserialize<T>(Encoding.ASCII.GetString(bytes));
+        }
+        catch (Exception e)
+        {
+            CorvelLogUtils.Warning("Failed to load data from: " + path);
+            CorvelLogUtils.Warning(e);
+            return default;
+        }
+    }
+}

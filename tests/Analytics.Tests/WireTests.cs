@@ -1,0 +1,281 @@
+using System.Text.Json;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Analytics.Tests;
+
+public sealed class WireTests : IDisposable
+{
+    private readonly TestServer server = new();
+    private readonly string folder = SdkProcess.NewFolder();
+
+    public void Dispose()
+    {
+        CorvelMain.ResetProcessState();
+        server.Dispose();
+        try { Directory.Delete(folder, true); } catch (Exception) { }
+    }
+
+    private SdkProcess Process() => new(folder, server.Url, server.Url);
+
+    [Fact]
+    public void Every_message_kind_goes_out_with_its_path_keys_in_order_and_the_envelope()
+    {
+        using var p = Process().Start();
+        var log = DWHLog.Log;
+        log.SessionLog(3, 42, "classic");
+        log.LevelLog(12, 95, 2, "normal", LevelStatus.Pass);
+        log.AdsLog(12, AdType.Reward, "rw_x2_coin_win");
+        log.ResourceLog(12, FlowType.Source, "coin", "enemy_die", "coin", 3_000_000_000L);
+        log.FunnelLog(12, "tutorial", "open_shop", 0);
+        log.PropertyLog(12, "skin", "golden", 1);
+        log.ActionLog("home", "battle", 17, 2);
+        string[] paths = ["/session-log", "/level-log", "/ads-log", "/resource-log", "/retention-log", "/funnel-log", "/property-log", "/action-log"];
+        Assert.True(p.Pump(() => paths.All(path => server.On(path).Length > 0)), "missing: " + string.Join(",", paths.Where(x => server.On(x).Length == 0)));
+
+        var retention = server.On("/retention-log").Single();
+        Assert.Equal(["data", "URL", "FailCount"], JsonKeys.Of(retention.Json));
+        Assert.Equal(server.Url + "/retention-log", retention.Json.GetProperty("URL").GetString());
+        Assert.Equal(0, retention.Json.GetProperty("FailCount").GetInt32());
+        Assert.StartsWith("application/json", retention.Headers["Content-Type"]);
+        Assert.Equal("POST", retention.Method);
+
+        JsonElement M(string path) => server.On(path).Single().Message;
+        Assert.Equal(JsonKeys.With("sessionTime", "gameMode", "level", "sessionId"), JsonKeys.Of(M("/session-log")));
+        Assert.Equal(JsonKeys.With("level", "duration", "wave", "difficulty", "status"), JsonKeys.Of(M("/level-log")));
+        Assert.Equal(JsonKeys.With("type", "adWhere", "level"), JsonKeys.Of(M("/ads-log")));
+        Assert.Equal(JsonKeys.With("flowType", "itemType", "itemId", "currency", "amount", "level"), JsonKeys.Of(M("/resource-log")));
+        Assert.Equal(JsonKeys.With("day", "localDate"), JsonKeys.Of(M("/retention-log")));
+        Assert.Equal(JsonKeys.With("action", "funnelName", "priority", "funnelDay", "level"), JsonKeys.Of(M("/funnel-log")));
+        Assert.Equal(JsonKeys.With("pName", "pValue", "priority"), JsonKeys.Of(M("/property-log")));
+        Assert.Equal(JsonKeys.With("aFrom", "aTo", "aTime", "priority"), JsonKeys.Of(M("/action-log")));
+
+        string today = CorvelTimeUtils.DateToString(DateTime.Now);
+        var level = M("/level-log");
+        Assert.Equal("Pass", level.GetProperty("status").GetString());
+        Assert.Equal("normal", level.GetProperty("difficulty").GetString());
+        Assert.Equal(95, level.GetProperty("duration").GetInt32());
+        Assert.Equal("2.1.4", level.GetProperty("sdkVersion").GetString());
+        Assert.Equal("com.pawsandarrows.game", level.GetProperty("gameId").GetString());
+        Assert.Equal(today, level.GetProperty("installDay").GetString());
+        Assert.Equal(0, level.GetProperty("retentionDay").GetInt32());
+        Assert.Equal(JsonValueKind.Null, level.GetProperty("accountId").ValueKind);
+        Assert.Equal("", level.GetProperty("abTestingVariable").GetString());
+        Assert.Equal("Reward", M("/ads-log").GetProperty("type").GetString());
+        Assert.Equal(3_000_000_000L, M("/resource-log").GetProperty("amount").GetInt64());
+        Assert.Equal("Source", M("/resource-log").GetProperty("flowType").GetString());
+        Assert.Equal(1, M("/session-log").GetProperty("sessionId").GetInt32());
+        Assert.Equal(0, M("/retention-log").GetProperty("day").GetInt32());
+        Assert.Equal(today, M("/retention-log").GetProperty("localDate").GetString());
+        Assert.Equal(today, M("/funnel-log").GetProperty("funnelDay").GetString());
+        Assert.Equal(12, AnalyticData.MaxLevel);
+        Assert.Equal(1, AnalyticData.RewardAdCount);
+        Assert.True(CorvelData.Instance.HasKey("HasPassedLevel12"));
+    }
+
+    [Fact]
+    public void AB_request_carries_path_header_and_body_order_and_its_answer_is_applied_stored_and_reported()
+    {
+        server.Respond = r => r.Path == SendConfig.Path
+            ? new Answer(Body: """{"runningABTesting":"coins_test","configs":[{"name":"config1","value":7,"abTesting":true},{"name":"config2","value":"12","abTesting":false},{"name":"configFloat","value":"2.5","abTesting":true},{"name":"Config1","value":99,"abTesting":false},{"name":"dayCalculationChange","value":"12","abTesting":false},{"name":"unknown","value":1,"abTesting":false}]}""")
+            : new Answer();
+        using (var p = Process().Start())
+        {
+            var request = server.On(SendConfig.Path).Single();
+            Assert.Equal("POST", request.Method);
+            Assert.Equal("com.pawsandarrows.game", request.Headers["Game-Id"]);
+            Assert.Equal(["NumberOfVideo", "Level", "createdDate", "runningABTesting", "properties", "abTestingConfigs"], JsonKeys.Of(request.Json));
+            Assert.Equal(["deviceName", "numberOfVideos", "platform", "appversion", "level"],
+                request.Json.GetProperty("properties").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+            Assert.Equal("", request.Json.GetProperty("runningABTesting").GetString());
+
+            var config = CorvelConfig.Instance<RealConfig>()!;
+            Assert.Equal(7, config.config1);
+            Assert.Equal("12", config.config2);
+            Assert.Equal(2.5, config.configFloat);
+            Assert.Equal(12, config.dayCalculationChange);
+            Assert.True(CorvelConfig.UpdatedFromNet);
+            Assert.Equal("coins_test", CorvelConfig.RunningAbTesting);
+            Assert.Equal(["config1", "configFloat"], CorvelConfig.TestingConfigs.Select(c => c.name));
+            Assert.True(CorvelData.Instance.HasKey("CORVEL_CONFIG"));
+
+            DWHLog.Log.AdsLog(1, AdType.Interstitial, "inter_next_level");
+            Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
+            var ads = server.On("/ads-log")[0].Message;
+            Assert.Equal("coins_test", ads.GetProperty("abTestingVariable").GetString());
+            Assert.Equal("config1:7_configFloat:2.5", ads.GetProperty("abTestingValue").GetString());
+            p.Stop();
+        }
+
+        // Next start: the server is down; the stored values apply and the request carries them.
+        server.Respond = r => r.Path == SendConfig.Path ? new Answer(Body: "garbage{") : new Answer();
+        using (var p = Process().Start())
+        {
+            var second = server.On(SendConfig.Path)[1].Json;
+            Assert.Equal("coins_test", second.GetProperty("runningABTesting").GetString());
+            Assert.Equal(1, second.GetProperty("NumberOfVideo").GetInt32());
+            Assert.Equal(7, second.GetProperty("abTestingConfigs")[0].GetProperty("value").GetInt32());
+            Assert.Equal(7, CorvelConfig.Instance<RealConfig>()!.config1);
+            Assert.True(CorvelConfig.UpdatedFromNet);
+            Assert.Equal("coins_test", CorvelConfig.RunningAbTesting);
+        }
+    }
+
+    [Fact]
+    public void Failed_envelopes_end_a_run_after_three_are_parked_and_are_retried_only_after_stop_and_continue()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
+        for (int level = 1; level <= 4; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => p.Logged("The connection to server is unstable")));
+        p.PumpFor(0.5);
+        // Three attempts ended the run; the next run tries the fourth; none is tried twice in this process.
+        Assert.Equal(4, server.On("/level-log").Length);
+        Assert.Contains(p.LinesAt(LogLevel.Error), l => l.Contains("InternalServerErrordown"));
+
+        server.Respond = _ => new Answer();
+        DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
+        Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
+        p.PumpFor(0.3);
+        Assert.Equal(4, server.On("/level-log").Length);
+
+        p.Stop();
+        Assert.True(p.Logged("Unsent requests Save success : 4 requests"));
+        p.Continue();
+        Assert.True(p.Logged("Unsent requests Load success : 4 requests"));
+        Assert.False(CorvelData.Instance.HasKey(DWHLog.CachedRequestList));
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 8));
+        Assert.Equal([1, 2, 3, 4], server.On("/level-log").Skip(4).Select(r => r.Message.GetProperty("level").GetInt32()).Order());
+        Assert.Equal(0, DWHLog.WaitingQueue.Count);
+    }
+
+    [Fact]
+    public void A_timeout_counts_as_a_failed_delivery()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
+        server.Respond = r => r.Path == "/property-log" ? new Answer(DelayMs: 2000) : new Answer();
+        DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
+        Assert.True(p.Pump(() => p.Logged("Sending message to server fail count 1")));
+        var parked = Assert.Single(DWHLog.WaitingQueue.ToArray());
+        Assert.True(parked.Sent);
+        Assert.EndsWith("/property-log", parked.URL);
+    }
+
+    [Fact]
+    public void Resource_totals_are_sent_once_and_dropped_when_that_fails()
+    {
+        using var p = Process().Start();
+        server.Respond = r => r.Path == "/resource-log" ? new Answer(503, "busy") : new Answer();
+        DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 10);
+        DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 15);
+        Assert.True(p.Pump(() => server.On("/resource-log").Length == 1));
+        Assert.Equal(25, server.On("/resource-log")[0].Message.GetProperty("amount").GetInt64());
+        p.PumpFor(0.4);
+        p.Stop();
+        p.Continue();
+        p.PumpFor(0.4);
+        Assert.Single(server.On("/resource-log"));
+    }
+
+    [Fact]
+    public void Calls_recorded_before_start_up_are_replayed_in_order_after_it()
+    {
+        using var p = Process();
+        DwhSimplifyLog.Instance.LevelLog(1, 10, 0, "normal", LevelStatus.Pass);
+        DwhLogCache.Instance.LevelLog(2, 10, 0, "normal", LevelStatus.Pass);
+        DwhSimplifyLog.Instance.LevelLog(3, 10, 0, "normal", LevelStatus.Pass);
+        Assert.True(p.Logged("DwhLogCache => LevelLog [1,10,0,\"normal\",\"Pass\"]"));
+        p.Start();
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 3));
+        Assert.Equal([1, 2, 3], server.On("/level-log").Select(r => r.Message.GetProperty("level").GetInt32()));
+        Assert.Equal([0, 1, 2], server.On("/level-log").Select(r => r.Message.GetProperty("apiId").GetInt32()));
+    }
+
+    [Fact]
+    public void Messages_survive_a_stop_and_a_restart_while_the_server_is_down()
+    {
+        server.Respond = r => r.Path == SendConfig.Path ? new Answer() : new Answer(500);
+        using (var p = Process().Start())
+        {
+            Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+            DWHLog.Log.LevelLog(5, 60, 0, "normal", LevelStatus.Pass);
+            Assert.True(p.Pump(() => DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().All(d => d.Sent)));
+            p.Stop();
+            Assert.True(p.Logged("Unsent requests Save success : 2 requests"));
+            var store = JsonDocument.Parse(File.ReadAllBytes(p.StorePath)).RootElement;
+            var stored = JsonDocument.Parse(store.GetProperty("Request_Queue").GetString()!).RootElement;
+            Assert.Equal(2, stored.GetArrayLength());
+            Assert.Equal(["data", "URL", "FailCount"], JsonKeys.Of(stored[0]));
+            Assert.Equal(1, stored[0].GetProperty("FailCount").GetInt32());
+        }
+        // Killed after the stop. The next start sends what was kept.
+        server.Respond = _ => new Answer();
+        using (var p = Process().Start())
+        {
+            Assert.True(p.Pump(() => server.On("/level-log").Length == 2 && server.On("/retention-log").Length == 2));
+            Assert.Equal(0, server.On("/level-log")[1].Json.GetProperty("FailCount").GetInt32());
+            Assert.Equal(5, server.On("/level-log")[1].Message.GetProperty("level").GetInt32());
+            // Same day: no new retention message, only the kept one.
+            p.PumpFor(0.3);
+            Assert.Equal(2, server.On("/retention-log").Length);
+        }
+    }
+
+    [Fact]
+    public void Without_an_analytics_address_sending_fails_with_one_clear_line_and_the_message_is_kept()
+    {
+        using var p = new SdkProcess(folder, null, server.Url).Start();
+        DWHLog.Log.LevelLog(2, 20, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => p.Logged("No server address for request \"/level-log\"")));
+        p.Stop();
+        Assert.True(p.Logged("Unsent requests Save success : 2 requests"));
+        Assert.DoesNotContain(server.Requests, r => r.Path != SendConfig.Path);
+    }
+
+    [Fact]
+    public void Server_addresses_come_from_settings_json_and_command_line_overrides_and_only_http_is_taken()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"analytics_url\": \"" + server.Url + "/\", \"ab_config_url\": \"http://127.0.0.1:1\"}");
+        using (var p = new SdkProcess(folder, null, null, configure: o => o.SettingOverrides["ab_config_url"] = server.Url).Start())
+        {
+            Assert.Single(server.On(SendConfig.Path));
+            Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+            Assert.Equal(server.Url, CorvelMain.Options.AnalyticsUrl);
+        }
+        using (var p = new SdkProcess(folder, null, null, configure: o => o.SettingOverrides["analytics_url"] = "ftp://127.0.0.1/x").Start())
+        {
+            Assert.True(p.Logged("Setting \"analytics_url\" is not an http or https address and is ignored: ftp://127.0.0.1/x"));
+            Assert.Null(CorvelMain.Options.AnalyticsUrl);
+        }
+    }
+
+    [Fact]
+    public void An_envelope_in_flight_at_a_stop_is_kept_when_its_post_fails_and_withdrawn_when_it_succeeds()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
+        string[] StoredPaths() => CorvelData.Instance.GetRaw(DWHLog.CachedRequestList) is { } raw
+            ? DataWrapper.ListFromJson(raw).Select(d => new Uri(d.URL).AbsolutePath).ToArray() : [];
+
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 300) : new Answer(DelayMs: 300);
+        DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
+        p.Stop();
+        Assert.Equal(["/level-log"], StoredPaths());
+        Thread.Sleep(500); // the post fails after the stop: not put back beside its stored copy
+        Assert.Equal(0, DWHLog.WaitingQueue.Count);
+        p.Continue();
+        Assert.Equal(1, DWHLog.WaitingQueue.Count);
+
+        server.Respond = r => new Answer(DelayMs: 300);
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 2));
+        p.Stop();
+        Assert.Equal(["/level-log"], StoredPaths());
+        Assert.True(p.Pump(() => StoredPaths().Length == 0, 3)); // delivered after all: the stored copy is withdrawn
+        Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
+        var onDisk = JsonDocument.Parse(File.ReadAllBytes(p.StorePath)).RootElement.GetProperty("Request_Queue").GetString();
+        Assert.Equal("[]", onDisk);
+    }
+}
