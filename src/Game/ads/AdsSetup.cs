@@ -1,0 +1,21 @@
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game.Ads;
+
+/// <summary>Puts the advertising and device services into the scene being built (the game scene).</summary>
+public static class AdsSetup
+{
+    /// <summary>
+    /// Adds the app analytics flag, the ads facade (which asks for consent on the first start) and both reminder
+    /// components. <paramref name="currentLevel"/> reads the level controller's <c>cur_level</c>.
+    /// </summary>
+    public static AdsAdapter Build(Func<int?>? currentLevel = null)
+    {
+        if (currentLevel != null) AdsAdapter.CurrentLevel = currentLevel;
+        new SceneObject("FireBaseRemote").AddComponent<FireBaseRemote>();
+        var ads = new SceneObject("AdsAdapter").AddComponent<AdsAdapter>(a => a.canvas_GDPR = ConsentCanvas.Template);
+        new SceneObject("NotificationAndroid").AddComponent<NotificationAndroid>();
+        new SceneObject("NotificationControllerAndroid").AddComponent<NotificationControllerAndroid>();
+        return ads;
+    }
+}
