@@ -1,4 +1,6 @@
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game;
+using PawsAndArrows.Game.Ads;
 
 namespace PawsAndArrows.App;
 
@@ -8,6 +10,9 @@ public static class GameSetup
     public static void Install(World world, AppOptions options)
     {
         DemoScene.Register(world);
-        world.Scenes.LoadNow(DemoScene.Index);
+        GameBoot.Register(world);
+        if (options.Demo) world.Scenes.LoadNow(DemoScene.Index);
+        else GameBoot.Start(world);
+        if (!options.Demo) CorvelXOQA.Instance.Init();
     }
 }

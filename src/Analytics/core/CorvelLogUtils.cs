@@ -34,6 +34,12 @@ public static class CorvelLogUtils
             foreach (var inner in agg.InnerExceptions) Error(inner, color);
             return;
         }
+        if (exception is MissingServerAddressException)
+        {
+            // Running without servers is a configuration, already announced at start-up.
+            Out.Warning(Format(color, Describe(exception)));
+            return;
+        }
         Out.Error(Format(color, Describe(exception)));
     }
 

@@ -99,7 +99,7 @@ public static class CorvelNetUtils
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri;
-        throw new InvalidActionException("No server address for request \"" + url + "\": set \"" + CorvelOptions.AnalyticsUrlKey
+        throw new MissingServerAddressException("No server address for request \"" + url + "\": set \"" + CorvelOptions.AnalyticsUrlKey
             + "\" / \"" + CorvelOptions.AbConfigUrlKey + "\" to an http or https address");
     }
 

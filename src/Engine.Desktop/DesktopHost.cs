@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace PawsAndArrows.Engine.Desktop;
+
+/// <summary>Runs a world in a native window: input, focus and pause notices, frames, drawing, sound, screenshots.</summary>
+public static unsafe class DesktopHost
+{
+    private static int running;
+
+    /// <summary>
+    /// Whether a window can be had here. On Linux this opens and closes the X display itself, since the window
+    /// library ends the process when there is none.
+    /// </summary>
+    public static bool CanOpenDisplay(out string reason) => DisplayProbe.CanOpenDisplay(out reason);
+
+    /// <summary>Runs until the window closes, the world quits, or a limit of <paramref name="options"/> is reached.</summary>
+    public static DesktopRunResult Run(World world, DesktopRunOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        options ??= new DesktopRunOptions();
+        var result = new DesktopRunResult();
+        if (!CanOpenDisplay(out var reason))
+        {
+            result.Error = reason;
+            world.Log.Error($"No window: {reason}");
+            return result;
+        }
+        // The window library keeps one window per process.
+        if (Interlocked.Exchange(ref running, 1) == 1) throw new InvalidOperationException("A desktop window is already running in this process");
+        try
+        {
+            RunWindow(world, options, result);
+        }
+        finally
+        {
+            Volatile.Write(ref running, 0);
+        }
+        return result;
+    }
+
+    private static void RunWindow(World world, DesktopRunOptions options, DesktopRunResult result)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        var title = Encoding.UTF8.GetBytes(options.Title + "\0");
+        fixed (byte* t = title) Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), (sbyte*)t);
+        if (!Raylib.IsWindowReady())
+        {
+            result.Error = "the window could not be created";
+            world.Log.Error("No window: the window could not be created");
+            return;
+        }
+        result.WindowOpened = true;
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back)
+        Raylib.SetTargetFPS(0); // paced below, so the figures leave out the idle wait
+
+        RaylibAudio? audio = null;
+        if (options.Audio && !world.Options.Headless)
+        {
+            audio = RaylibAudio.TryOpen(world.Log);
+            if (audio != null) world.Audio.SetOutput(audio);
+        }
+        result.AudioAvailable = audio is { IsAvailable: true };
+
+        string fontFolder = options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var renderer = new SceneRenderer(world.Log, fontFolder);
+        world.UI.TextMeasurer = renderer.UI; // shrink-to-fit and label sizes with the real font
+        var keys = new KeyMap();
+        world.Time.NominalStep = options.TargetFps > 0 ? 1f / options.TargetFps : 1f / 60f;
+        double targetSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0.0;
+        bool? lastFocus = null, lastMinimised = null;
+        var clock = Stopwatch.StartNew();
+        long previous = Stopwatch.GetTimestamp();
+        double startGameTime = world.Time.Time;
+        bool first = true;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    world.NotifyQuit();
+                    break;
+                }
+                long frameStart = Stopwatch.GetTimestamp();
+                float dt = first ? (float)world.Time.NominalStep : (float)Stopwatch.GetElapsedTime(previous, frameStart).TotalSeconds;
+                previous = frameStart;
+                first = false;
+                dt = Math.Clamp(dt, 0f, options.MaxFrameTime);
+
+                long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                world.Screen.Width = Raylib.GetScreenWidth();
+                world.Screen.Height = Raylib.GetScreenHeight();
+
+                // Focus and minimising: report changes only, so a virtual display without a window manager
+                // (which never focuses anything) does not read as the player leaving.
+                bool focus = Raylib.IsWindowFocused();
+                if (lastFocus is { } lf && lf != focus) world.NotifyFocus(focus);
+                lastFocus = focus;
+                bool minimised = Raylib.IsWindowMinimized();
+                if (minimised != (lastMinimised ?? false)) world.NotifyPause(minimised);
+                lastMinimised = minimised;
+
+                world.Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+                keys.Poll(world.Input);
+                if (keys.F11Pressed) Raylib.ToggleBorderlessWindowed();
+
+                world.Frame(dt);
+
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+
+                double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                result.Stats.Record(workMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                result.frameMs.Add(workMs);
+                result.Frames++;
+                result.LastRender = renderer.Stats;
+
+                if (world.QuitRequested) break;
+                if (options.FrameLimit is { } fl && result.Frames >= fl) break;
+                if (options.GameSecondsLimit is { } gl && world.Time.Time - startGameTime >= gl) break;
+
+                if (targetSeconds > 0) Pace(frameStart, targetSeconds);
+            }
+
+            if (!string.IsNullOrEmpty(options.ScreenshotPath))
+            {
+                // The last presented frame is gone from the back buffer: draw it once more and read it back.
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                result.ScreenshotWritten = Screenshot.Save(options.ScreenshotPath, world.Log);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            result.RealSeconds = clock.Elapsed.TotalSeconds;
+            if (audio != null) world.Audio.SetOutput(null);
+            if (world.UI.TextMeasurer == renderer.UI) world.UI.TextMeasurer = null;
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Pace(long frameStart, double targetSeconds)
+    {
+        while (true)
+        {
+            double left = targetSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
+        }
+    }
+}
+
+/// <summary>Polls a fixed table of keys and passes changes to the world's input by name ("A", "7", "F11", "Escape").</summary>
+internal sealed class KeyMap
+{
+    private readonly KeyboardKey[] keys;
+    private readonly string[] names;
+    private readonly bool[] down;
+
+    public bool F11Pressed { get; private set; }
+
+    public KeyMap()
+    {
+        var k = new List<KeyboardKey>();
+        var n = new List<string>();
+        for (var key = KeyboardKey.A; key <= KeyboardKey.Z; key++) { k.Add(key); n.Add(key.ToString()); }
+        for (int d = 0; d <= 9; d++) { k.Add(KeyboardKey.Zero + d); n.Add(d.ToString()); }
+        for (int f = 1; f <= 12; f++) { k.Add(KeyboardKey.F1 + f - 1); n.Add("F" + f); }
+        void Add(KeyboardKey key, string name) { k.Add(key); n.Add(name); }
+        Add(KeyboardKey.Escape, "Escape");
+        Add(KeyboardKey.Space, "Space");
+        Add(KeyboardKey.Enter, "Enter");
+        Add(KeyboardKey.Backspace, "Backspace");
+        Add(KeyboardKey.Tab, "Tab");
+        Add(KeyboardKey.Delete, "Delete");
+        Add(KeyboardKey.Left, "Left");
+        Add(KeyboardKey.Right, "Right");
+        Add(KeyboardKey.Up, "Up");
+        Add(KeyboardKey.Down, "Down");
+        Add(KeyboardKey.LeftShift, "LeftShift");
+        Add(KeyboardKey.RightShift, "RightShift");
+        Add(KeyboardKey.LeftControl, "LeftControl");
+        Add(KeyboardKey.RightControl, "RightControl");
+        Add(KeyboardKey.LeftAlt, "LeftAlt");
+        Add(KeyboardKey.RightAlt, "RightAlt");
+        Add(KeyboardKey.Minus, "Minus");
+        Add(KeyboardKey.Equal, "Equals");
+        keys = k.ToArray();
+        names = n.ToArray();
+        down = new bool[keys.Length];
+    }
+
+    public void Poll(InputState input)
+    {
+        F11Pressed = false;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            bool now = Raylib.IsKeyDown(keys[i]);
+            if (now == down[i]) continue;
+            down[i] = now;
+            input.SetKey(names[i], now);
+            if (now && keys[i] == KeyboardKey.F11) F11Pressed = true;
+        }
+    }
+}
+
+/// <summary>PNG of the current back buffer.</summary>
+internal static unsafe class Screenshot
+{
+    public static bool Save(string path, Logger log)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var name = Encoding.UTF8.GetBytes(full + "\0");
+                bool ok;
+                fixed (byte* n = name) ok = Raylib.ExportImage(image, (sbyte*)n);
+                if (ok) log.Info($"Screenshot written to {full}");
+                else log.Error($"Screenshot could not be written to {full}");
+                return ok;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads a PNG back as RGBA bytes (tests check the picture with it).</summary>
+    internal static (int Width, int Height, byte[] Rgba) Load(string path)
+    {
+        var name = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
+        Image image;
+        fixed (byte* n = name) image = Raylib.LoadImage((sbyte*)n);
+        if (image.Data == null) throw new IOException($"Cannot read image {path}");
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (image.Width, image.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

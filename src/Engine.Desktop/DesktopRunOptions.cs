@@ -1,0 +1,55 @@
+namespace PawsAndArrows.Engine.Desktop;
+
+/// <summary>How the desktop host runs a world.</summary>
+public sealed class DesktopRunOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Paws & Arrows";
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Stop after this many frames (null: run until closed).</summary>
+    public int? FrameLimit { get; set; }
+
+    /// <summary>Stop once this much game time has passed.</summary>
+    public double? GameSecondsLimit { get; set; }
+
+    /// <summary>PNG of the last frame, written when the run stops.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Frame cap; 0 runs as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Longest step handed to the world, so a stall does not turn into a leap.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    /// <summary>Open the sound device and route the world's audio to it.</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>Folder with the TrueType fonts; null uses assets/fonts next to the program.</summary>
+    public string? FontFolder { get; set; }
+}
+
+/// <summary>What a desktop run did.</summary>
+public sealed class DesktopRunResult
+{
+    public bool WindowOpened { get; internal set; }
+
+    /// <summary>Why the window could not be opened, when it was not.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>Per frame: milliseconds of work (world frame, drawing, presenting; not the wait for the cap) and bytes allocated.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The same milliseconds frame by frame, warm-up included (benchmarks pool them).</summary>
+    public IReadOnlyList<double> FrameMilliseconds => frameMs;
+    internal readonly List<double> frameMs = new(4096);
+
+    public int Frames { get; internal set; }
+    public double RealSeconds { get; internal set; }
+    public bool ScreenshotWritten { get; internal set; }
+
+    /// <summary>Draw calls and instances of the last frame.</summary>
+    public RenderStats LastRender { get; internal set; }
+    public bool AudioAvailable { get; internal set; }
+}

@@ -1,0 +1,422 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+/// <summary>
+/// The centre of the game scene: the level being played, the units on the grid and in the battle, the coins of
+/// this level, the prices, the result, and the camera's three views.
+/// </summary>
+public sealed partial class LevelControl : Behaviour
+{
+    public static LevelControl? instance;
+    public static int levelCount;
+
+    /// <summary>
+    /// Where the attribution and app-analytics events go. The ads facade will take this over; until then the
+    /// event is only logged.
+    /// </summary>
+    public static Action<string, string, string> LogAFAndFB = (name, key, value) =>
+        (World.CurrentOrNull?.Log ?? Logger.Shared).Info("event " + name + " (" + key + "=" + value + ")");
+
+    public SceneObject? start_ui;
+    public Level? levelobj;
+    public LevelData? level_data;
+    public AnimalLevelData? animal_level_data;
+
+    public List<Template> enemy_animal_evolutions = new();
+    public List<Template> enemy_human_evolutions = new();
+    public List<Template> animal_evolutions = new();
+    public List<Template> human_evolutions = new();
+
+    public List<Pool> enemy_animals_pool = new();
+    public List<Pool> enemy_humans_pool = new();
+    public List<Pool> ally_animals_pool = new();
+    public List<Pool> ally_humans_pool = new();
+
+    public SceneObject? buy_human, notbuy_human, buy_animal, notbuy_animal, buy_human2, buy_animal2;
+    public SceneObject? btn_start;
+    public SceneObject? txt_all_positio_filled;
+    public SceneObject? notbuy_animal_hotx4, notbuy_animal_hotx3;
+    public UIText? txt_human, txt_animal, txt_human2, txt_animal2;
+    public SceneObject? i_animal4, i_animal7, i_human4, i_human7;
+    public SceneObject? btn_summon;
+    public SceneObject? new_map_progress;
+    public UIText? txt_level;
+    public ParticleEffect? win_par;
+    public List<SceneObject> level_checks = new();
+
+    public List<Enemy> enemies = new();
+    public List<Enemy> enemies_dead = new();
+    public List<Ally> allies = new();
+    public List<Ally> allies_dead = new();
+
+    public GridSelection? grid;
+    public long coin;
+    public winstatus winstatus;
+    public current_team? currentTeam;
+    public long price_animal, price_human;
+
+    /// <summary>The tutorial driver; none is authored yet, so every call to it is guarded.</summary>
+    public Tutorial? tutorial;
+
+    public int cur_level;
+    public int start_at;
+    public SceneObject? camera;
+    public Vector3 cam_pos, cam_euler;
+    public int total_enemy_hp;
+    public int end_enemy_hp;
+    public List<SceneObject> level_bonus = new();
+    public ParticleEffect? gold_level_bonus;
+    public bool go_level_bonus;
+    public float life_time;
+
+    /// <summary>The battle view.</summary>
+    public static readonly Vector3 BattlePosition = new(0f, 16.76f, -11.09f);
+    public static readonly Vector3 BattleEuler = new(60f, 0f, 0f);
+
+    /// <summary>Bonus levels entered.</summary>
+    public int play_bonus_level_count
+    {
+        get => World.Prefs.GetInt("play_bonus_level_count", 0);
+        set => World.Prefs.SetInt("play_bonus_level_count", value);
+    }
+
+    /// <summary>True from the start routine's level load on.</summary>
+    public bool IsReady { get; private set; }
+
+    private Action? playWinPar, showLose;
+
+    protected override void Started()
+    {
+        playWinPar = () => win_par?.Play();
+        showLose = () => StartRoutine(IEShowLose());
+        StartRoutine(IEStart());
+    }
+
+    protected override void Destroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    private IEnumerator IEStart()
+    {
+        instance = this;
+        levelCount = level_data?.levels.Count ?? 0;
+        grid ??= World.FindFirst<GridSelection>();
+        camera = World.MainCamera?.SceneObject;
+        if (camera != null)
+        {
+            cam_pos = camera.Transform.Position;
+            cam_euler = camera.Transform.Euler;
+        }
+
+        var pools = ObjectPool.instance;
+        if (pools == null) World.Log.Error("No pool manager in the game scene: units cannot be placed", this);
+        else
+        {
+            AddPools(pools, enemy_animal_evolutions, enemy_animals_pool);
+            AddPools(pools, enemy_human_evolutions, enemy_humans_pool);
+            AddPools(pools, animal_evolutions, ally_animals_pool);
+            AddPools(pools, human_evolutions, ally_humans_pool);
+        }
+
+        yield return null;
+        LoadLevel(PrefData.level_unlock);
+        IsReady = true;
+    }
+
+    private static void AddPools(ObjectPool manager, List<Template> templates, List<Pool> pools)
+    {
+        for (int i = 0; i < templates.Count; i++)
+            pools.Add(manager.TryAddPoolByScript(new Pool(templates[i].Name, templates[i], 0)));
+    }
+
+    public void GoBonusLevel()
+    {
+        go_level_bonus = true;
+        LoadLevel(PrefData.level_unlock);
+    }
+
+    public void LoadLevel(int level)
+    {
+        if (level_data == null || level_data.levels.Count == 0)
+        {
+            World.Log.Error("No level data: nothing to load", this);
+            return;
+        }
+        if (level < 0 || level >= level_data.levels.Count)
+        {
+            int fixedLevel = Math.Clamp(level, 0, level_data.levels.Count - 1);
+            World.Log.Error($"Level index {level} is outside 0..{level_data.levels.Count - 1}; loading {fixedLevel}", this);
+            level = fixedLevel;
+        }
+
+        ClearLevel();
+        UIController.instace?.ReloadLevel();
+        if (cur_level == 0 || !WinPopup.isWin) PlayShot(SoundControl.instance?.start_level);
+
+        coin = 0;
+        start_at = (int)World.Time.Time;
+
+        if (level >= 7 && winstatus != winstatus.lose)
+        {
+            notbuy_animal_hotx4?.SetActive(false);
+            notbuy_animal_hotx3?.SetActive(World.Random.Range(0, 3) < 2);
+        }
+        else notbuy_animal_hotx4?.SetActive(true);
+
+        cur_level = level + 1;
+
+        for (int i = 0; i < level_checks.Count; i++) level_checks[i].SetActive(i < cur_level % 10);
+
+        if (new_map_progress != null)
+        {
+            new_map_progress.SetActive(cur_level > 2);
+            for (int i = 1; i < new_map_progress.ChildCount; i++) new_map_progress.GetChild(i).SetActive(cur_level <= 32);
+        }
+
+        levelobj?.Reload(Math.Max(0, Math.Min(level / 3, 10)));
+        winstatus = winstatus.none;
+
+        if (go_level_bonus)
+        {
+            go_level_bonus = false;
+            btn_summon?.SetActive(false);
+            play_bonus_level_count = play_bonus_level_count + 1;
+            SetLevelText("BONUS LEVEL");
+            for (int i = 0; i < level_bonus.Count; i++) level_bonus[i].SetActive(false);
+            if (level_bonus.Count > 0) level_bonus[World.Random.Range(0, level_bonus.Count)].SetActive(true);
+            else World.Log.Error("A bonus level was asked for but none is authored", this);
+        }
+        else
+        {
+            SetLevelText(string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", cur_level));
+            LoadTeam();
+            SpawnEnemies(level_data.levels[level]);
+        }
+
+        if (tutorial != null)
+        {
+            tutorial.SetBtns(buy_human, notbuy_human, buy_animal, notbuy_animal);
+            tutorial.LoadLevel(level);
+        }
+
+        if (currentTeam != null && currentTeam.positions.Count >= 15) deactiveIfAllPositionFilled();
+    }
+
+    private void SetLevelText(string text)
+    {
+        if (txt_level != null) txt_level.Text = text;
+    }
+
+    private void LoadTeam()
+    {
+        var saved = PrefData.ReadTeam(grid?.grids.Length ?? 0);
+        if (saved == null)
+        {
+            currentTeam = new current_team(new List<team_position>());
+            var slot = GridSlot(2);
+            if (slot != null) SpawnAlly(slot, evolution.e1, animal_type.animal, true, false, false);
+            else World.Log.Error("The grid has no slot 2 for the starting unit", this);
+            ShowOnlyFirstStartChild();
+            return;
+        }
+
+        currentTeam = saved;
+        for (int i = 0; i < saved.positions.Count; i++)
+        {
+            var p = saved.positions[i];
+            var slot = GridSlot(p.index_pos);
+            if (slot != null) SpawnAlly(slot, p.evolution, p.type, false, false, false);
+        }
+        if (saved.positions.Count == 1 && saved.positions[0].evolution == evolution.e1 && PrefData.long_coin == 0)
+            ShowOnlyFirstStartChild();
+        else UpdatePrice();
+    }
+
+    private void ShowOnlyFirstStartChild()
+    {
+        if (start_ui == null) return;
+        for (int i = 0; i < start_ui.ChildCount; i++) start_ui.GetChild(i).SetActive(i == 0);
+    }
+
+    private void SpawnEnemies(level lv)
+    {
+        if (levelobj == null || animal_level_data == null) return;
+        for (int i = 0; i < lv.enemies.Count; i++)
+        {
+            var e = lv.enemies[i];
+            List<Pool>? pools = e.animal_type switch
+            {
+                animal_type.animal => enemy_animals_pool,
+                animal_type.human => enemy_humans_pool,
+                _ => null,
+            };
+            if (pools == null) continue;
+            int evo = (int)e.evolution;
+            if ((uint)evo >= (uint)pools.Count)
+            {
+                World.Log.Error($"No enemy template for {e.animal_type} {e.evolution}; skipped", this);
+                continue;
+            }
+            var copy = levelobj.Spawn(pools[evo]);
+            var enemy = copy?.GetComponent<Enemy>();
+            if (enemy == null)
+            {
+                if (copy != null) World.Log.Error(copy.Name + " has no Enemy component", copy);
+                continue;
+            }
+            enemy.SetData(animal_level_data.getData(e.animal_type, e.evolution));
+        }
+    }
+
+    public void ClearLevel()
+    {
+        ObjectPool.instance?.ReturnAllPool();
+        enemies.Clear();
+        enemies_dead.Clear();
+        allies.Clear();
+        allies_dead.Clear();
+        start_ui?.SetActive(true);
+        grid?.ReloadLevel();
+        if (camera != null)
+        {
+            World.Tweens.Kill(camera.Transform);
+            camera.Transform.TweenPosition(cam_pos, 1f);
+            camera.Transform.TweenEuler(cam_euler, 1f);
+        }
+        gold_level_bonus?.Stop();
+    }
+
+    public void StartBattle()
+    {
+        if (tutorial != null && !tutorial.CompleteTutorial())
+        {
+            NotiPopup.ShowNoti("Follow the hand instructions", false);
+            return;
+        }
+        if (allies.Count == 0)
+        {
+            // A bonus level would ask to merge its allies first; none is running without its layouts.
+            NotiPopup.ShowNoti("Drop an ally", false);
+            return;
+        }
+        for (int i = 0; i < allies.Count; i++) allies[i].StartAttack();
+        total_enemy_hp = 0;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            enemies[i].StartAttack();
+            total_enemy_hp += enemies[i].hp;
+        }
+        start_ui?.SetActive(false);
+        btn_summon?.SetActive(false);
+        grid?.StartFight();
+        if (camera != null)
+        {
+            World.Tweens.Kill(camera.Transform);
+            camera.Transform.TweenPosition(BattlePosition, 1f);
+            camera.Transform.TweenEuler(BattleEuler, 1f);
+        }
+        string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
+        LogAFAndFB("level_start_" + n, n, n);
+    }
+
+    public void AddAlly(Ally ally) => allies.Add(ally);
+
+    public void AddEnemy(Enemy enemy) => enemies.Add(enemy);
+
+    public void RemoveEnemy(Enemy enemy, bool isDead)
+    {
+        enemies.Remove(enemy);
+        if (winstatus == winstatus.none && enemies.Count == 0)
+        {
+            winstatus = winstatus.win;
+            for (int i = 0; i < allies.Count; i++) allies[i].Victory();
+            World.Tweens.Delay(0.5f, playWinPar!, realTime: true);
+            StartRoutine(IEShowWin());
+        }
+        if (isDead) enemies_dead.Add(enemy);
+    }
+
+    public void RemoveAlly(Ally ally, bool isDead)
+    {
+        allies.Remove(ally);
+        if (winstatus == winstatus.none && allies.Count == 0)
+        {
+            winstatus = winstatus.lose;
+            end_enemy_hp = 0;
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                e.Victory();
+                if (!e.dead) end_enemy_hp += e.curhp;
+            }
+            World.Tweens.Delay(2.5f, showLose!, realTime: true);
+        }
+        if (isDead) allies_dead.Add(ally);
+    }
+
+    // The lucky box (three keys) comes with the meta dialogs; until then the result follows the plain wait.
+    public IEnumerator IEShowWin()
+    {
+        yield return new WaitSeconds(2.5f);
+        ShowResult(true);
+        PlayShot(SoundControl.instance?.win);
+    }
+
+    public IEnumerator IEShowLose()
+    {
+        ShowResult(false);
+        PlayShot(SoundControl.instance?.lose);
+        yield break;
+    }
+
+    private void ShowResult(bool win)
+    {
+        var popup = UIController.instace?.winPopup ?? WinPopup.instance;
+        if (popup != null) popup.Show(win);
+        else World.Log.Error("No result dialog in the scene", this);
+    }
+
+    public IEnumerator IEPanCamera(Ally ally, bool showNewLevel, int newLevel)
+    {
+        PlayShot(SoundControl.instance?.new_ally);
+        start_ui?.SetActive(false);
+        ally.StartSpecialAppear();
+        for (int i = 0; i < allies.Count; i++)
+            if (!ReferenceEquals(allies[i], ally)) allies[i].SceneObject.SetActive(false);
+
+        if (camera != null)
+        {
+            var t = camera.Transform;
+            World.Tweens.Kill(t);
+            var offset = (int)ally.evolution < 7 ? new Vector3(0f, 2f, 4f) : new Vector3(0f, 3f, 4f);
+            t.TweenPosition(ally.Transform.Position + offset, 2f);
+            yield return new WaitSeconds(1f);
+            yield return t.TweenEuler(new Vector3(0f, 180f, 0f), 1f);
+            yield return new WaitSeconds(3f);
+            t.TweenEuler(cam_euler, 1f);
+            yield return t.TweenPosition(cam_pos, 2f);
+        }
+
+        start_ui?.SetActive(true);
+        for (int i = 0; i < allies.Count; i++) allies[i].SceneObject.SetActive(true);
+        ally.EndSpecialAppear();
+        // The new-unit dialog (family, evolution) comes with the catalogue dialogs.
+        if (showNewLevel) World.Log.Info($"New best: {ally.animalType} {(evolution)(newLevel - 1)}");
+    }
+
+    protected override void EachFrame()
+    {
+        life_time += World.Time.Delta;
+        if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
+            btn_start?.SetActive(tutorial.CompleteTutorial());
+    }
+
+    internal void PlayShot(AudioClip? clip) => SoundControl.instance?.PlayShot(clip, 1f);
+
+    internal void Vibrate() => World.App.Vibrate(100);
+}

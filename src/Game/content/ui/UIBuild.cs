@@ -1,0 +1,63 @@
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+/// <summary>Small helpers for laying out interface elements in code.</summary>
+internal static class UIBuild
+{
+    public static SceneObject Canvas(string name, int sortOrder = 0)
+    {
+        var o = new SceneObject(name) { Layer = Layers.UI };
+        o.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        return o;
+    }
+
+    public static SceneObject Node(string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.UI };
+        o.AddComponent<UIRect>().Set(anchor, pos, size);
+        return o;
+    }
+
+    public static SceneObject Stretch(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.UI };
+        o.AddComponent<UIRect>().Stretch();
+        return o;
+    }
+
+    public static UIImage Image(SceneObject o, Color color, UIShape shape = UIShape.RoundedRect, bool raycast = false, float corner = 24f)
+    {
+        var img = o.AddComponent<UIImage>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = corner;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static UIText Text(SceneObject parent, string name, string text, float size, Color color, bool bold = true)
+    {
+        var o = Stretch(name, parent);
+        var t = o.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        t.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+        t.OutlineWidth = 3f;
+        t.ShrinkToFit = true;
+        return t;
+    }
+
+    public static UIButton Button(string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string label, float fontSize = 64f)
+    {
+        var o = Node(name, parent, anchor, pos, size);
+        var img = Image(o, color, raycast: true, corner: 36f);
+        var b = o.AddComponent<UIButton>();
+        b.TargetImage = img;
+        Text(o, "label", label, fontSize, Color.White);
+        return b;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+/// <summary>The short number format of prices and rewards, and the pointer-over-interface test.</summary>
+public static class Utils
+{
+    public static string GetNumberAroundString(long input)
+    {
+        if (input < 5000 || input >= 1_000_000_000_000_000L) return input.ToString(CultureInfo.InvariantCulture);
+        if (input < 1_000_000) return (input / 1000).ToString(CultureInfo.InvariantCulture) + "K";
+        if (input < 1_000_000_000) return (input / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
+        return (input / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
+    }
+
+    public static string GetNumberAroundString(int input)
+    {
+        if (input < 5000) return input.ToString(CultureInfo.InvariantCulture);
+        if (input < 1_000_000) return (input / 1000).ToString(CultureInfo.InvariantCulture) + "K";
+        if (input < 1_000_000_000) return (input / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M";
+        return (input / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
+    }
+
+    /// <summary>The amount the short text stands for, so what is charged or granted equals what is shown.</summary>
+    public static long GetNumberAround(long input)
+    {
+        if (input < 5000 || input >= 1_000_000_000_000_000L) return input;
+        if (input < 1_000_000) return input / 1000 * 1000;
+        if (input < 1_000_000_000) return input / 1_000_000 * 1_000_000;
+        return input / 1_000_000_000 * 1_000_000_000;
+    }
+
+    /// <summary>True when the pointer is over an interface element, so the board ignores the touch.</summary>
+    public static bool IsPointerOverUIElement()
+    {
+        var world = World.CurrentOrNull;
+        return world != null && world.UI.IsOverUI(world.Input.PointerPosition);
+    }
+}
