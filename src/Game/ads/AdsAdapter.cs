@@ -47,11 +47,10 @@ public sealed class AdsAdapter : Behaviour
     /// <summary>Options for the publisher SDK's start (null: from the settings).</summary>
     public static CorvelOptions? AnalyticsOptions { get; set; }
 
-    /// <summary>
-    /// The level controller's <c>cur_level</c>, or null when there is no controller. Wired to the controller by the
-    /// game scene; tests set it directly.
-    /// </summary>
-    public static Func<int?> CurrentLevel { get; set; } = static () => null;
+    /// <summary>The level controller's <c>cur_level</c>, or null when there is no controller (tests may replace it).</summary>
+    public static Func<int?> CurrentLevel { get; set; } = ControllerLevel;
+
+    private static int? ControllerLevel() => LevelControl.instance is { IsAlive: true } lc ? lc.cur_level : null;
 
     // Placement names, made once: enum-to-text would build a string per call.
     private static readonly string[] WhereNames = Enum.GetNames<where>();
@@ -270,7 +269,7 @@ public sealed class AdsAdapter : Behaviour
     internal static void ResetProcessState()
     {
         instance = null;
-        CurrentLevel = static () => null;
+        CurrentLevel = ControllerLevel;
         AnalyticsOptions = null;
     }
 }

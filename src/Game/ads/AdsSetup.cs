@@ -7,11 +7,10 @@ public static class AdsSetup
 {
     /// <summary>
     /// Adds the app analytics flag, the ads facade (which asks for consent on the first start) and both reminder
-    /// components. <paramref name="currentLevel"/> reads the level controller's <c>cur_level</c>.
+    /// components.
     /// </summary>
-    public static AdsAdapter Build(Func<int?>? currentLevel = null)
+    public static AdsAdapter Build()
     {
-        if (currentLevel != null) AdsAdapter.CurrentLevel = currentLevel;
         new SceneObject("FireBaseRemote").AddComponent<FireBaseRemote>();
         var ads = new SceneObject("AdsAdapter").AddComponent<AdsAdapter>(a => a.canvas_GDPR = ConsentCanvas.Template);
         new SceneObject("NotificationAndroid").AddComponent<NotificationAndroid>();
