@@ -70,6 +70,8 @@ public sealed class AdsAdapter : Behaviour
     protected override void Created()
     {
         instance = this;
+        // The level controller's milestone events ("level_start_N") come through here from now on.
+        LevelControl.LogAFAndFB = LogAFAndFB;
         Init();
         CorvelXOQA.Instance.Init(AnalyticsOptions);
     }
@@ -93,9 +95,14 @@ public sealed class AdsAdapter : Behaviour
             return;
         }
 
-        var canvas = (canvas_GDPR ?? ConsentCanvas.Template).Instantiate(null, World);
-        canvas.SurviveSceneLoads();
-        var popup = canvas.GetComponentInChildren<PopupGDPR>(includeInactive: true);
+        // A game scene loaded again while the question is still open joins the popup already on screen.
+        var popup = World.FindFirst<PopupGDPR>();
+        if (popup == null || popup.Answered)
+        {
+            var canvas = (canvas_GDPR ?? ConsentCanvas.Template).Instantiate(null, World);
+            canvas.SurviveSceneLoads();
+            popup = canvas.GetComponentInChildren<PopupGDPR>(includeInactive: true);
+        }
         if (popup == null)
         {
             World.Log.Error("Consent canvas has no consent popup; ads stay off in this run");

@@ -17,4 +17,15 @@ public static class AdsSetup
         new SceneObject("NotificationControllerAndroid").AddComponent<NotificationControllerAndroid>();
         return ads;
     }
+
+    /// <summary>Builds the services into every game scene from now on (for an App whose game scene does not call <see cref="Build"/>).</summary>
+    public static void Install(World world)
+    {
+        world.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Index != SceneIndex.Game || world.FindFirst<AdsAdapter>() is { IsAlive: true } existing && existing.SceneObject.Scene == scene) return;
+            using var _ = world.MakeCurrent();
+            Build();
+        };
+    }
 }

@@ -47,6 +47,12 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
         World.Log.Info("Ad wrapper: plugin version " + n.PluginVersion);
 
         Subscribe(n, true);
+        if (n.IsInitialized)
+        {
+            // The network outlives the game scene: a wrapper made by a later scene load starts loading at once.
+            OnInitCompleted();
+            return;
+        }
         n.InitializationCompleted += OnInitCompleted;
         n.Init(appKey);
     }
