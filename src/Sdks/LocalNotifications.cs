@@ -51,6 +51,8 @@ public sealed class LocalNotifications : ITickable
     private readonly SortedDictionary<int, ScheduledNotification> items = new();
     private int nextId = FirstServiceId;
     private double sinceCheck;
+    // Earliest fire time still scheduled, so the per-second check walks the list only when something is due.
+    private DateTime nextDue = DateTime.MaxValue;
 
     private LocalNotifications(World world)
     {
@@ -199,7 +201,14 @@ public sealed class LocalNotifications : ITickable
         sinceCheck += realDelta;
         if (sinceCheck < 1.0) return;
         sinceCheck = 0;
-        DeliverDue();
+        if (world.Clock.Now >= nextDue) DeliverDue();
+    }
+
+    private void RefreshNextDue()
+    {
+        nextDue = DateTime.MaxValue;
+        foreach (var n in items.Values)
+            if (n.Status == NotificationStatus.Scheduled && n.Notification.FireTime < nextDue) nextDue = n.Notification.FireTime;
     }
 
     private void DeliverDue()
@@ -208,7 +217,11 @@ public sealed class LocalNotifications : ITickable
         List<int>? due = null;
         foreach (var n in items.Values)
             if (n.Status == NotificationStatus.Scheduled && n.Notification.FireTime <= now) (due ??= new List<int>()).Add(n.Id);
-        if (due == null) return;
+        if (due == null)
+        {
+            RefreshNextDue();
+            return;
+        }
         foreach (int id in due)
         {
             var n = items[id];
@@ -250,6 +263,7 @@ public sealed class LocalNotifications : ITickable
 
     private void Save()
     {
+        RefreshNextDue();
         var record = new FileRecord { NextId = nextId };
         record.Channels.AddRange(channels.Values);
         foreach (var n in items.Values)
