@@ -64,6 +64,8 @@ public sealed class AdsAdapter : Behaviour
         set => World.Prefs.SetInt(KeyAdsCount, value);
     }
 
+    private AdNetwork? network;
+
     /// <summary>True once the wrapper has been set up (consent known).</summary>
     public bool AdsStarted { get; private set; }
 
@@ -171,6 +173,8 @@ public sealed class AdsAdapter : Behaviour
             no_touch_duration = 0;
             return;
         }
+        // A player watching a full-screen ad is not idle (on a phone the game does not even run meanwhile).
+        if ((network ??= AdNetwork.Of(World)).Showing != AdShowing.None) return;
         no_touch_duration += World.Time.Delta;
         if (no_touch_duration > IdleThreshold(CurrentLevel()))
         {

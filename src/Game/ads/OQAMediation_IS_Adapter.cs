@@ -21,6 +21,11 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private AdNetwork? network;
     private bool setUp;
 
+    // Which ad serves the rewarded request in flight. Only that ad's events may pay or fail it: a video closed early
+    // leaves its callbacks stored, and the next ordinary interstitial's close must not pay them.
+    private enum Serving : byte { None, Video, Interstitial }
+    private Serving serving;
+
     private AdNetwork Network => network ??= AdNetwork.Of(World);
 
     protected override void Created()
@@ -71,6 +76,12 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
 
     public override bool ShowInterstitial()
     {
+        // Over an ad already on screen the network would refuse it (and the refusal would fail the request in flight).
+        if (Network.Showing != AdShowing.None)
+        {
+            World.Log.Info("Ad wrapper: an ad is already showing");
+            return false;
+        }
         if (Network.IsInterstitialReady())
         {
             Network.ShowInterstitial();
@@ -84,8 +95,16 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     {
         this.onVideoComplete = onVideoComplete;
         this.onVideoFail = onVideoFail;
-        if (Network.IsRewardedVideoAvailable()) Network.ShowRewardedVideo();
-        else if (isInterBackupForReward && Network.IsInterstitialReady()) ShowInterstitial();
+        if (Network.IsRewardedVideoAvailable())
+        {
+            serving = Serving.Video;
+            Network.ShowRewardedVideo();
+        }
+        else if (isInterBackupForReward && Network.Showing == AdShowing.None && Network.IsInterstitialReady())
+        {
+            serving = Serving.Interstitial;
+            ShowInterstitial();
+        }
         else RunFail();
     }
 
@@ -95,6 +114,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     // The callbacks are forgotten before one runs, so a callback that starts the next request keeps its own.
     private void RunComplete()
     {
+        serving = Serving.None;
         var done = onVideoComplete;
         onVideoComplete = null;
         onVideoFail = null;
@@ -103,6 +123,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
 
     private void RunFail()
     {
+        serving = Serving.None;
         var fail = onVideoFail;
         onVideoComplete = null;
         onVideoFail = null;
@@ -212,7 +233,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     {
         DebugError("InterstitialAdShowFailedEvent", e);
         LoadInterstitialButtonClicked();
-        RunFail();
+        if (serving == Serving.Interstitial) RunFail();
     }
 
     private void InterstitialAdClickedEvent() => Debug("I got InterstitialAdClickedEvent");
@@ -222,7 +243,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     {
         Debug("I got InterstitialAdClosedEvent");
         LoadInterstitialButtonClicked();
-        RunComplete();
+        if (serving == Serving.Interstitial) RunComplete();
     }
 
     // ---- rewarded video ----
@@ -235,13 +256,13 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private void RewardedVideoAdRewardedEvent(AdReward r)
     {
         Debug("I got RewardedVideoAdRewardedEvent, amount = " + r.RewardAmount + " name = " + r.RewardName);
-        RunComplete();
+        if (serving == Serving.Video) RunComplete();
     }
 
     private void RewardedVideoAdShowFailedEvent(AdError e)
     {
         Debug("I got RewardedVideoAdShowFailedEvent, code :  " + e.Code + ", description : " + e.Description);
-        RunFail();
+        if (serving == Serving.Video) RunFail();
     }
 
     private void RewardedVideoAdOpenedEvent() => Debug("I got RewardedVideoAdOpenedEvent");

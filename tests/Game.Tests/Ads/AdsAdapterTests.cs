@@ -99,6 +99,27 @@ public class AdsAdapterTests
         w.Host.RunSeconds(1f);
         Assert.Equal(AdShowing.None, w.Network.Showing);
         Assert.Equal((0, 0, 0), (completed, failed, w.Ads.adscount));
+
+        // The early-closed request's callbacks stay stored; an ordinary interstitial's close must not pay them.
+        w.Network.AutoComplete = true;
+        Assert.True(w.Host.RunUntil(w.Network.IsInterstitialReady, 3));
+        w.Ads.ShowInterstitial(5, where.inter_next_level);
+        Assert.True(w.Host.RunUntil(() => w.Network.Showing == AdShowing.None, 5));
+        Assert.Equal((0, 0), (completed, failed));
+    }
+
+    [Fact]
+    public void Idle_timer_waits_while_a_video_plays_so_it_cannot_spoil_the_reward()
+    {
+        using var w = new AdsWorld();
+        AdsAdapter.CurrentLevel = () => 21;
+        PrefData.level_unlock = 21;
+        w.WaitForAds();
+        w.Host.RunSeconds(10f); // 2 s short of the idle interstitial
+        int completed = 0, failed = 0;
+        w.Ads.ShowRewardedVideo(() => completed++, () => failed++, 21, where.rw_buy_human);
+        Assert.True(w.Host.RunUntil(() => w.Network.Showing == AdShowing.None, 8));
+        Assert.Equal((1, 0), (completed, failed));
     }
 
     [Fact]
