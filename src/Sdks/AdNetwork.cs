@@ -208,6 +208,12 @@ public sealed partial class AdNetwork : ITickable
         RaiseImpression("banner", "DefaultBanner", 0.0004);
     }
 
+    internal void ClickFullScreen()
+    {
+        if (showing == AdShowing.Interstitial) Raise(EventKind.InterstitialClicked);
+        else if (showing == AdShowing.RewardedVideo) Raise(EventKind.RewardedClicked, null, false, new AdReward(showPlacement, "Reward", 1));
+    }
+
     internal void ClickBanner()
     {
         if (!bannerShown) return;
@@ -487,6 +493,7 @@ internal sealed class AdOverlay
     public const string BannerName = "Banner";
     public const string FullScreenName = "FullScreen";
     public const string CloseName = "Close";
+    public const float BannerHeight = 150f;
 
     private static readonly Color Backdrop = new(0.06f, 0.07f, 0.12f, 0.97f);
     private static readonly string[] CountdownTexts = ["0", "1", "2", "3", "4", "5"];
@@ -507,7 +514,7 @@ internal sealed class AdOverlay
         root.AddComponent<UIRect>().Stretch();
 
         bannerStrip = SdkRuntime.Panel(BannerName, root, new Color(0.97f, 0.97f, 0.93f));
-        bannerStrip.GetComponent<UIRect>()!.Set(new Vector2(0.5f, 0f), new Vector2(0, 75), new Vector2(1080, 150));
+        PlaceBanner(AdBannerPosition.Bottom);
         var badge = SdkRuntime.Panel("Badge", bannerStrip, new Color(1f, 0.75f, 0.1f), UIShape.RoundedRect);
         badge.GetComponent<UIRect>()!.Set(new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(90, 60));
         SdkRuntime.Label("Text", badge, "AD", 34, Color.Black, bold: true);
@@ -523,6 +530,7 @@ internal sealed class AdOverlay
         art = SdkRuntime.Panel("Art", fullScreen, new Color(0.3f, 0.6f, 1f), UIShape.Star);
         art.GetComponent<UIRect>()!.Set(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(360, 360));
         artImage = art.GetComponent<UIImage>()!;
+        art.AddComponent<UIButton>().Click += network.ClickFullScreen;
         countdown = SdkRuntime.Label("Countdown", fullScreen, "", 180, Color.Yellow, bold: true);
         countdown.SceneObject.GetComponent<UIRect>()!.Set(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(400, 200));
         status = SdkRuntime.Label("Status", fullScreen, "", 52, Color.White);
@@ -539,10 +547,20 @@ internal sealed class AdOverlay
 
     public void ShowBanner(bool on, AdBannerPosition position)
     {
-        var r = bannerStrip.GetComponent<UIRect>()!;
-        bool top = position == AdBannerPosition.Top;
-        r.Set(new Vector2(0.5f, top ? 1f : 0f), new Vector2(0, top ? -75 : 75), new Vector2(1080, 150));
+        PlaceBanner(position);
         bannerStrip.SetActive(on);
+    }
+
+    // Full width of the window whatever its shape, 150 units high, on the chosen edge.
+    private void PlaceBanner(AdBannerPosition position)
+    {
+        var r = bannerStrip.GetComponent<UIRect>()!;
+        float y = position == AdBannerPosition.Top ? 1f : 0f;
+        r.AnchorMin = new Vector2(0f, y);
+        r.AnchorMax = new Vector2(1f, y);
+        r.Pivot = new Vector2(0.5f, y);
+        r.SizeDelta = new Vector2(0f, BannerHeight);
+        r.AnchoredPosition = Vector2.Zero;
     }
 
     public void ShowFullScreen(AdShowing kind)
