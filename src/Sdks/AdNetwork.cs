@@ -496,7 +496,7 @@ internal sealed class AdOverlay
     public const float BannerHeight = 150f;
 
     private static readonly Color Backdrop = new(0.06f, 0.07f, 0.12f, 0.97f);
-    private static readonly string[] CountdownTexts = ["0", "1", "2", "3", "4", "5"];
+    private static readonly string[] CountdownTexts = ["", "1", "2", "3", "4", "5"];
     private static readonly string[] StatusTexts =
     [
         "Reward earned!", "Reward in 1 s", "Reward in 2 s", "Reward in 3 s", "Reward in 4 s", "Reward in 5 s",

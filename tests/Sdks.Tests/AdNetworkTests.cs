@@ -57,7 +57,7 @@ public class AdNetworkTests
         Assert.DoesNotContain("rw rewarded", log);
 
         w.Host.RunSeconds(2.6f);
-        Assert.Equal("0", countdown.Text);
+        Assert.Equal("", countdown.Text); // "Reward earned!" replaces the number
         Assert.Equal(AdShowing.RewardedVideo, n.Showing); // waits for the player's close
         w.Host.ClickElement(n.OverlayRoot.Find("FullScreen/Close")!);
         Assert.Equal(AdShowing.None, n.Showing);
