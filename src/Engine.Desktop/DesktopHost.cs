@@ -74,7 +74,7 @@ public static unsafe class DesktopHost
         var keys = new KeyMap();
         world.Time.NominalStep = options.TargetFps > 0 ? 1f / options.TargetFps : 1f / 60f;
         double targetSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0.0;
-        bool? lastFocus = null, lastMinimised = null;
+        var windowState = new WindowStateTracker();
         var clock = Stopwatch.StartNew();
         long previous = Stopwatch.GetTimestamp();
         double startGameTime = world.Time.Time;
@@ -98,14 +98,7 @@ public static unsafe class DesktopHost
                 world.Screen.Width = Raylib.GetScreenWidth();
                 world.Screen.Height = Raylib.GetScreenHeight();
 
-                // Focus and minimising: report changes only, so a virtual display without a window manager
-                // (which never focuses anything) does not read as the player leaving.
-                bool focus = Raylib.IsWindowFocused();
-                if (lastFocus is { } lf && lf != focus) world.NotifyFocus(focus);
-                lastFocus = focus;
-                bool minimised = Raylib.IsWindowMinimized();
-                if (minimised != (lastMinimised ?? false)) world.NotifyPause(minimised);
-                lastMinimised = minimised;
+                windowState.Observe(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
                 world.Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 keys.Poll(world.Input);
@@ -159,6 +152,24 @@ public static unsafe class DesktopHost
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             else Thread.SpinWait(200);
         }
+    }
+}
+
+/// <summary>
+/// Turns the window's focus and minimised flags into the world's focus and pause notices. Only changes count:
+/// a virtual display without a window manager never focuses anything, which must not read as the player leaving.
+/// </summary>
+internal sealed class WindowStateTracker
+{
+    private bool? focused;
+    private bool minimised;
+
+    public void Observe(World world, bool isFocused, bool isMinimised)
+    {
+        if (focused is { } was && was != isFocused) world.NotifyFocus(isFocused);
+        focused = isFocused;
+        if (isMinimised != minimised) world.NotifyPause(isMinimised);
+        minimised = isMinimised;
     }
 }
 

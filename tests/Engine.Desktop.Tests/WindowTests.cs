@@ -95,3 +95,96 @@ public class WindowTests
         if (result.AudioAvailable) Assert.Equal(0, t.World.Audio.DroppedCount);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class WindowInputTests
+{
+    /// <summary>Drives real X events on a schedule and notes what the world's input saw.</summary>
+    private sealed class Script : Behaviour
+    {
+        public XTestDriver? Driver;
+        public Vector2 HeldAt = new(-1, -1);
+        public bool SawPress, SawRelease, SawKeyA, SawKeyAUp, SawEscape;
+        public int MaxWidth;
+
+        protected override void EachFrame()
+        {
+            var input = World.Input;
+            long f = World.Time.FrameCount;
+            switch (f)
+            {
+                case 3: Driver!.MovePointer(new Vector2(120, 300)); break;
+                case 8: Driver!.Button(true); break;
+                case 14: Driver!.Button(false); break;
+                case 18: Driver!.Key(XTestDriver.KeysymA, true); break;
+                case 22: Driver!.Key(XTestDriver.KeysymA, false); break;
+                case 26: Driver!.Key(XTestDriver.KeysymEscape, true); break;
+                case 28: Driver!.Key(XTestDriver.KeysymEscape, false); break;
+                case 30: Driver!.Key(XTestDriver.KeysymF11, true); break;
+                case 32: Driver!.Key(XTestDriver.KeysymF11, false); break;
+            }
+            if (f > 32) MaxWidth = Math.Max(MaxWidth, World.Screen.Width);
+            if (input.PointerPressed) SawPress = true;
+            if (input.PointerHeld) HeldAt = input.PointerPosition;
+            if (SawPress && input.PointerReleased) SawRelease = true;
+            if (input.KeyHeld("A")) SawKeyA = true;
+            if (SawKeyA && !input.KeyHeld("A")) SawKeyAUp = true;
+            if (input.KeyPressed("Escape")) SawEscape = true;
+        }
+    }
+
+    [DisplayFact]
+    public void Real_pointer_and_key_events_reach_the_world_input()
+    {
+        using var driver = XTestDriver.TryOpen(out var why);
+        Assert.True(driver != null, $"no test input: {why}");
+        using var t = new TestWorld();
+        var script = new SceneObject("Script").AddComponent<Script>();
+        script.Driver = driver;
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 50, Audio = false });
+
+        Assert.True(result.WindowOpened, result.Error);
+        Assert.True(script.SawPress && script.SawRelease, "press and release of the left button");
+        Assert.InRange(script.HeldAt.X, 118, 122);
+        Assert.InRange(script.HeldAt.Y, 298, 302);
+        Assert.True(script.SawKeyA && script.SawKeyAUp, "key A down and up");
+        // Escape goes to the game (its back button) and does not close the window.
+        Assert.True(script.SawEscape);
+        Assert.Equal(50, result.Frames);
+        Assert.False(t.World.QuitRequested);
+        // F11 fills the monitor (1280 wide under the test display), and the world's screen follows.
+        Assert.Equal(1280, script.MaxWidth);
+    }
+
+    private sealed class Closer : Behaviour
+    {
+        public XTestDriver? Driver;
+        public bool QuitHookRan, Sent;
+
+        protected override void EachFrame()
+        {
+            if (World.Time.FrameCount == 5) Sent = Driver!.RequestClose("close test");
+        }
+
+        protected override void Quitting() => QuitHookRan = true;
+    }
+
+    [DisplayFact]
+    public void The_close_button_raises_quit_then_stops_and_still_writes_the_screenshot()
+    {
+        using var driver = XTestDriver.TryOpen(out var why);
+        Assert.True(driver != null, $"no test input: {why}");
+        using var t = new TestWorld();
+        var closer = new SceneObject("Closer").AddComponent<Closer>();
+        closer.Driver = driver;
+        var path = Path.Combine(Path.GetTempPath(), "paws-desktop-shots", "closed.png");
+        File.Delete(path);
+        var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 300, ScreenshotPath = path, Audio = false, Title = "close test" });
+
+        Assert.True(closer.Sent, "the test window was not found");
+        Assert.True(t.World.QuitRequested);
+        Assert.True(closer.QuitHookRan);
+        Assert.InRange(result.Frames, 5, 30);
+        Assert.True(result.ScreenshotWritten && File.Exists(path));
+    }
+}

@@ -1,0 +1,61 @@
+using PawsAndArrows.App;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game.Tests.App;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--headless", "--seconds", "2.5", "--seed", "7" }, null)]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number >= 0")]
+    [InlineData(new[] { "--seconds" }, "--seconds needs a number of seconds >= 0")]
+    [InlineData(new[] { "--analytics-url", "file:///etc/passwd" }, "--analytics-url needs an http or https address")]
+    [InlineData(new[] { "--realtime" }, "--realtime goes with --headless")]
+    [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT, e.g. 540x960")]
+    [InlineData(new[] { "--bogus" }, "Unknown option --bogus (see --help)")]
+    public void Arguments_parse_or_say_what_is_wrong(string[] args, string? expectedError)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Equal(expectedError, error);
+        Assert.Equal(expectedError == null, o != null);
+    }
+
+    [Fact]
+    public void Server_flags_and_set_become_setting_overrides()
+    {
+        var o = CommandLine.Parse(["--ab-url", "https://ab.example/", "--set", "ad_fill=never", "--seed", "3"], out _)!;
+        var wo = Program.MakeWorldOptions(o);
+        Assert.Equal("https://ab.example/", wo.SettingOverrides["ab_config_url"]);
+        Assert.Equal("never", wo.SettingOverrides["ad_fill"]);
+        Assert.Equal(3, wo.Seed);
+    }
+}
+
+public sealed class DemoSceneTests : IDisposable
+{
+    private readonly GameWorld w = new();
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void The_button_shows_its_label_and_the_balls_meet_and_part()
+    {
+        DemoScene.Register(w.World);
+        w.World.Scenes.LoadNow(DemoScene.Index);
+        var shown = w.World.Find("Canvas/Shown")!;
+        Assert.False(shown.ActiveSelf);
+        w.Host.ClickElement("Canvas/Button");
+        Assert.True(shown.ActiveSelf);
+
+        var red = w.World.Find("Red ball")!;
+        var blue = w.World.Find("Blue ball")!;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            w.Host.RunFrame();
+            closest = MathF.Min(closest, System.Numerics.Vector3.Distance(red.Transform.Position, blue.Transform.Position));
+        }
+        Assert.InRange(closest, 0.9f, 1.05f); // they touched (radius 0.5 each) and were never pushed through
+        Assert.True(System.Numerics.Vector3.Distance(red.Transform.Position, blue.Transform.Position) > 1.5f);
+        Assert.Equal(0, w.Count(LogLevel.Error));
+    }
+}
