@@ -93,6 +93,13 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
 
     public override void ShowRewardedAd(Action? onVideoComplete, Action? onVideoFail)
     {
+        // A second request while an ad is on screen (a double tap) fails on its own and leaves the one playing alone.
+        if (Network.Showing != AdShowing.None)
+        {
+            World.Log.Info("Ad wrapper: an ad is already showing; the new rewarded request fails");
+            onVideoFail?.Invoke();
+            return;
+        }
         this.onVideoComplete = onVideoComplete;
         this.onVideoFail = onVideoFail;
         if (Network.IsRewardedVideoAvailable())

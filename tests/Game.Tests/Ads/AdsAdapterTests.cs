@@ -87,6 +87,20 @@ public class AdsAdapterTests
     }
 
     [Fact]
+    public void A_second_request_while_a_video_plays_fails_alone_and_the_first_still_pays()
+    {
+        using var w = new AdsWorld();
+        w.WaitForAds();
+        int first = 0, second = 0, secondFailed = 0;
+        w.Ads.ShowRewardedVideo(() => first++, null, 4, where.rw_add_coin_in_home);
+        w.Host.RunFrame();
+        w.Ads.ShowRewardedVideo(() => second++, () => secondFailed++, 4, where.rw_add_coin_in_home);
+        Assert.Equal(1, secondFailed);
+        Assert.True(w.Host.RunUntil(() => w.Network.Showing == AdShowing.None, 8));
+        Assert.Equal((1, 0, 1), (first, second, secondFailed));
+    }
+
+    [Fact]
     public void Video_closed_early_runs_neither_callback_and_counts_nothing()
     {
         using var w = new AdsWorld();
