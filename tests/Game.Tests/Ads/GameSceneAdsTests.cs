@@ -11,7 +11,7 @@ public class GameSceneAdsTests
     {
         using var w = new AdsWorld(consent: null, createFacade: false);
         var previous = GameBoot.Templates;
-        GameBoot.Templates = PlaceholderUnits.Make;
+        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
         try
         {
             GameBoot.Register(w.World);
