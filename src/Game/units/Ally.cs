@@ -322,7 +322,7 @@ public sealed class Ally : Behaviour
 
     public void OnMouse()
     {
-        if (World.UI.IsPointerOverUI || start_attack) return;
+        if (Utils.IsPointerOverUIElement() || start_attack) return;
         var held = current;
         if (held != null && held != this && held.IsAlive && grid != null)
             held.Transform.Position = grid.Transform.Position;
