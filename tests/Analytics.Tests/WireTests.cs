@@ -157,6 +157,8 @@ public sealed class WireTests : IDisposable
         server.Respond = r => r.Path == "/property-log" ? new Answer(DelayMs: 2000) : new Answer();
         DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
         Assert.True(p.Pump(() => p.Logged("Sending message to server fail count 1")));
+        // The failure is logged on the worker just before the envelope is parked.
+        Assert.True(p.Pump(() => DWHLog.WaitingQueue.Count == 1));
         var parked = Assert.Single(DWHLog.WaitingQueue.ToArray());
         Assert.True(parked.Sent);
         Assert.EndsWith("/property-log", parked.URL);
