@@ -126,7 +126,11 @@ public sealed class Ally : Behaviour
         start_attack = true;
         curhp = hp;
         SwitchColliders(battle: true);
-        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
     }
 
     protected override void EachFrame()
@@ -158,7 +162,8 @@ public sealed class Ally : Behaviour
         var other = contact.OtherObject;
         if (other.Tag != "enemy") return;
         var enemy = other.GetComponent<Enemy>();
-        if (enemy == null) return;
+        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
+        if (enemy == null || enemy.dead) return;
         attacking = true;
         enemy_attack_to = enemy;
         ieAttacking = StartRoutine(IENearAttack(enemy));

@@ -130,7 +130,11 @@ public sealed class Enemy : Behaviour
         dead = false;
         start_attack = true;
         curhp = hp;
-        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
     }
 
     protected override void EachFrame()
@@ -162,7 +166,8 @@ public sealed class Enemy : Behaviour
         var other = contact.OtherObject;
         if (other.Tag != "ally") return;
         var ally = other.GetComponent<Ally>();
-        if (ally == null) return;
+        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
+        if (ally == null || ally.dead) return;
         attacking = true;
         ally_attack_to = ally;
         ieAttacking = StartRoutine(IEAttack(ally));
