@@ -14,5 +14,7 @@ public static class GameSetup
         if (options.Demo) world.Scenes.LoadNow(DemoScene.Index);
         else GameBoot.Start(world);
         if (!options.Demo) CorvelXOQA.Instance.Init();
+        if (!options.Demo) PlayReport.Install(world);
+        if (options.Autoplay && !options.Demo) Autoplay.Install(world);
     }
 }

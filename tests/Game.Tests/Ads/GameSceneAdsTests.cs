@@ -11,9 +11,11 @@ public class GameSceneAdsTests
     {
         using var w = new AdsWorld(consent: null, createFacade: false);
         var previous = GameBoot.Templates;
-        GameBoot.Templates = PlaceholderUnits.Make;
+        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
         try
         {
+            // Past the tutorial levels, so the start button starts the battle at once.
+            PrefData.level_unlock = 2;
             GameBoot.Register(w.World);
             AdsSetup.Install(w.World);
             GameBoot.Start(w.World);
