@@ -11,6 +11,7 @@ public static class GameSetup
     {
         DemoScene.Register(world);
         GameBoot.Register(world);
+        if (!options.Demo) AdsSetup.Install(world);
         if (options.Demo) world.Scenes.LoadNow(DemoScene.Index);
         else GameBoot.Start(world);
         if (!options.Demo) CorvelXOQA.Instance.Init();
