@@ -7,9 +7,8 @@ namespace PawsAndArrows.Game;
 /// An entry's parts are found by position: child 1 the unlocked view (its child 1 the damage, child 2 the hit
 /// points), child 2 the locked view, child 3 the name.
 /// </summary>
-public sealed class DictionaryPopup : Behaviour
+public sealed class DictionaryPopup : Popup
 {
-    public SceneObject? main;
     public AnimalLevelData? AnimalLevelData;
     public SceneObject? animal, human, img_active_animal, img_active_human;
     public List<SceneObject> human_items = new();
@@ -20,7 +19,7 @@ public sealed class DictionaryPopup : Behaviour
     public List<UIText> human_names = new(), human_hps = new(), human_damages = new();
     public List<SceneObject> human_locks = new(), human_unlocks = new();
 
-    public bool IsShown => SceneObject.ActiveSelf;
+    public bool IsShown => IsOpen;
 
     protected override void Created()
     {
@@ -80,9 +79,27 @@ public sealed class DictionaryPopup : Behaviour
         }
     }
 
-    public void Show(object? data) => PopupMotion.ScaleFrom(SceneObject, main, 0.2f, 0.3f);
+    /// <summary>Grows from a fifth of its size, a little slower than the other dialogs.</summary>
+    public override void Show(object? data)
+    {
+        if (main != null)
+        {
+            World.Tweens.Kill(main);
+            main.LocalScale = new System.Numerics.Vector3(0.2f);
+            main.TweenLocalScale(1f, 0.3f);
+        }
+        SceneObject.SetActive(true);
+    }
 
-    public void Hide() => PopupMotion.ScaleOut(SceneObject, main, 0.1f, 0.3f, null);
+    public override void Hide()
+    {
+        hidden ??= () => SceneObject.SetActive(false);
+        if (main == null) { hidden(); return; }
+        World.Tweens.Kill(main);
+        main.TweenLocalScale(0.1f, 0.3f).OnComplete(hidden);
+    }
+
+    private Action? hidden;
 
     public void ShowAnimal() => Tab(true, false);
 

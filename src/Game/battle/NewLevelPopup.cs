@@ -8,11 +8,10 @@ namespace PawsAndArrows.Game;
 /// The new best unit of a family: its figure turning, its name, hit points and damage, and coins offered for
 /// a rewarded video (four times the larger unit price, cut to its short form).
 /// </summary>
-public sealed class NewLevelPopup : Behaviour
+public sealed class NewLevelPopup : Popup
 {
     public const string SpinState = "Northern Soul Spin Combo";
 
-    public SceneObject? main;
     public AnimalLevelData? AnimalLevelData;
     public UIText? txt_damage, txt_hp, txt_name, txt_add_coin;
     public List<SceneObject> animals = new();
@@ -26,12 +25,12 @@ public sealed class NewLevelPopup : Behaviour
     private float spin;
     private Action? offerCoins, hidden, videoDone, videoFailed;
 
-    public bool IsShown => SceneObject.ActiveSelf;
+    public bool IsShown => IsOpen;
 
     /// <summary><paramref name="data"/>: a list of two ints, the family (1 human, 0 animal) and the evolution.</summary>
-    public void Show(object? data)
+    public override void Show(object? data)
     {
-        PopupMotion.ScaleIn(SceneObject, main);
+        base.Show(data);
         int family = 0, evo = 0;
         if (data is IList<int> { Count: >= 2 } pair) { family = pair[0]; evo = pair[1]; }
         else World.Log.Warning("New-unit popup opened without (family, evolution); showing the first animal", this);
@@ -76,10 +75,16 @@ public sealed class NewLevelPopup : Behaviour
         spinning.Transform.LocalScale = new Vector3(MathF.Max(0.08f, MathF.Abs(c)), 1f, 1f);
     }
 
-    public void Hide()
+    public override void Hide()
     {
-        hidden ??= () => btn_card?.SetActive(true);
-        PopupMotion.ScaleOut(SceneObject, main, 0.1f, 0.3f, hidden);
+        hidden ??= () =>
+        {
+            SceneObject.SetActive(false);
+            (btn_card ?? UIController.instace?.btn_card)?.SetActive(true);
+        };
+        if (main == null) { hidden(); return; }
+        World.Tweens.Kill(main);
+        main.TweenLocalScale(0.1f, 0.3f).OnComplete(hidden);
     }
 
     public void ShowAddCoin()
@@ -89,7 +94,7 @@ public sealed class NewLevelPopup : Behaviour
         if (ads == null) { videoFailed(); return; }
         videoDone ??= () =>
         {
-            RewardGrant.Coins(coin_add_video, "add_coin_new_ally", "add_coin_new_ally");
+            RewardGrant.Coins(coin_add_video, "add_coin_new_ally", "add_coin_new_ally", txt_add_coin?.SceneObject);
         };
         ads.ShowRewardedVideo(videoDone, videoFailed, PrefData.level_unlock, AdsAdapter.where.rw_get_coin_new_ally_popup);
     }

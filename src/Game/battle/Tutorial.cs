@@ -45,6 +45,9 @@ public sealed class Tutorial : Behaviour
             if (PrefData.level_unlock != 0) return;
             HideButtons();
             PrefData.long_coin = 30;
+            var panel = UIController.instace?.PanelMoney;
+            panel?.CountCoin(30);
+            panel?.Animated(SceneObject.Transform.Position);
             showHumanStep ??= () =>
             {
                 fade_button?.SetActive(true);

@@ -11,7 +11,7 @@ namespace PawsAndArrows.Game;
 /// The level result for both outcomes: the coins of the battle, the gems of a win or the share of enemy health
 /// destroyed, the video offer over the sweeping multiplier bar, and the continue button that moves the game on.
 /// </summary>
-public sealed class WinPopup : Behaviour
+public sealed class WinPopup : Popup
 {
     public static WinPopup? instance;
 
@@ -24,7 +24,6 @@ public sealed class WinPopup : Behaviour
     /// <summary>Every battle outcome of this run, in order.</summary>
     public static List<bool> win_chains = new();
 
-    public SceneObject? main;
     public int start_next_y = -560;
     public int end_next_y = -420;
     public LevelData? level_data;
@@ -46,7 +45,7 @@ public sealed class WinPopup : Behaviour
 
     public int gem_reward { get; private set; }
 
-    public bool IsShown => SceneObject.ActiveSelf;
+    public bool IsShown => IsOpen;
 
     private Routine? nextRoutine;
     private Action? onVideoDone, onVideoFailed, afterNext;
@@ -66,10 +65,10 @@ public sealed class WinPopup : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public void Show(object? data)
+    public override void Show(object? data)
     {
         bool win = data is true;
-        PopupMotion.ScaleIn(SceneObject, main);
+        base.Show(data);
         btn_next_lose_lv3?.SceneObject.SetActive(false);
 
         var lc = LevelControl.instance;
@@ -149,8 +148,8 @@ public sealed class WinPopup : Behaviour
         // The rating request comes with the settings dialogs.
     }
 
-    /// <summary>Hides at once.</summary>
-    public void Hide()
+    /// <summary>Hides at once (no scale-out: the next level is already loading behind it).</summary>
+    public override void Hide()
     {
         if (nextRoutine != null) StopRoutine(nextRoutine);
         nextRoutine = null;
@@ -216,7 +215,7 @@ public sealed class WinPopup : Behaviour
         }
         if (txt_continue != null) txt_continue.Text = "Continue";
         string item = !isWin ? "bonus_lose" : LevelBonus.instance != null ? "bonus_win_lv_bonus" : "bonus_win";
-        RewardGrant.Coins(r, item, item);
+        RewardGrant.Coins(r, item, item, btn_bonus_coin?.SceneObject);
         NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(r) + " coin", true);
         SoundControl.instance?.PlayShot(SoundControl.instance.collect_coin, 1f);
     }
@@ -227,7 +226,9 @@ public sealed class WinPopup : Behaviour
         if (getcoin) return;
         getcoin = true;
         NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(earned) + " coin", true);
-        if (isWin && gem_reward > 0) RewardGrant.Gems(gem_reward, "level_win", "level_win");
+        // The coins were credited hit by hit; only the icons fly now.
+        UIController.instace?.PanelMoney?.Animated(btn_next?.SceneObject);
+        if (isWin && gem_reward > 0) RewardGrant.Gems(gem_reward, "level_win", "level_win", txt_gem?.SceneObject);
         afterNext ??= AfterNext;
         World.Tweens.Delay(0.6f, afterNext, realTime: true);
     }
@@ -298,56 +299,32 @@ public sealed class WinPopup : Behaviour
     }
 }
 
-/// <summary>Scale-in and scale-out of a dialog's panel.</summary>
-internal static class PopupMotion
-{
-    public static void ScaleIn(SceneObject root, SceneObject? main)
-    {
-        if (main != null)
-        {
-            World.Current.Tweens.Kill(main.Transform);
-            main.Transform.LocalScale = new Vector3(0.9f);
-            main.Transform.TweenLocalScale(1f, 0.2f);
-        }
-        root.SetActive(true);
-    }
-
-    public static void ScaleFrom(SceneObject root, SceneObject? main, float from, float duration)
-    {
-        if (main != null)
-        {
-            World.Current.Tweens.Kill(main.Transform);
-            main.Transform.LocalScale = new Vector3(from);
-            main.Transform.TweenLocalScale(1f, duration);
-        }
-        root.SetActive(true);
-    }
-
-    public static void ScaleOut(SceneObject root, SceneObject? main, float to, float duration, Action? done)
-    {
-        if (main == null) { root.SetActive(false); done?.Invoke(); return; }
-        World.Current.Tweens.Kill(main.Transform);
-        main.Transform.TweenLocalScale(to, duration).OnComplete(() => { root.SetActive(false); done?.Invoke(); });
-    }
-}
-
-/// <summary>Grants of coins and gems: write the balance, refresh the shop, send the resource record.</summary>
+/// <summary>
+/// Grants of coins and gems: write the balance, roll the counter, fly icons from the source, refresh the shop,
+/// send the resource record.
+/// </summary>
 internal static class RewardGrant
 {
-    public static void Coins(long amount, string itemType, string itemId)
+    public static void Coins(long amount, string itemType, string itemId, SceneObject? source)
     {
         if (amount <= 0) return;
         long before = PrefData.long_coin;
         PrefData.long_coin = amount > long.MaxValue - before ? long.MaxValue : before + amount;
+        var panel = UIController.instace?.PanelMoney;
+        panel?.CountCoin(PrefData.long_coin);
+        panel?.Animated(source);
         LevelControl.instance?.UpdateButtonBuy();
         CorvelXOQA.Instance.LogResource(PrefData.level_unlock + 1, FlowType.Source, itemType, itemId, "coin", amount);
     }
 
-    public static void Gems(int amount, string itemType, string itemId)
+    public static void Gems(int amount, string itemType, string itemId, SceneObject? source)
     {
         if (amount <= 0) return;
         int before = PrefData.gem;
         PrefData.gem = amount > int.MaxValue - before ? int.MaxValue : before + amount;
+        var panel = UIController.instace?.PanelGem;
+        panel?.CountCoin(PrefData.gem);
+        panel?.Animated(source);
         CorvelXOQA.Instance.LogResource(PrefData.level_unlock + 1, FlowType.Source, itemType, itemId, "gem", amount);
     }
 }

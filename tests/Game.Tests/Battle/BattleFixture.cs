@@ -83,5 +83,9 @@ public sealed class BattleGame : IDisposable
         UIController.instace = null;
         SoundControl.instance = null;
         Ally.current = null;
+        NotiPopup.instance = null;
+        WinPopup.instance = null;
+        WinPopup.ResetProcessState();
+        NewLevelPopupHolder.instance = null;
     }
 }

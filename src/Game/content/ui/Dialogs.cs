@@ -38,12 +38,11 @@ public static class GameDialogs
         if (banner != null && !ReferenceEquals(banner, win)) banner.SceneObject.Destroy();
 
         var dict = BuildCatalogue(canvas, lc);
-        var card = UIBuild.Button("btn_card", canvas, new Vector2(0f, 0.5f), new Vector2(110f, 200f), new Vector2(160f, 160f), new Color(0.2f, 0.62f, 0.55f), "", 30f);
-        CardIcon(card.SceneObject);
-        card.Click += () => { dict.Show(null); dict.ShowAnimal(); };
+        ui.DictionaryPopup = dict;
 
         var unit = BuildNewUnit(canvas, lc);
-        unit.btn_card = card.SceneObject;
+        unit.btn_card = ui.btn_card;
+        ui.NewLevelPopup = unit;
         NewLevelPopupHolder.instance = unit;
 
         lc.tutorial = BuildTutorial(canvas, lc);
@@ -90,46 +89,11 @@ public static class GameDialogs
         return b;
     }
 
-    public static SceneObject CoinIcon(SceneObject parent, float x, float y, float size)
-    {
-        var o = Node("coin_icon", parent, x, y, size, size);
-        UIBuild.Image(o, GoldDark, UIShape.Circle);
-        var inner = Node("inner", o, 0f, 0f, size * 0.78f, size * 0.78f);
-        UIBuild.Image(inner, Gold, UIShape.Circle);
-        var star = Node("mark", o, 0f, 0f, size * 0.42f, size * 0.42f);
-        UIBuild.Image(star, new Color(1f, 0.95f, 0.6f), UIShape.Star);
-        return o;
-    }
+    private static SceneObject CoinIcon(SceneObject parent, float x, float y, float size) => UIIcons.Coin(parent, "coin_icon", new Vector2(x, y), size);
 
-    public static SceneObject GemIcon(SceneObject parent, float x, float y, float size)
-    {
-        var o = Node("gem_icon", parent, x, y, size * 0.8f, size);
-        UIBuild.Image(o, new Color(0.1f, 0.45f, 0.75f), UIShape.Diamond);
-        var inner = Node("inner", o, 0f, size * 0.05f, size * 0.55f, size * 0.7f);
-        UIBuild.Image(inner, GemBlue, UIShape.Diamond);
-        return o;
-    }
+    private static SceneObject GemIcon(SceneObject parent, float x, float y, float size) => UIIcons.Gem(parent, "gem_icon", new Vector2(x, y), size);
 
-    public static SceneObject VideoIcon(SceneObject parent, float x, float y, float size)
-    {
-        var o = Node("video_icon", parent, x, y, size, size * 0.7f);
-        UIBuild.Image(o, Color.White, corner: size * 0.16f);
-        var play = Node("play", o, size * 0.04f, 0f, size * 0.34f, size * 0.34f);
-        UIBuild.Image(play, Red, UIShape.Triangle).SceneObject.GetComponent<UIRect>()!.RotationZ = -90f;
-        return o;
-    }
-
-    private static void CardIcon(SceneObject button)
-    {
-        var book = Node("book", button, 0f, 12f, 90f, 100f);
-        UIBuild.Image(book, Card, corner: 12f);
-        var spine = Node("spine", book, -36f, 0f, 14f, 100f);
-        UIBuild.Image(spine, CardEdge, UIShape.Rect);
-        var paw = Node("paw", book, 6f, 4f, 40f, 40f);
-        UIBuild.Image(paw, AnimalColor, UIShape.Circle);
-        var txt = Node("caption", button, 0f, -56f, 160f, 40f);
-        UIBuild.Text(txt, "text", "UNITS", 30f, Color.White);
-    }
+    private static SceneObject VideoIcon(SceneObject parent, float x, float y, float size) => UIIcons.Video(parent, "video_icon", new Vector2(x, y), size);
 
     /// <summary>A unit's figure drawn from shapes: family colour, the evolution's number, a ring per three evolutions.</summary>
     private static SceneObject Emblem(SceneObject parent, string name, animal_type family, int evo, float size)
@@ -178,7 +142,7 @@ public static class GameDialogs
         popup.level_data = lc.level_data;
 
         var main = CardPanel(root, "main", 80f, 940f, 1280f);
-        popup.main = main;
+        popup.main = main.Transform;
 
         // Title ribbon with the win or lose decoration behind it.
         var winObj = Node("win_obj", main, 0f, 560f, 900f, 300f);
@@ -289,7 +253,7 @@ public static class GameDialogs
         var popup = root.AddComponent<NewLevelPopup>();
         popup.AnimalLevelData = lc.animal_level_data;
         var main = CardPanel(root, "main", 40f, 900f, 1180f);
-        popup.main = main;
+        popup.main = main.Transform;
 
         var ribbon = Node("ribbon", main, 0f, 540f, 760f, 140f);
         UIBuild.Image(ribbon, Purple, corner: 40f);
@@ -368,7 +332,7 @@ public static class GameDialogs
         // The entries are collected when the dialog is created, so they must be in place first.
         var popup = root.AddComponent<DictionaryPopup>(p =>
         {
-            p.main = main;
+            p.main = main.Transform;
             p.AnimalLevelData = lc.animal_level_data;
             p.animal = animalPanel;
             p.human = humanPanel;
@@ -424,12 +388,16 @@ public static class GameDialogs
         var obj = new SceneObject("Tutorial");
         var t = obj.AddComponent<Tutorial>();
 
-        // The overlay sits behind the buy buttons inside the shop, so the pointed-at button stays bright and pressable.
-        var shop = lc.buy_animal?.Parent;
-        var fadeParent = shop ?? canvas;
-        var fade = UIBuild.Node("fade_button", fadeParent, new Vector2(0.5f, 0.5f), new Vector2(0f, 700f), new Vector2(4000f, 5000f));
-        UIBuild.Image(fade, new Color(0f, 0f, 0f, 0.6f), UIShape.Rect, raycast: true);
-        fade.SetSiblingIndex(0);
+        // The overlay covers the whole screen but for a window over the button the hand points at.
+        var fade = UIBuild.Stretch("fade_button", canvas);
+        var hole = fade.AddComponent<FadeHole>();
+        hole.buttons = new[] { lc.buy_human, lc.buy_animal };
+        for (int i = 0; i < 4; i++)
+        {
+            var part = UIBuild.Node("part" + i, fade, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            UIBuild.Image(part, new Color(0f, 0f, 0f, 0.6f), UIShape.Rect, raycast: true);
+            hole.parts[i] = part.GetComponent<UIRect>()!;
+        }
         fade.SetActive(false);
         t.fade_button = fade;
 
@@ -480,6 +448,57 @@ public static class NewLevelPopupHolder
         var p = instance;
         if (p is { IsAlive: true }) p.Show(new List<int> { family == animal_type.human ? 1 : 0, evolutionIndex });
         else (World.CurrentOrNull?.Log ?? Logger.Shared).Info($"New best: {family} e{evolutionIndex + 1}");
+    }
+}
+
+/// <summary>
+/// Lays the overlay's four parts around the buy button whose pointing hand shows, leaving a window over it
+/// so the button stays bright and can be pressed; with no hand showing the overlay covers everything.
+/// </summary>
+internal sealed class FadeHole : Behaviour
+{
+    public SceneObject?[] buttons = Array.Empty<SceneObject?>();
+    public readonly UIRect[] parts = new UIRect[4];
+    private readonly Vector2[] corners = new Vector2[4];
+
+    protected override void AfterFrame() => Layout();
+
+    protected override void Enabled() => Layout();
+
+    private void Layout()
+    {
+        var self = SceneObject.GetComponent<UIRect>();
+        var canvas = self?.Canvas;
+        if (self == null || canvas == null || parts[0] == null) return;
+        Vector2 size = canvas.Size;
+        // Hole in canvas units, centred coordinates.
+        float x0 = 0f, x1 = 0f, y0 = 0f, y1 = 0f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (b is not { ActiveInHierarchy: true, ChildCount: > 0 } || !b.GetChild(b.ChildCount - 1).ActiveSelf) continue;
+            var r = b.GetComponent<UIRect>();
+            if (r == null) continue;
+            r.GetCanvasCorners(corners);
+            x0 = corners[0].X - size.X * 0.5f - 10f;
+            x1 = corners[2].X - size.X * 0.5f + 10f;
+            y0 = corners[0].Y - size.Y * 0.5f - 10f;
+            y1 = corners[2].Y - size.Y * 0.5f + 10f;
+            break;
+        }
+        float w = size.X * 2f, h = size.Y * 2f;
+        // Below, above, left, right of the hole.
+        Place(parts[0], new Vector2(0f, (y0 - h) * 0.5f), new Vector2(w * 2f, h + y0));
+        Place(parts[1], new Vector2(0f, (y1 + h) * 0.5f), new Vector2(w * 2f, h - y1));
+        Place(parts[2], new Vector2((x0 - w) * 0.5f, (y0 + y1) * 0.5f), new Vector2(w + x0, y1 - y0));
+        Place(parts[3], new Vector2((x1 + w) * 0.5f, (y0 + y1) * 0.5f), new Vector2(w - x1, y1 - y0));
+    }
+
+    private static void Place(UIRect r, Vector2 pos, Vector2 size)
+    {
+        if (r.AnchoredPosition != pos) r.AnchoredPosition = pos;
+        var s = Vector2.Max(size, Vector2.Zero);
+        if (r.SizeDelta != s) r.SizeDelta = s;
     }
 }
 
