@@ -14,6 +14,8 @@ public class GameSceneAdsTests
         GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
         try
         {
+            // Past the tutorial levels, so the start button starts the battle at once.
+            PrefData.level_unlock = 2;
             GameBoot.Register(w.World);
             AdsSetup.Install(w.World);
             GameBoot.Start(w.World);

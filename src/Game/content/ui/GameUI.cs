@@ -52,6 +52,7 @@ public static class GameUI
 
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);
+        GameDialogs.Build(canvas, lc, ui);
         return canvas;
     }
 
