@@ -114,7 +114,7 @@ public sealed class OverlayTests
     [Fact]
     public void Pressing_a_button_sinks_it_and_clicks_release_restores_it()
     {
-        using var g = new MetaGame();
+        using var g = new MetaGame(() => { MetaGame.Fill(0); PrefData.level_unlock = 3; PrefData.long_coin = 10; });
         var start = g.Lc.btn_start!;
         var sources = SoundControl.instance!.sound_sources;
         g.Host.PointerPress(g.Host.ScreenPointOfElement(start));
