@@ -49,7 +49,7 @@ public static class GameUI
         UIIcons.PictureIcon(addAlly.SceneObject, "paw", new Vector2(10f, 0f), 64f, UIIcons.Paw);
         UIBuild.Text(UIBuild.Node("plus", addAlly.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 80f)), "text", "+1", 52f, Color.White);
         addAlly.Click += () => LevelControl.instance?.AddAllyInBattle();
-        canvas.AddComponent<BattleOverlay>(b => { b.battle_ui = battle; b.level = lc; b.home = ui.home; });
+        canvas.AddComponent<BattleOverlay>(b => { b.battle_ui = battle; b.level = lc; b.home = ui.home; b.ui = ui; });
 
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);
