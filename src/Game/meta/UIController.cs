@@ -72,7 +72,8 @@ public sealed class UIController : Behaviour
         if (canvas != null)
             canvas.MatchWidthOrHeight = World.Screen.Height / (float)Math.Max(1, World.Screen.Width) >= 1.7f ? 0f : 1f;
 
-        if (instace != null && !ReferenceEquals(instace, this) && instace.IsAlive)
+        // One left over from another world (a closed game) does not count.
+        if (instace != null && !ReferenceEquals(instace, this) && instace.IsAlive && ReferenceEquals(instace.World, World))
         {
             SceneObject.Destroy();
             return;

@@ -213,7 +213,7 @@ public static class GameUI
 
     private static void BuildKeys(SceneObject frame, UIController ui)
     {
-        var row = UIBuild.Node("keys", frame, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(300f, 80f));
+        var row = UIBuild.Node("keys", frame, new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(300f, 80f));
         for (int i = 0; i < 3; i++)
         {
             var slot = UIBuild.Node("key" + i, row, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 90f, 0f), new Vector2(76f, 76f));
