@@ -171,18 +171,39 @@ public sealed class Autoplay : Behaviour
     private bool TryClick(SceneObject? element)
     {
         if (element is not { ActiveInHierarchy: true }) return false;
-        var p = World.UI.GetScreenCenter(element);
-        if (p == null) return false;
-        // Only press what is really under the pointer there (not covered by something else).
-        var hit = World.UI.Raycast(p.Value);
-        if (hit == null || !IsSelfOrChild(hit, element)) return false;
+        if (VisiblePoint(element) is not { } p) return false;
         script.Clear();
         scriptAt = 0;
-        script.Add((p.Value, true));
-        script.Add((p.Value, true));
-        script.Add((p.Value, false));
+        script.Add((p, true));
+        script.Add((p, true));
+        script.Add((p, false));
         return true;
     }
+
+    private readonly Vector2[] corners = new Vector2[4];
+
+    /// <summary>A point of the element that is really under the pointer (not covered), centre first, as a player taps.</summary>
+    private Vector2? VisiblePoint(SceneObject element)
+    {
+        var r = element.GetComponent<UIRect>();
+        if (r == null) return null;
+        r.GetScreenCorners(corners);
+        var min = Vector2.Min(corners[0], corners[2]);
+        var max = Vector2.Max(corners[0], corners[2]);
+        for (int i = 0; i < Samples.Length; i++)
+        {
+            var p = Vector2.Lerp(min, max, Samples[i]);
+            var hit = World.UI.Raycast(p);
+            if (hit != null && IsSelfOrChild(hit, element)) return p;
+        }
+        return null;
+    }
+
+    private static readonly Vector2[] Samples =
+    {
+        new(0.5f, 0.5f), new(0.5f, 0.2f), new(0.5f, 0.8f), new(0.25f, 0.5f), new(0.75f, 0.5f),
+        new(0.25f, 0.15f), new(0.75f, 0.15f), new(0.25f, 0.85f), new(0.75f, 0.85f),
+    };
 
     private static bool IsSelfOrChild(SceneObject hit, SceneObject element)
     {

@@ -44,6 +44,9 @@ public sealed class Tutorial : Behaviour
             World.Log.Info("Comment đã bỏ đi step 1 của tutorial");
             if (PrefData.level_unlock != 0) return;
             HideButtons();
+            // The step counts as waiting from the load on: a start pressed before the overlay shows would
+            // otherwise leave the overlay over the battle.
+            in_tutorial = true;
             PrefData.long_coin = 30;
             var panel = UIController.instace?.PanelMoney;
             panel?.CountCoin(30);
@@ -60,6 +63,7 @@ public sealed class Tutorial : Behaviour
         {
             if (PrefData.animal_level != 1 || PrefData.animal_spawn_count != 1) return;
             HideButtons();
+            in_tutorial = true;
             showAnimalStep ??= () =>
             {
                 fade_button?.SetActive(true);
