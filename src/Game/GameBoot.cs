@@ -6,7 +6,7 @@ namespace PawsAndArrows.Game;
 public static class GameBoot
 {
     /// <summary>Where the game scene takes its unit templates from.</summary>
-    public static Func<UnitTemplateLists> Templates { get; set; } = () => new UnitTemplateLists();
+    public static Func<UnitTemplateLists> Templates { get; set; } = () => Models.UnitTemplates.Of().ToLists();
 
     public static void Register(World world)
     {

@@ -63,8 +63,7 @@ public sealed class GridSelection : Behaviour
         var lc = LevelControl.instance;
         if (lc == null) return;
         var input = World.Input;
-        if (input.PointerHeld && Utils.IsPointerOverUIElement()) return;
-        // A running bonus level drives its own units; it arrives with the bonus layouts.
+        if (input.PointerHeld && Utils.IsPointerOverUIElement() || LevelBonus.instance != null) return;
 
         if (input.PointerHeld && !input.PointerReleased)
         {

@@ -300,8 +300,8 @@ public sealed partial class LevelControl : Behaviour
         }
         if (allies.Count == 0)
         {
-            // A bonus level would ask to merge its allies first; none is running without its layouts.
-            NotiPopup.ShowNoti("Drop an ally", false);
+            var bonus = LevelBonus.instance;
+            NotiPopup.ShowNoti(bonus == null || bonus.merged ? "Drop an ally" : "Drag to merge all allies", false);
             return;
         }
         for (int i = 0; i < allies.Count; i++) allies[i].StartAttack();
@@ -335,6 +335,7 @@ public sealed partial class LevelControl : Behaviour
         {
             winstatus = winstatus.win;
             for (int i = 0; i < allies.Count; i++) allies[i].Victory();
+            if (LevelBonus.instance != null) gold_level_bonus?.Play();
             World.Tweens.Delay(0.5f, playWinPar!, realTime: true);
             StartRoutine(IEShowWin());
         }
@@ -354,12 +355,13 @@ public sealed partial class LevelControl : Behaviour
                 e.Victory();
                 if (!e.dead) end_enemy_hp += e.curhp;
             }
+            if (LevelBonus.instance != null) gold_level_bonus?.Play();
             World.Tweens.Delay(2.5f, showLose!, realTime: true);
         }
         if (isDead) allies_dead.Add(ally);
     }
 
-    // The lucky box (three keys) comes with the meta dialogs; until then the result follows the plain wait.
+    // The lucky box that opens at three keys comes with the meta dialogs; until then the result follows the plain wait.
     public IEnumerator IEShowWin()
     {
         yield return new WaitSeconds(2.5f);
@@ -414,6 +416,16 @@ public sealed partial class LevelControl : Behaviour
         life_time += World.Time.Delta;
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
+        if (LevelBonus.instance != null)
+        {
+            buy_human?.SetActive(false);
+            notbuy_human?.SetActive(false);
+            buy_animal?.SetActive(false);
+            notbuy_animal?.SetActive(false);
+            buy_human2?.SetActive(false);
+            buy_animal2?.SetActive(false);
+            txt_all_positio_filled?.SetActive(false);
+        }
     }
 
     internal void PlayShot(AudioClip? clip) => SoundControl.instance?.PlayShot(clip, 1f);

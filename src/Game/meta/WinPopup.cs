@@ -58,13 +58,14 @@ public sealed class WinPopup : Behaviour
         Next(win);
     }
 
-    /// <summary>Moves on: raises the unlocked level after a normal win, then loads it.</summary>
+    /// <summary>Moves on: raises the unlocked level after a normal win (the last level repeats), then loads it.</summary>
     public void Next(bool win)
     {
         SceneObject.SetActive(false);
         var lc = LevelControl.instance;
         if (lc == null) return;
-        if (win)
+        // A bonus level is a detour: winning it unlocks nothing.
+        if (win && LevelBonus.instance == null)
         {
             int last = Math.Max(0, LevelControl.levelCount - 1);
             PrefData.level_unlock = Math.Clamp(PrefData.level_unlock + 1, 0, last);

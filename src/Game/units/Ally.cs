@@ -1,45 +1,355 @@
+#pragma warning disable CS8981 // lower-case names are the game's field names
+using System.Collections;
+using System.Numerics;
 using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Game;
 
-// Stand-in so the level controller and the grid build before the units branch lands: only the members they
-// call, with the smallest working behaviour. The units branch's Ally replaces this file as a whole.
-public class Ally : Behaviour
+/// <summary>
+/// A player unit. Animals walk to the nearest living enemy and strike while their bodies touch; humans stay put
+/// and throw projectiles. Copies come from pools and are re-initialised by <see cref="SetData"/> at every placement.
+/// </summary>
+public sealed class Ally : Behaviour
 {
-    /// <summary>The unit the player is holding.</summary>
+    /// <summary>The unit the player is holding, or null.</summary>
     public static Ally? current;
 
     public animal_type animalType;
     public evolution evolution;
-    public int hp, curhp, damage;
-    public float attack_dur, move_speed;
+    public int hp;
+    public int curhp;
+    public int damage;
+    public float attack_dur;
+    public float move_speed;
+    public SceneObject? body;
+    public WorldBar? hp_fill;
+    public float throw_speed;
+    public SceneObject? throw_position;
+    public ArrowAlly[] throw_objects = Array.Empty<ArrowAlly>();
+    public Queue<ArrowAlly> throw_objects_queue = new();
+    public AnimationPlayer? anim;
+    public AnimationClip? idle, walk, die, victory, fly_up, fly_down;
+    public AnimationClip[] attacks = Array.Empty<AnimationClip>();
+    public ParticleEffect[] atk_pars = Array.Empty<ParticleEffect>();
+    public Queue<ParticleEffect> atk_par_queue = new();
+    public ParticleEffect? par_appear, par_special_appear;
+    public Outline? outline;
     public bool dead, start_attack, attacking, win;
     public SceneObject? grid;
+    public Enemy? enemy_attack_to;
+    public Enemy? enemy_move_to;
+    public float anim_speed = 1f;
+    public Action<SceneObject>? on_mele_attack_target;
+    public Action? ondead;
+    public SceneObject? head;
+    public LineEffect? line;
+    public Routine? ieAttacking;
 
-    public void SetData((int hp, int damage, float attack_dur, float move_speed) data, bool is_merge, bool fromBtnBuy)
+    private readonly List<Collider> colliders = new(2);
+    private readonly Dictionary<float, WaitSeconds> waits = new();
+    private HpBarTween? barTween;
+
+    /// <summary>The grid collider (first) and the battle collider (second).</summary>
+    public Collider? GridCollider => colliders.Count > 0 ? colliders[0] : null;
+    public Collider? BattleCollider => colliders.Count > 1 ? colliders[1] : null;
+
+    protected override void Created()
     {
-        (hp, damage, attack_dur, move_speed) = data;
-        curhp = hp;
+        if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
+        line = GetComponent<LineEffect>();
+        head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
+        SceneObject.GetComponents(colliders);
+        barTween = hp_fill?.GetComponent<HpBarTween>();
+    }
+
+    protected override void Started()
+    {
+        // Once in the copy's life.
+        outline = body?.GetComponent<Outline>();
+        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
+        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        if (!start_attack) SwitchColliders(battle: false);
+        StartRoutine(ApplyAnimSpeed());
+    }
+
+    private IEnumerator ApplyAnimSpeed()
+    {
+        yield return null;
+        if (anim != null) anim.Speed = anim_speed;
+    }
+
+    private void SwitchColliders(bool battle)
+    {
+        if (colliders.Count > 0) colliders[0].IsEnabled = !battle;
+        if (colliders.Count > 1) colliders[1].IsEnabled = battle;
+    }
+
+    /// <summary>(Re)initialises the unit for a placement. <paramref name="is_merge"/> is not used.</summary>
+    public void SetData((int hp, int damage, float attack_dur, float move_speed) data, bool is_merge = false, bool fromBtnBuy = false)
+    {
+        if (fromBtnBuy && par_appear != null) par_appear.Play();
+        hp = data.hp;
+        damage = data.damage;
+        attack_dur = data.attack_dur;
+        move_speed = data.move_speed;
+        SetFill(1f);
+        UnitKit.ShowBar(hp_fill, true);
+        throw_speed = 200f;
+        StopAllRoutines();
+        ieAttacking = null;
         dead = start_attack = attacking = win = false;
+        enemy_attack_to = null;
+        enemy_move_to = null;
+        UnitKit.ClearLine(line);
+        // A copy reused after a battle would otherwise keep its battle collider on the grid.
+        SwitchColliders(battle: false);
+        if (anim != null)
+        {
+            anim.ResetToDefaultPose();
+            anim.Play(idle, restart: true);
+        }
+        if (body != null) body.Transform.Euler = Vector3.Zero;
+        for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         LevelControl.instance?.AddAlly(this);
     }
 
     public void StartAttack()
     {
+        dead = false;
         start_attack = true;
         curhp = hp;
+        SwitchColliders(battle: true);
+        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
     }
 
-    public void Victory() => win = true;
+    protected override void EachFrame()
+    {
+        if (!start_attack || attacking || dead) return;
+        if (animalType == animal_type.animal)
+        {
+            enemy_move_to = getNearestEnemy();
+            if (enemy_move_to != null)
+            {
+                if (anim != null) anim.Play(walk);
+                var from = Transform.Position;
+                var to = enemy_move_to.Transform.Position;
+                UnitKit.Face(body, from, to);
+                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+            }
+        }
+        if (UnitKit.BonusRunning && line != null && line.PositionCount > 0 && head != null)
+            line.SetPosition(0, head.Transform.Position);
+    }
 
-    public void PlayAnimFlyDown() { }
+    public Enemy? getNearestEnemy() => UnitKit.NearestEnemy(Transform.Position);
 
-    public void StartSpecialAppear() { }
+    // ---- melee ----
 
-    public void EndSpecialAppear() { }
+    protected override void ContactStay(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead || attacking) return;
+        var other = contact.OtherObject;
+        if (other.Tag != "enemy") return;
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy == null) return;
+        attacking = true;
+        enemy_attack_to = enemy;
+        ieAttacking = StartRoutine(IENearAttack(enemy));
+    }
+
+    protected override void ContactEnd(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead) return;
+        var other = contact.OtherObject;
+        if (other.Tag != "enemy") return;
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy == null || enemy != enemy_attack_to) return;
+        enemy_attack_to = null;
+        attacking = false;
+        StopRoutine(ieAttacking);
+        ieAttacking = null;
+    }
+
+    /// <summary>Melee routine of the animal family: one strike per cycle while the enemy lives.</summary>
+    public IEnumerator IENearAttack(Enemy enemy)
+    {
+        float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        while (true)
+        {
+            float t = attack_dur - atk;
+            while (t > 0f && enemy.IsAlive && !enemy.dead)
+            {
+                t -= World.Time.Delta;
+                yield return null;
+            }
+            if (!enemy.IsAlive || enemy.dead || dead)
+            {
+                enemy_attack_to = null;
+                attacking = false;
+                yield break;
+            }
+            UnitKit.Face(body, Transform.Position, enemy.Transform.Position);
+            var clip = UnitKit.PickAttack(attacks, World.Random);
+            if (anim != null && clip != null) anim.Play(clip, restart: true);
+            enemy.TakeDamage(damage, false);
+            yield return UnitKit.WaitFor(waits, atk);
+        }
+    }
+
+    /// <summary>Ranged routine of the human family (it throws, whatever the name says).</summary>
+    public IEnumerator IEMeleAttack()
+    {
+        var target = getNearestEnemy();
+        float t = attack_dur - UnitKit.ThrowLead;
+        while (true)
+        {
+            while (t > 0f)
+            {
+                if (target == null)
+                {
+                    UnitKit.ClearLine(line);
+                    yield break;
+                }
+                if (!target.dead)
+                {
+                    t -= World.Time.Delta;
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                    yield return null;
+                }
+                else
+                {
+                    target = getNearestEnemy();
+                    UnitKit.ClearLine(line);
+                    t = attack_dur - UnitKit.ThrowLead;
+                }
+            }
+            var lc = LevelControl.instance;
+            if (dead || lc == null || lc.enemies.Count == 0)
+            {
+                attacking = false;
+                yield break;
+            }
+            if (target != null && !target.dead)
+            {
+                var clip = UnitKit.PickAttack(attacks, World.Random);
+                if (anim != null && clip != null) anim.Play(clip, restart: true);
+                yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);
+                lc = LevelControl.instance;
+                if (dead || lc == null || lc.enemies.Count == 0)
+                {
+                    attacking = false;
+                    yield break;
+                }
+                SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
+                if (throw_objects_queue.Count > 0)
+                {
+                    var arrow = throw_objects_queue.Dequeue();
+                    throw_objects_queue.Enqueue(arrow);
+                    var start = (throw_position ?? body ?? SceneObject).Transform.Position;
+                    arrow.SetMove(true, start, target, damage, throw_speed);
+                }
+                UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                if (UnitKit.BonusRunning && line != null)
+                {
+                    line.PositionCount = 2;
+                    line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
+                }
+            }
+            else UnitKit.ClearLine(line);
+            t = attack_dur - UnitKit.ThrowLead;
+        }
+    }
+
+    // ---- hits and death ----
+
+    public void TakeDamage(int damage, bool byArrow)
+    {
+        if (curhp <= 0) return;
+        if (!UnitKit.BonusRunning) curhp -= damage;
+        TweenFill(MathEx.Clamp01(hp > 0 ? curhp / (float)hp : 0f));
+        if (curhp <= 0) Dead();
+        UnitKit.PlayNext(atk_par_queue);
+        World.App.Vibrate(100);
+    }
+
+    /// <summary>A projectile hit: a melee-style hit and one more hit effect (the position is not used).</summary>
+    public void TakeDamageByArrow(int damage, Vector3 position)
+    {
+        TakeDamage(damage, false);
+        UnitKit.PlayNext(atk_par_queue);
+    }
+
+    public void Dead()
+    {
+        dead = true;
+        UnitKit.ClearLine(line);
+        if (!win && anim != null) anim.Play(die, restart: true);
+        LevelControl.instance?.RemoveAlly(this, true);
+        SoundControl.instance?.PlayShot(SoundControl.instance.die, 1f);
+        UnitKit.ShowBar(hp_fill, false);
+        if (body != null) World.Tweens.Kill(body.Transform);
+        ondead?.Invoke();
+    }
+
+    public void Victory()
+    {
+        win = true;
+        if (victory != null && anim != null) anim.Play(victory, restart: true);
+    }
+
+    // ---- picking up on the grid ----
 
     protected override void PointerPressed()
     {
-        if (!start_attack && !Utils.IsPointerOverUIElement()) current = this;
+        if (!UnitKit.BonusRunning) OnMouse();
+    }
+
+    protected override void PointerEntered()
+    {
+        if (UnitKit.BonusRunning && World.Input.PointerHeld) OnMouse();
+    }
+
+    public void OnMouse()
+    {
+        if (World.UI.IsPointerOverUI || start_attack) return;
+        var held = current;
+        if (held != null && held != this && held.IsAlive && grid != null)
+            held.Transform.Position = grid.Transform.Position;
+        current = this;
+        if (anim != null) anim.Play(fly_up, restart: true);
+        if (outline != null) outline.IsEnabled = true;
+    }
+
+    public void PlayAnimFlyDown()
+    {
+        if (anim != null) anim.Play(fly_down, restart: true);
+        if (outline != null) outline.IsEnabled = false;
+    }
+
+    // ---- new-unit close-up ----
+
+    public void StartSpecialAppear()
+    {
+        Transform.LocalScale = new Vector3(0.8f);
+        Transform.TweenLocalScale(1f, 1f).SetDelay(2f).SetEase(Ease.OutBack);
+        if (par_special_appear != null) par_special_appear.Play();
+        UnitKit.ShowBar(hp_fill, false);
+    }
+
+    public void EndSpecialAppear() => UnitKit.ShowBar(hp_fill, true);
+
+    public static SceneObject? FindChild(SceneObject? trans, string name) => UnitKit.FindChild(trans, name);
+
+    private void SetFill(float value)
+    {
+        if (barTween != null) barTween.Set(value);
+        else if (hp_fill != null) hp_fill.Fill = value;
+    }
+
+    private void TweenFill(float value)
+    {
+        if (barTween != null) barTween.To(value, 0.2f);
+        else if (hp_fill != null) hp_fill.Fill = value;
     }
 }

@@ -1,24 +1,414 @@
+#pragma warning disable CS8981 // lower-case names are the game's field names
+using System.Collections;
+using System.Numerics;
+using PawsAndArrows.Analytics;
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
 
 namespace PawsAndArrows.Game;
 
-// Stand-in so the level controller builds before the units branch lands: only the members it calls.
-// The units branch's Enemy replaces this file as a whole.
-public class Enemy : Behaviour
+/// <summary>
+/// An enemy unit: the mirror of <see cref="Ally"/>, plus the coins every hit on it pays, the rising coin texts and
+/// the key some copies carry to the lucky box.
+/// </summary>
+public sealed class Enemy : Behaviour
 {
+    public animal_type animalType;
+    public evolution evolution;
     public int hp, curhp, damage;
     public float attack_dur, move_speed;
-    public bool dead, start_attack, win;
+    public float throw_speed;
+    public SceneObject? throw_position;
+    public ArrowEnemy[] throw_objects = Array.Empty<ArrowEnemy>();
+    public Queue<ArrowEnemy> throw_objects_queue = new();
+    public SceneObject? body;
+    public WorldBar? hp_fill;
+    public CoinText[] txt_moneys = Array.Empty<CoinText>();
+    public Queue<CoinText> txt_moneys_queue = new();
+    public ParticleEffect[] atk_pars = Array.Empty<ParticleEffect>();
+    public Queue<ParticleEffect> atk_par_queue = new();
+    public bool dead, start_attack, attacking;
+    public AnimationPlayer? anim;
+    public AnimationClip? idle, walk, die, victory;
+    public AnimationClip[] attacks = Array.Empty<AnimationClip>();
+    public Ally? ally_attack_to, ally_move_to;
+    public bool win;
+    public float anim_speed = 1.5f;
+    public Action<SceneObject>? on_mele_attack_target;
+    public Action? ondead;
+    public SceneObject? key_drop;
+    public SceneObject? head;
+    public LineEffect? line;
+    public float text_show_at = -1000f;
+    public Routine? ieAttacking;
 
+    /// <summary>Odds are one in this many that a newly made copy carries a key.</summary>
+    public const int KeyOdds = 7;
+
+    private readonly Dictionary<float, WaitSeconds> waits = new();
+    private HpBarTween? barTween;
+
+    protected override void Created()
+    {
+        if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
+        line = GetComponent<LineEffect>();
+        head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
+        barTween = hp_fill?.GetComponent<HpBarTween>();
+        if (key_drop != null)
+        {
+            keyRestPosition = key_drop.Transform.LocalPosition;
+            keyRestScale = key_drop.Transform.LocalScale;
+        }
+    }
+
+    protected override void Started()
+    {
+        // Once in the copy's life.
+        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        txt_moneys_queue = new Queue<CoinText>(txt_moneys);
+        throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
+        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        StartRoutine(FirstActive());
+    }
+
+    private IEnumerator FirstActive()
+    {
+        yield return null;
+        if (anim != null) anim.Speed = anim_speed;
+        if (World.Random.Range(1, KeyOdds + 1) == 1 && key_drop != null) key_drop.SetActive(true);
+    }
+
+    /// <summary>(Re)initialises the enemy for a placement.</summary>
     public void SetData((int hp, int damage, float attack_dur, float move_speed) data)
     {
-        (hp, damage, attack_dur, move_speed) = data;
-        curhp = hp;
-        dead = start_attack = win = false;
+        hp = data.hp;
+        damage = data.damage;
+        attack_dur = data.attack_dur;
+        move_speed = data.move_speed;
+        SetFill(1f);
+        UnitKit.ShowBar(hp_fill, true);
+        throw_speed = 200f;
+        StopAllRoutines();
+        ieAttacking = null;
+        dead = start_attack = attacking = false;
+        ally_attack_to = null;
+        ally_move_to = null;
+        win = false;
+        UnitKit.ClearLine(line);
+        for (int i = 0; i < txt_moneys.Length; i++) txt_moneys[i].Hide();
+        text_show_at = -1000f;
+        if (anim != null)
+        {
+            anim.ResetToDefaultPose();
+            anim.Play(idle, restart: true);
+        }
+        if (body != null) body.Transform.Euler = new Vector3(0f, 180f, 0f);
+        for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
+        if (key_drop != null && !key_drop.IsDestroyed)
+        {
+            World.Tweens.Kill(key_drop.Transform);
+            key_drop.SetActive(false);
+            if (key_drop.Parent != SceneObject)
+            {
+                key_drop.SetParent(SceneObject, worldPositionStays: false);
+                key_drop.Transform.LocalPosition = keyRestPosition;
+                key_drop.Transform.LocalScale = keyRestScale;
+            }
+        }
         LevelControl.instance?.AddEnemy(this);
     }
 
-    public void StartAttack() => start_attack = true;
+    private Vector3 keyRestPosition, keyRestScale = Vector3.One;
 
-    public void Victory() => win = true;
+    public void StartAttack()
+    {
+        dead = false;
+        start_attack = true;
+        curhp = hp;
+        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
+    }
+
+    protected override void EachFrame()
+    {
+        if (!start_attack || attacking || dead) return;
+        if (animalType == animal_type.animal)
+        {
+            ally_move_to = AllyGetAllyNearest();
+            if (ally_move_to != null)
+            {
+                if (anim != null) anim.Play(walk);
+                var from = Transform.Position;
+                var to = ally_move_to.Transform.Position;
+                UnitKit.Face(body, from, to);
+                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+            }
+        }
+        if (UnitKit.BonusRunning && line != null && line.PositionCount > 0 && head != null)
+            line.SetPosition(0, head.Transform.Position);
+    }
+
+    public Ally? AllyGetAllyNearest() => UnitKit.NearestAlly(Transform.Position);
+
+    // ---- melee ----
+
+    protected override void ContactStay(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead || attacking) return;
+        var other = contact.OtherObject;
+        if (other.Tag != "ally") return;
+        var ally = other.GetComponent<Ally>();
+        if (ally == null) return;
+        attacking = true;
+        ally_attack_to = ally;
+        ieAttacking = StartRoutine(IEAttack(ally));
+    }
+
+    protected override void ContactEnd(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead) return;
+        var other = contact.OtherObject;
+        if (other.Tag != "ally") return;
+        var ally = other.GetComponent<Ally>();
+        if (ally == null || ally != ally_attack_to) return;
+        ally_attack_to = null;
+        attacking = false;
+        StopRoutine(ieAttacking);
+        ieAttacking = null;
+    }
+
+    /// <summary>Melee routine of the animal family.</summary>
+    public IEnumerator IEAttack(Ally ally)
+    {
+        float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        while (true)
+        {
+            float t = attack_dur - atk;
+            while (t > 0f && ally.IsAlive && !ally.dead)
+            {
+                t -= World.Time.Delta;
+                yield return null;
+            }
+            if (!ally.IsAlive || ally.dead || dead)
+            {
+                ally_attack_to = null;
+                attacking = false;
+                yield break;
+            }
+            UnitKit.Face(body, Transform.Position, ally.Transform.Position);
+            var clip = UnitKit.PickAttack(attacks, World.Random);
+            if (anim != null && clip != null) anim.Play(clip, restart: true);
+            ally.TakeDamage(damage, false);
+            yield return UnitKit.WaitFor(waits, atk);
+        }
+    }
+
+    /// <summary>Ranged routine of the human family.</summary>
+    public IEnumerator IEMeleAttack()
+    {
+        var target = AllyGetAllyNearest();
+        float t = attack_dur - UnitKit.ThrowLead;
+        while (true)
+        {
+            while (t > 0f)
+            {
+                if (target == null) yield break; // unlike the ally, the line stays as it was
+                if (!target.dead)
+                {
+                    t -= World.Time.Delta;
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                    yield return null;
+                }
+                else
+                {
+                    target = AllyGetAllyNearest();
+                    UnitKit.ClearLine(line);
+                    t = attack_dur - UnitKit.ThrowLead;
+                }
+            }
+            var lc = LevelControl.instance;
+            if (dead || lc == null || lc.allies.Count == 0)
+            {
+                attacking = false;
+                yield break;
+            }
+            if (target != null && !target.dead)
+            {
+                var clip = UnitKit.PickAttack(attacks, World.Random);
+                if (anim != null && clip != null) anim.Play(clip, restart: true);
+                yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);
+                lc = LevelControl.instance;
+                if (dead || lc == null || lc.allies.Count == 0)
+                {
+                    attacking = false;
+                    yield break;
+                }
+                SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
+                if (throw_objects_queue.Count > 0)
+                {
+                    var arrow = throw_objects_queue.Dequeue();
+                    throw_objects_queue.Enqueue(arrow);
+                    var start = (throw_position ?? body ?? SceneObject).Transform.Position;
+                    arrow.SetMove(false, start, target, damage, throw_speed);
+                }
+                UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                if (UnitKit.BonusRunning && line != null)
+                {
+                    line.PositionCount = 2;
+                    line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
+                }
+            }
+            else UnitKit.ClearLine(line);
+            t = attack_dur - UnitKit.ThrowLead;
+        }
+    }
+
+    // ---- hits, coins and death ----
+
+    /// <summary>Coins one hit of <paramref name="damage"/> pays outside a bonus level, at stored level index <paramref name="levelIndex"/>.</summary>
+    public static long CoinsForHit(int damage, int levelIndex, int humanLevel, int animalLevel)
+    {
+        float r = levelIndex <= 0 ? 0.25f : levelIndex <= 3 ? 0.125f : 0.7f;
+        int product = unchecked(damage * humanLevel * animalLevel);
+        return (long)(r * (float)product);
+    }
+
+    /// <summary>Coins one hit pays in a bonus level: a share of the cheaper unit price, 5 % more after a rewarded entry.</summary>
+    public static long BonusCoinsForHit(long priceHuman, long priceAnimal, bool byVideo)
+    {
+        long amount = (long)(Math.Min(priceHuman, priceAnimal) / 2.2);
+        if (byVideo) amount = (long)(amount * 1.05);
+        return amount;
+    }
+
+    public void TakeDamage(int damage, bool byArrow)
+    {
+        if (curhp <= 0) return;
+        bool bonus = UnitKit.BonusRunning;
+        curhp -= bonus ? hp / 5 : damage;
+        int level = PrefData.level_unlock;
+        var lc = LevelControl.instance;
+        long amount = bonus
+            ? BonusCoinsForHit(lc?.price_human ?? 0, lc?.price_animal ?? 0, LevelBonus.by_video)
+            : CoinsForHit(damage, level, PrefData.human_level, PrefData.animal_level);
+        if (lc != null) lc.coin += amount;
+        PrefData.long_coin += amount;
+        CorvelXOQA.Instance.LogResource(level + 1, FlowType.Source, "enemy_die", "enemy_die", "coin", amount);
+        ieShowText(amount);
+        TweenFill(MathEx.Clamp01(hp > 0 ? curhp / (float)hp : 0f));
+        if (curhp <= 0) Dead();
+        UnitKit.PlayNext(atk_par_queue);
+        World.App.Vibrate(100);
+    }
+
+    public void TakeDamageByArrow(int damage, Vector3 position)
+    {
+        TakeDamage(damage, false);
+        UnitKit.PlayNext(atk_par_queue);
+    }
+
+    /// <summary>
+    /// Shows one coin text for <paramref name="damage"/> coins (the name is the game's). Hits in a burst all wait for
+    /// the moment 0.3 s after the last text and then show together; the waiting is done by the text itself.
+    /// </summary>
+    public void ieShowText(long damage)
+    {
+        if (txt_moneys_queue.Count == 0) return;
+        float now = (float)World.Time.Time;
+        float showAt = now - text_show_at < 0.3f ? text_show_at + 0.3f : now;
+        var text = txt_moneys_queue.Dequeue();
+        txt_moneys_queue.Enqueue(text);
+        text.ShowAt(CoinLabel(damage), showAt, this);
+    }
+
+    private static readonly Dictionary<long, string> labels = new();
+
+    /// <summary>"$" and the short number; kept, since a battle repeats the same few amounts.</summary>
+    public static string CoinLabel(long amount)
+    {
+        if (labels.TryGetValue(amount, out var s)) return s;
+        if (labels.Count >= 512) labels.Clear();
+        s = "$" + Utils.GetNumberAroundString(amount);
+        labels[amount] = s;
+        return s;
+    }
+
+    public void Dead()
+    {
+        dead = true;
+        UnitKit.ClearLine(line);
+        if (!win && anim != null) anim.Play(die, restart: true);
+        SoundControl.instance?.PlayShot(SoundControl.instance.die, 1f);
+        UnitKit.ShowBar(hp_fill, false);
+        if (body != null) World.Tweens.Kill(body.Transform);
+        if (key_drop != null && key_drop.ActiveSelf && !key_drop.IsDestroyed) DropKey(key_drop);
+        LevelControl.instance?.RemoveEnemy(this, true);
+        ondead?.Invoke();
+    }
+
+    private void DropKey(SceneObject key)
+    {
+        key.SetParent(null, worldPositionStays: true);
+        key.Transform.LocalScale = new Vector3(2f);
+        var p = key.Transform.Position;
+        key.Transform.Position = new Vector3(p.X, 1f, p.Z);
+        KeyStore.AddKeyData();
+        var u = RandomOnSphere(World.Random);
+        p = key.Transform.Position;
+        var land = new Vector3(p.X + 5f * u.X, p.Y, p.Z + 5f * u.Z);
+        var world = World;
+        key.Transform.TweenJump(land, 2f, 1, 2f).OnComplete(() =>
+            world.Tweens.Delay(1f, () => FlyKeyToSlot(world, key), realTime: true));
+    }
+
+    private static void FlyKeyToSlot(World world, SceneObject key)
+    {
+        if (key.IsDestroyed || KeyStore.key_count > 2) return;
+        var slot = KeyStore.SlotPosition(world);
+        key.Transform.TweenPosition(slot, 2f).SetEase(Ease.Linear);
+        key.Transform.TweenLocalScale(0.2f, 2f).SetEase(Ease.Linear).OnComplete(() =>
+            world.Tweens.Delay(0.2f, () =>
+            {
+                KeyStore.AddKeyUI();
+                if (!key.IsDestroyed) key.SetActive(false);
+            }, realTime: true));
+    }
+
+    private static Vector3 RandomOnSphere(GameRandom random)
+    {
+        float z = random.Range(-1f, 1f);
+        float phi = random.Range(0f, MathF.PI * 2f);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+    }
+
+    public void Victory()
+    {
+        win = true;
+        if (victory != null && anim != null) anim.Play(victory, restart: true);
+    }
+
+    public static SceneObject? FindChild(SceneObject? trans, string name) => UnitKit.FindChild(trans, name);
+
+    protected override void Disabled()
+    {
+        if (key_drop != null && !key_drop.IsDestroyed) key_drop.SetActive(false);
+    }
+
+    protected override void Destroyed()
+    {
+        // A key that was dropped lives at the top of the scene; it goes with its enemy.
+        if (key_drop != null && !key_drop.IsDestroyed && key_drop.Parent != SceneObject) key_drop.Destroy();
+    }
+
+    private void SetFill(float value)
+    {
+        if (barTween != null) barTween.Set(value);
+        else if (hp_fill != null) hp_fill.Fill = value;
+    }
+
+    private void TweenFill(float value)
+    {
+        if (barTween != null) barTween.To(value, 0.2f);
+        else if (hp_fill != null) hp_fill.Fill = value;
+    }
 }

@@ -6,7 +6,7 @@ namespace PawsAndArrows.Game.Tests.Battle;
 
 public sealed class GridTests
 {
-    private static BattleGame Game(Action? prepare = null) => new(prepare, PlaceholderUnits.Make);
+    private static BattleGame Game(Action? prepare = null) => new(prepare);
 
     [Fact]
     public void A_fresh_start_puts_one_e1_animal_on_slot_2_and_saves_it()

@@ -7,14 +7,14 @@ namespace PawsAndArrows.Game.Tests.Battle;
 
 public sealed class LevelFlowTests
 {
-    private static BattleGame Game(Action? prepare = null) => new(prepare, PlaceholderUnits.Make);
+    private static BattleGame Game(Action? prepare = null) => new(prepare);
 
     [Fact]
     public void The_start_scene_shows_its_progress_and_opens_the_game_scene()
     {
         using var w = new GameWorld();
         var previous = GameBoot.Templates;
-        GameBoot.Templates = PlaceholderUnits.Make;
+        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
         try
         {
             GameBoot.Register(w.World);
@@ -64,20 +64,20 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void The_first_emptied_list_decides_once_and_a_win_unlocks_the_next_level()
+    public void A_won_battle_shows_victory_unlocks_the_next_level_and_brings_the_team_back()
     {
         using var g = Game(() =>
         {
-            PrefData.level_unlock = 3;
-            BattleGame.SaveTeam((animal, e2, 4), (human, e1, 5));
+            PrefData.level_unlock = 2;
+            BattleGame.SaveTeam((animal, e8, 6), (animal, e8, 7), (human, e8, 8));
         });
         var lc = g.Lc;
         g.Host.ClickElement(lc.btn_start!);
-        foreach (var e in lc.enemies.ToList()) { e.dead = true; lc.RemoveEnemy(e, true); }
-        lc.RemoveAlly(lc.allies[0], true);
-        lc.RemoveAlly(lc.allies[0], true);
+        Assert.True(g.Host.RunUntil(() => lc.winstatus != winstatus.none, 60f));
         Assert.Equal(winstatus.win, lc.winstatus);
-        Assert.Equal(2, lc.allies_dead.Count);
+        Assert.Empty(lc.enemies);
+        Assert.Equal(3, lc.enemies_dead.Count);
+        Assert.True(lc.coin > 0);
 
         var banner = UIController.instace!.winPopup!;
         g.Host.RunSeconds(2.4f);
@@ -88,42 +88,42 @@ public sealed class LevelFlowTests
         Assert.Contains("win", g.World.Audio.Recording.Recent());
 
         g.Host.RunSeconds(3.1f);
-        Assert.Equal(4, PrefData.level_unlock);
-        Assert.Equal("LEVEL 5", lc.txt_level!.Text);
+        Assert.Equal(3, PrefData.level_unlock);
+        Assert.Equal("LEVEL 4", lc.txt_level!.Text);
         Assert.Equal(winstatus.none, lc.winstatus);
+        Assert.Equal([(animal, e8, 6), (animal, e8, 7), (human, e8, 8)], g.OnGrid());
         Assert.Equal(g.OnGrid(), g.Saved());
-        Assert.Equal(2, g.OnGrid().Count); // the saved team is back at full strength
+        Assert.All(lc.allies, a => Assert.False(a.dead));
     }
 
     [Fact]
-    public void A_loss_counts_only_living_enemies_and_replays_the_same_level()
+    public void A_lost_battle_counts_only_living_enemies_decides_once_and_replays_the_level()
     {
         using var g = Game(() =>
         {
-            PrefData.level_unlock = 6;
-            BattleGame.SaveTeam((animal, e1, 4));
+            PrefData.level_unlock = 29;
+            BattleGame.SaveTeam((animal, e1, 7));
         });
         var lc = g.Lc;
-        Assert.True(lc.enemies.Count >= 2);
+        int enemyCount = lc.enemies.Count;
         g.Host.ClickElement(lc.btn_start!);
-        var dead = lc.enemies[0];
-        dead.dead = true;
-        dead.curhp = 0;
-        lc.RemoveEnemy(dead, true);
-        lc.enemies[0].curhp = 7;
-        int expected = lc.enemies.Where(e => !e.dead).Sum(e => e.curhp);
-
-        lc.RemoveAlly(lc.allies[0], true);
+        Assert.True(g.Host.RunUntil(() => lc.winstatus != winstatus.none, 60f));
         Assert.Equal(winstatus.lose, lc.winstatus);
-        Assert.Equal(expected, lc.end_enemy_hp);
+        Assert.Single(lc.allies_dead);
+        Assert.Equal(lc.enemies.Where(e => !e.dead).Sum(e => e.curhp), lc.end_enemy_hp);
+        Assert.True(lc.end_enemy_hp > 0 && lc.end_enemy_hp <= lc.total_enemy_hp);
+
+        // Emptying the other list later changes nothing.
         foreach (var e in lc.enemies.ToList()) lc.RemoveEnemy(e, true);
         Assert.Equal(winstatus.lose, lc.winstatus);
 
         g.Host.RunSeconds(2.6f);
         Assert.Equal("DEFEAT", UIController.instace!.winPopup!.txt_title!.Text);
         g.Host.RunSeconds(3.1f);
-        Assert.Equal(6, PrefData.level_unlock);
-        Assert.Equal("LEVEL 7", lc.txt_level!.Text);
+        Assert.Equal(29, PrefData.level_unlock);
+        Assert.Equal("LEVEL 30", lc.txt_level!.Text);
+        Assert.Equal(enemyCount, lc.enemies.Count);
+        Assert.Equal([(animal, e1, 7)], g.OnGrid());
     }
 
     [Fact]

@@ -76,6 +76,19 @@ public static class GameScene
         par.StartColor = new Color(1f, 0.85f, 0.25f);
         par.EndColor = new Color(1f, 0.4f, 0.7f, 0f);
 
+        var goldObj = new SceneObject("gold_level_bonus");
+        goldObj.Transform.Position = new Vector3(0f, 1f, 0f);
+        var gold = goldObj.AddComponent<ParticleEffect>();
+        gold.Count = 80;
+        gold.Radius = 4f;
+        gold.SpeedMin = 2f;
+        gold.SpeedMax = 6f;
+        gold.LifetimeMin = 1f;
+        gold.LifetimeMax = 2f;
+        gold.StartSize = 0.25f;
+        gold.StartColor = new Color(1f, 0.8f, 0.2f);
+        gold.EndColor = new Color(1f, 0.95f, 0.5f, 0f);
+
         var lcObj = new SceneObject("LevelControl");
         var lc = lcObj.AddComponent<LevelControl>();
         lc.levelobj = level;
@@ -87,6 +100,7 @@ public static class GameScene
         lc.human_evolutions = templates.humans;
         lc.grid = grid;
         lc.win_par = par;
+        lc.gold_level_bonus = gold;
 
         GameUI.Build(lc);
     }

@@ -11,7 +11,7 @@ public static class MapProps
     public static void Dress(SceneObject map, MapData data)
     {
         var ground = LayoutData.ParseColor(data.ground);
-        map.AddPart("ground", MeshFactory.Plane(80f, 80f), ground, new Vector3(0f, -0.02f, 0f), castsShadow: false);
+        map.AddPart("ground", MeshFactory.Plane(240f, 240f), ground, new Vector3(0f, -0.02f, 0f), castsShadow: false);
         map.AddPart("lane", MeshFactory.Plane(12f, 30f), LayoutData.ParseColor(data.lane), new Vector3(0f, -0.01f, 1f), castsShadow: false);
         var sky = map.AddComponent<MapSky>();
         sky.top = LayoutData.ParseColor(data.sky_top);

@@ -77,17 +77,13 @@ public static class GameUI
         tag.SetActive(false);
         ui.summon_new_tag = tag;
 
-        var filled = UIBuild.Node("txt_all_positio_filled", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(760f, 80f));
+        var filled = UIBuild.Node("txt_all_positio_filled", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(760f, 80f));
         UIBuild.Image(filled, Panel, corner: 40f);
         UIBuild.Text(filled, "text", "ALL POSITIONS FILLED", 44f, new Color(1f, 0.9f, 0.5f));
         filled.SetActive(false);
         lc.txt_all_positio_filled = filled;
 
-        var bin = UIBuild.Node("btn_delete", canvas, new Vector2(0f, 0f), new Vector2(130f, 1180f), new Vector2(150f, 150f));
-        UIBuild.Image(bin, new Color(0.85f, 0.25f, 0.25f, 0.9f), UIShape.Circle);
-        UIBuild.Text(bin, "label", "BIN", 40f, Color.White);
-        bin.SetActive(false);
-        ui.btn_delete = bin;
+        // The bin (btn_delete) comes with the delete dialog: a bin that took no drop would mislead the player.
 
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);

@@ -1,0 +1,230 @@
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game.Models;
+
+/// <summary>Which side a model is built for; the palette follows it.</summary>
+public enum Side { Ally, Enemy }
+
+/// <summary>Team colours and the helpers that turn a model's own colours into an enemy's.</summary>
+public static class Palette
+{
+    public static readonly Color AllyTeam = new(0.2f, 0.5f, 1f);
+    public static readonly Color EnemyTeam = new(0.9f, 0.16f, 0.14f);
+    public static readonly Color AllyBar = new(0.35f, 0.85f, 0.3f);
+    public static readonly Color EnemyBar = new(0.95f, 0.25f, 0.2f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    public static readonly Color Eye = new(0.08f, 0.06f, 0.06f);
+    public static readonly Color EnemyEye = new(1f, 0.15f, 0.1f);
+
+    public static Color Team(Side side) => side == Side.Ally ? AllyTeam : EnemyTeam;
+
+    /// <summary>Fur and skin stay recognisable on the enemy side, a shade darker and warmer.</summary>
+    public static Color Natural(Color c, Side side) =>
+        side == Side.Ally ? c : new Color(MathF.Min(1f, c.R * 0.82f + 0.04f), c.G * 0.7f, c.B * 0.68f, c.A);
+
+    /// <summary>Cloth takes the team's hue at the cloth's own brightness: blues for allies, reds for enemies.</summary>
+    public static Color Cloth(Color c, Side side)
+    {
+        float l = 0.3f * c.R + 0.55f * c.G + 0.15f * c.B;
+        float k = 0.55f + l * 0.9f;
+        return side == Side.Ally
+            ? new Color(MathF.Min(1f, 0.18f * k), MathF.Min(1f, 0.42f * k), MathF.Min(1f, 0.9f * k))
+            : new Color(MathF.Min(1f, 0.85f * k), MathF.Min(1f, 0.16f * k), MathF.Min(1f, 0.15f * k));
+    }
+}
+
+/// <summary>Sizes of one unit, in world units, that the shared pieces are placed by.</summary>
+public readonly record struct UnitSize(float Width, float Height, float Length)
+{
+    public float Middle => Height * 0.5f;
+}
+
+/// <summary>
+/// The pieces every unit template has around its model: the physics body and colliders, the aiming line, the
+/// hit-point bar, hit and appearance effects, projectiles, coin texts and the key.
+/// </summary>
+public static class UnitRig
+{
+    public const int HitEffects = 3;
+    public const int Projectiles = 3;
+    public const int CoinTexts = 3;
+
+    /// <summary>Makes the root, the turning node "body" and the animated node "model" below it; returns the model node.</summary>
+    public static SceneObject Root(SceneObject root, Side side, float scale, out SceneObject body)
+    {
+        root.Tag = side == Side.Ally ? "ally" : "enemy";
+        root.Layer = side == Side.Ally ? Layers.Ally : Layers.Enemy;
+        body = new SceneObject("body", root);
+        var model = new SceneObject(Bones.Model, body);
+        model.Transform.LocalScale = new Vector3(scale);
+        return model;
+    }
+
+    public static SceneObject Bone(SceneObject parent, string name, Vector3 localPosition, Vector3? euler = null)
+    {
+        var b = new SceneObject(name, parent);
+        b.Transform.LocalPosition = localPosition;
+        if (euler is { } e) b.Transform.LocalEuler = e;
+        return b;
+    }
+
+    public static AnimationPlayer Animate(SceneObject model, RigKind kind)
+    {
+        var anim = model.AddComponent<AnimationPlayer>();
+        foreach (var clip in ClipSet.For(kind).All()) anim.AddClip(clip);
+        return anim;
+    }
+
+    /// <summary>Body, colliders (the grid's first, the battle's second), the aiming line and the ring on the ground.</summary>
+    public static void Physics(SceneObject root, Side side, UnitSize size, bool gridCollider)
+    {
+        var rb = root.AddComponent<Body>();
+        rb.UseGravity = false;
+        rb.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;
+        rb.Mass = MathF.Max(0.1f, size.Width * size.Length * size.Height);
+        if (gridCollider)
+        {
+            var grid = root.AddComponent<BoxCollider>();
+            grid.IsTrigger = true; // held units pass over others without pushing them off their slots
+            // Lifted clear of the ground so neither collider rests on it.
+            grid.Size = new Vector3(MathF.Max(1f, size.Width * 1.1f), size.Height, MathF.Max(1f, size.Length));
+            grid.Center = new Vector3(0f, size.Middle + 0.08f, 0f);
+        }
+        var battle = root.AddComponent<CapsuleCollider>();
+        float r = MathF.Max(0.3f, MathF.Min(size.Width, size.Length) * 0.5f);
+        battle.Radius = r;
+        battle.Height = MathF.Max(size.Height - 0.1f, 2f * r);
+        battle.Center = new Vector3(0f, 0.08f + battle.Height * 0.5f, 0f);
+        var line = root.AddComponent<LineEffect>();
+        line.Width = 0.06f;
+        line.Color = side == Side.Ally ? new Color(0.4f, 0.8f, 1f, 0.8f) : new Color(1f, 0.4f, 0.3f, 0.8f);
+        line.PositionCount = 0;
+        float ring = MathF.Max(size.Width, size.Length) * 0.62f;
+        root.AddPart("team_ring", MeshFactory.UnitCylinder, Palette.Team(side).WithAlpha(0.85f), new Vector3(0f, 0.015f, 0f),
+            new Vector3(ring * 2f, 0.02f, ring * 2f), castsShadow: false);
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Radius = ring;
+    }
+
+    /// <summary>The hit-point bar: node "hp_bar" three units above the body's middle (projectiles aim that far below it), drawn just over the head.</summary>
+    public static WorldBar Bar(SceneObject root, Side side, UnitSize size)
+    {
+        var bar = new SceneObject("hp_bar", root);
+        bar.Transform.LocalPosition = new Vector3(0f, size.Middle + UnitKit.AimBelowBar.Y, 0f);
+        var fillNode = new SceneObject("hp_fill", bar);
+        var fill = fillNode.AddComponent<WorldBar>();
+        fill.ForeColor = side == Side.Ally ? Palette.AllyBar : Palette.EnemyBar;
+        fill.Size = new Vector2(40f + 24f * MathF.Min(2f, size.Width), 7f);
+        fill.Offset = new Vector3(0f, size.Height + 0.35f - bar.Transform.LocalPosition.Y, 0f);
+        fill.CornerRadius = 3f;
+        fill.Fill = 1f;
+        fillNode.AddComponent<HpBarTween>();
+        return fill;
+    }
+
+    public static ParticleEffect[] HitEffects3(SceneObject root, UnitSize size, Color color)
+    {
+        var list = new ParticleEffect[HitEffects];
+        for (int i = 0; i < HitEffects; i++)
+        {
+            var node = new SceneObject("fx_hit_" + i, root);
+            node.Transform.LocalPosition = new Vector3(0f, size.Middle, 0f);
+            var p = node.AddComponent<ParticleEffect>();
+            p.Count = 10;
+            p.LifetimeMin = 0.25f; p.LifetimeMax = 0.45f;
+            p.SpeedMin = 1.5f; p.SpeedMax = 4f;
+            p.StartSize = 0.12f + 0.05f * size.Width; p.EndSize = 0.02f;
+            p.StartColor = color; p.EndColor = new Color(1f, 1f, 1f, 0f);
+            p.Gravity = new Vector3(0f, -6f, 0f);
+            p.Radius = size.Width * 0.25f;
+            p.Additive = true;
+            list[i] = p;
+        }
+        return list;
+    }
+
+    public static ParticleEffect Appear(SceneObject root, string name, UnitSize size, Color color, int count, float lifetime)
+    {
+        var node = new SceneObject(name, root);
+        node.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        var p = node.AddComponent<ParticleEffect>();
+        p.Count = count;
+        p.LifetimeMin = lifetime * 0.7f; p.LifetimeMax = lifetime;
+        p.SpeedMin = 1f; p.SpeedMax = 3f;
+        p.Spread = ParticleSpread.Cone;
+        p.ConeAngle = 35f;
+        p.Radius = size.Width * 0.5f;
+        p.StartSize = 0.16f; p.EndSize = 0.03f;
+        p.StartColor = color; p.EndColor = new Color(1f, 1f, 0.8f, 0f);
+        p.Gravity = new Vector3(0f, 1.5f, 0f);
+        p.Additive = true;
+        return p;
+    }
+
+    public static CoinText[] Coins(SceneObject root, UnitSize size)
+    {
+        var list = new CoinText[CoinTexts];
+        for (int i = 0; i < CoinTexts; i++)
+        {
+            var node = new SceneObject("txt_money_" + i, root);
+            node.Transform.LocalPosition = new Vector3(0f, size.Height + 0.7f, 0f);
+            node.Transform.LocalScale = new Vector3(CoinText.StartScale);
+            var label = node.AddComponent<WorldLabel>();
+            label.Color = Palette.Gold;
+            label.FontSize = 30f;
+            label.OutlineColor = new Color(0.35f, 0.2f, 0f);
+            label.Visible = false;
+            var shade = new SceneObject("txt_money_shade", node).AddComponent<WorldLabel>();
+            shade.Color = new Color(1f, 0.97f, 0.75f);
+            shade.FontSize = 30f;
+            shade.OutlineWidth = 0f;
+            shade.ScreenOffset = new Vector2(-1.5f, 1.5f);
+            shade.Visible = false;
+            list[i] = node.AddComponent<CoinText>();
+        }
+        return list;
+    }
+
+    /// <summary>A gold key over the enemy's head, hidden until a copy is drawn to carry one.</summary>
+    public static SceneObject Key(SceneObject root, UnitSize size)
+    {
+        var key = new SceneObject("key_drop", root);
+        key.Transform.LocalPosition = new Vector3(0.0f, size.Height + 0.25f, 0f);
+        key.Transform.LocalScale = new Vector3(0.9f);
+        var gold = Palette.Gold;
+        key.AddPart("bow", MeshFactory.UnitCylinder, gold, new Vector3(0f, 0.28f, 0f), new Vector3(0.3f, 0.07f, 0.3f), new Vector3(90f, 0f, 0f));
+        key.AddPart("bow_hole", MeshFactory.UnitCylinder, new Color(0.45f, 0.3f, 0.05f), new Vector3(0f, 0.28f, 0f), new Vector3(0.14f, 0.08f, 0.14f), new Vector3(90f, 0f, 0f));
+        key.AddPart("shaft", MeshFactory.UnitBox, gold, new Vector3(0f, 0f, 0f), new Vector3(0.07f, 0.42f, 0.06f));
+        key.AddPart("tooth_a", MeshFactory.UnitBox, gold, new Vector3(0.07f, -0.14f, 0f), new Vector3(0.1f, 0.05f, 0.05f));
+        key.AddPart("tooth_b", MeshFactory.UnitBox, gold, new Vector3(0.06f, -0.05f, 0f), new Vector3(0.08f, 0.05f, 0.05f));
+        var glow = new SceneObject("key_glow", key).AddComponent<ParticleEffect>();
+        glow.Loop = true; glow.PlayOnEnable = true; glow.BurstInterval = 0.3f; glow.Count = 2;
+        glow.StartColor = new Color(1f, 0.9f, 0.4f); glow.EndColor = new Color(1f, 1f, 0.6f, 0f);
+        glow.StartSize = 0.08f; glow.SpeedMin = 0.2f; glow.SpeedMax = 0.5f; glow.Gravity = new Vector3(0, 0.5f, 0);
+        glow.Additive = true;
+        key.SetActive(false);
+        return key;
+    }
+
+    /// <summary>Three projectiles of one look, parked inactive under the unit.</summary>
+    public static T[] Projectiles3<T>(SceneObject root, Side side, ProjectileLook look) where T : Projectile, new()
+    {
+        var list = new T[Projectiles];
+        for (int i = 0; i < Projectiles; i++)
+        {
+            var node = new SceneObject("throw_" + i, root);
+            node.Layer = side == Side.Ally ? Layers.Ally : Layers.Enemy;
+            var rb = node.AddComponent<Body>();
+            rb.UseGravity = false;
+            rb.Mass = 0.05f;
+            var trigger = node.AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = look.HitRadius;
+            ProjectileModels.Build(node, look, side);
+            list[i] = node.AddComponent<T>();
+            node.SetActive(false);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+/// <summary>Pieces the allies, enemies and projectiles share.</summary>
+public static class UnitKit
+{
+    /// <summary>Right-hand bone below the animation player's node, where projectiles leave from.</summary>
+    public const string ThrowPath = "Armature.001/hong/bung/nguc/quai xanh phai/bap tay phai/cang tay phai/ban tay phai/ban tay phai_end";
+
+    /// <summary>Name of the head tip bone, the start of the bonus level's aiming line.</summary>
+    public const string HeadBone = "dau_end";
+
+    /// <summary>Time cut from each ranged wind-up.</summary>
+    public const float ThrowLead = 0.14f;
+
+    /// <summary>Nothing this far away or farther is ever taken as a target.</summary>
+    public const float SearchRange = 100000f;
+
+    /// <summary>Projectiles aim this far below the target's hit-point bar, at the body's middle.</summary>
+    public static readonly Vector3 AimBelowBar = new(0f, 3f, 0f);
+
+    /// <summary>First-child chain search: only child 0 is followed at each level.</summary>
+    public static SceneObject? FindChild(SceneObject? trans, string name)
+    {
+        while (trans != null)
+        {
+            if (trans.Name == name) return trans;
+            if (trans.ChildCount == 0) return null;
+            trans = trans.GetChild(0);
+        }
+        return null;
+    }
+
+    /// <summary>Turns <paramref name="body"/> about y only, towards <paramref name="to"/> seen from <paramref name="from"/>.</summary>
+    public static void Face(SceneObject? body, Vector3 from, Vector3 to)
+    {
+        if (body == null) return;
+        float yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 57.29578f;
+        body.Transform.Euler = new Vector3(0f, yaw, 0f);
+    }
+
+    /// <summary>Nearest living enemy by straight-line distance; the first of equally near ones wins.</summary>
+    public static Enemy? NearestEnemy(Vector3 from)
+    {
+        var lc = LevelControl.instance;
+        if (lc == null) return null;
+        var list = lc.enemies;
+        Enemy? best = null;
+        float bestDistance = SearchRange;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e == null || e.dead || !e.IsAlive) continue;
+            float d = Vector3.Distance(from, e.Transform.Position);
+            if (d < bestDistance) { bestDistance = d; best = e; }
+        }
+        return best;
+    }
+
+    /// <summary>Nearest living ally, by the same rule as <see cref="NearestEnemy"/>.</summary>
+    public static Ally? NearestAlly(Vector3 from)
+    {
+        var lc = LevelControl.instance;
+        if (lc == null) return null;
+        var list = lc.allies;
+        Ally? best = null;
+        float bestDistance = SearchRange;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (a == null || a.dead || !a.IsAlive) continue;
+            float d = Vector3.Distance(from, a.Transform.Position);
+            if (d < bestDistance) { bestDistance = d; best = a; }
+        }
+        return best;
+    }
+
+    public static AnimationClip? PickAttack(AnimationClip[] attacks, GameRandom random) =>
+        attacks.Length == 0 ? null : attacks[random.Range(0, attacks.Length)];
+
+    /// <summary>Plays the effect at the head of the queue and puts it back at the tail.</summary>
+    public static void PlayNext(Queue<ParticleEffect> queue)
+    {
+        if (queue.Count == 0) return;
+        var par = queue.Dequeue();
+        queue.Enqueue(par);
+        if (par.IsAlive) par.Play();
+    }
+
+    public static void ShowBar(WorldBar? fill, bool show)
+    {
+        if (fill == null) return;
+        var bar = fill.SceneObject.Parent ?? fill.SceneObject;
+        bar.SetActive(show);
+    }
+
+    public static void ClearLine(LineEffect? line)
+    {
+        if (line != null) line.PositionCount = 0;
+    }
+
+    /// <summary>True while a bonus level runs.</summary>
+    public static bool BonusRunning => LevelBonus.instance != null;
+
+    /// <summary>The same wait object can be yielded again and again: the scheduler reads its length at each yield.</summary>
+    internal static WaitSeconds WaitFor(Dictionary<float, WaitSeconds> cache, float seconds)
+    {
+        if (!cache.TryGetValue(seconds, out var w)) cache[seconds] = w = new WaitSeconds(seconds);
+        return w;
+    }
+}
+
+/// <summary>
+/// Eases the fill of a hit-point bar to a new value. A bar moves on most hits, so it is animated here rather than
+/// through a new tween object per hit.
+/// </summary>
+public sealed class HpBarTween : Behaviour
+{
+    private WorldBar? bar;
+    private float from, to, elapsed, duration;
+    private bool running;
+
+    public bool IsRunning => running;
+    public float Target => running ? to : Bar.Fill;
+
+    private WorldBar Bar => bar ??= GetComponent<WorldBar>() ?? throw new InvalidOperationException("HpBarTween needs a WorldBar on its object");
+
+    /// <summary>Moves the fill from where it is now to <paramref name="end"/> over <paramref name="seconds"/>.</summary>
+    public void To(float end, float seconds)
+    {
+        from = Bar.Fill;
+        to = end;
+        elapsed = 0f;
+        duration = seconds;
+        running = seconds > 0f;
+        if (!running) Bar.Fill = end;
+    }
+
+    /// <summary>Sets the fill at once and drops any move in progress.</summary>
+    public void Set(float value)
+    {
+        running = false;
+        Bar.Fill = value;
+    }
+
+    protected override void EachFrame()
+    {
+        if (!running) return;
+        elapsed += World.Time.Delta;
+        float k = elapsed >= duration ? 1f : elapsed / duration;
+        float eased = k * (2f - k); // out-quad, the default tween ease
+        Bar.Fill = from + (to - from) * eased;
+        if (k >= 1f) running = false;
+    }
+}
