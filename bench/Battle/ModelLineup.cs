@@ -79,7 +79,7 @@ public sealed class ModelLineup : IQuickBench
         camera.FieldOfView = 34f;
         float depth = (rowIndex - 1) * 3.2f * 0.5f;
         float width = count * spacing;
-        cam.Transform.Position = new Vector3(0f, 6f + width * 0.12f, depth - 8f - width * 0.62f);
+        cam.Transform.Position = new Vector3(0f, 4f + width * 0.2f, depth - 4f - width * 0.9f);
         cam.Transform.LocalEuler = new Vector3(20f, 0f, 0f);
     }
 }

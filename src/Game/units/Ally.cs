@@ -47,6 +47,8 @@ public sealed class Ally : Behaviour
 
     private readonly List<Collider> colliders = new(2);
     private readonly Dictionary<float, WaitSeconds> waits = new();
+    private float faceYaw = float.NaN; // yaw last given to body
+    private Body? rig;
     private HpBarTween? barTween;
 
     /// <summary>The grid collider (first) and the battle collider (second).</summary>
@@ -58,6 +60,8 @@ public sealed class Ally : Behaviour
         if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
         line = GetComponent<LineEffect>();
         head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
+        rig = GetComponent<Body>();
+        rig = GetComponent<Body>();
         SceneObject.GetComponents(colliders);
         barTween = hp_fill?.GetComponent<HpBarTween>();
     }
@@ -98,6 +102,7 @@ public sealed class Ally : Behaviour
         throw_speed = 200f;
         StopAllRoutines();
         ieAttacking = null;
+        UnitKit.Hold(rig, false);
         dead = start_attack = attacking = win = false;
         enemy_attack_to = null;
         enemy_move_to = null;
@@ -110,6 +115,7 @@ public sealed class Ally : Behaviour
             anim.Play(idle, restart: true);
         }
         if (body != null) body.Transform.Euler = Vector3.Zero;
+        faceYaw = float.NaN;
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         LevelControl.instance?.AddAlly(this);
     }
@@ -120,7 +126,11 @@ public sealed class Ally : Behaviour
         start_attack = true;
         curhp = hp;
         SwitchColliders(battle: true);
-        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
     }
 
     protected override void EachFrame()
@@ -134,7 +144,7 @@ public sealed class Ally : Behaviour
                 if (anim != null) anim.Play(walk);
                 var from = Transform.Position;
                 var to = enemy_move_to.Transform.Position;
-                UnitKit.Face(body, from, to);
+                UnitKit.Face(body, from, to, ref faceYaw);
                 Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
             }
         }
@@ -152,10 +162,12 @@ public sealed class Ally : Behaviour
         var other = contact.OtherObject;
         if (other.Tag != "enemy") return;
         var enemy = other.GetComponent<Enemy>();
-        if (enemy == null) return;
+        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
+        if (enemy == null || enemy.dead) return;
         attacking = true;
         enemy_attack_to = enemy;
         ieAttacking = StartRoutine(IENearAttack(enemy));
+        UnitKit.Hold(rig, true);
     }
 
     protected override void ContactEnd(Contact contact)
@@ -169,6 +181,7 @@ public sealed class Ally : Behaviour
         attacking = false;
         StopRoutine(ieAttacking);
         ieAttacking = null;
+        UnitKit.Hold(rig, false);
     }
 
     /// <summary>Melee routine of the animal family: one strike per cycle while the enemy lives.</summary>
@@ -187,9 +200,10 @@ public sealed class Ally : Behaviour
             {
                 enemy_attack_to = null;
                 attacking = false;
+                UnitKit.Hold(rig, false);
                 yield break;
             }
-            UnitKit.Face(body, Transform.Position, enemy.Transform.Position);
+            UnitKit.Face(body, Transform.Position, enemy.Transform.Position, ref faceYaw);
             var clip = UnitKit.PickAttack(attacks, World.Random);
             if (anim != null && clip != null) anim.Play(clip, restart: true);
             enemy.TakeDamage(damage, false);
@@ -214,7 +228,7 @@ public sealed class Ally : Behaviour
                 if (!target.dead)
                 {
                     t -= World.Time.Delta;
-                    UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
                     yield return null;
                 }
                 else
@@ -249,7 +263,7 @@ public sealed class Ally : Behaviour
                     var start = (throw_position ?? body ?? SceneObject).Transform.Position;
                     arrow.SetMove(true, start, target, damage, throw_speed);
                 }
-                UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
                 if (UnitKit.BonusRunning && line != null)
                 {
                     line.PositionCount = 2;
@@ -283,6 +297,7 @@ public sealed class Ally : Behaviour
     public void Dead()
     {
         dead = true;
+        UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);
         LevelControl.instance?.RemoveAlly(this, true);
@@ -312,7 +327,7 @@ public sealed class Ally : Behaviour
 
     public void OnMouse()
     {
-        if (World.UI.IsPointerOverUI || start_attack) return;
+        if (Utils.IsPointerOverUIElement() || start_attack) return;
         var held = current;
         if (held != null && held != this && held.IsAlive && grid != null)
             held.Transform.Position = grid.Transform.Position;

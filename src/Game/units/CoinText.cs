@@ -101,7 +101,8 @@ public sealed class CoinText : Behaviour
         float size = s / FullScale;
         var offset = new Vector3(0f, y, 0f);
         if (label != null) { label.Scale = size; label.Offset = offset; }
-        if (repeat != null) { repeat.Scale = size; repeat.Offset = offset; }
+        // The repeat sits a hair farther from the camera (which looks along +z), so it draws behind the text.
+        if (repeat != null) { repeat.Scale = size; repeat.Offset = offset + new Vector3(0f, 0f, 0.05f); }
     }
 
     private void SetVisible(bool visible)

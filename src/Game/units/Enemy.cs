@@ -46,6 +46,8 @@ public sealed class Enemy : Behaviour
     public const int KeyOdds = 7;
 
     private readonly Dictionary<float, WaitSeconds> waits = new();
+    private float faceYaw = float.NaN; // yaw last given to body
+    private Body? rig;
     private HpBarTween? barTween;
 
     protected override void Created()
@@ -53,6 +55,7 @@ public sealed class Enemy : Behaviour
         if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
         line = GetComponent<LineEffect>();
         head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
+        rig = GetComponent<Body>();
         barTween = hp_fill?.GetComponent<HpBarTween>();
         if (key_drop != null)
         {
@@ -90,6 +93,7 @@ public sealed class Enemy : Behaviour
         throw_speed = 200f;
         StopAllRoutines();
         ieAttacking = null;
+        UnitKit.Hold(rig, false);
         dead = start_attack = attacking = false;
         ally_attack_to = null;
         ally_move_to = null;
@@ -103,6 +107,7 @@ public sealed class Enemy : Behaviour
             anim.Play(idle, restart: true);
         }
         if (body != null) body.Transform.Euler = new Vector3(0f, 180f, 0f);
+        faceYaw = float.NaN;
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         if (key_drop != null && !key_drop.IsDestroyed)
         {
@@ -125,7 +130,11 @@ public sealed class Enemy : Behaviour
         dead = false;
         start_attack = true;
         curhp = hp;
-        if (animalType == animal_type.human) StartRoutine(IEMeleAttack());
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
     }
 
     protected override void EachFrame()
@@ -139,7 +148,7 @@ public sealed class Enemy : Behaviour
                 if (anim != null) anim.Play(walk);
                 var from = Transform.Position;
                 var to = ally_move_to.Transform.Position;
-                UnitKit.Face(body, from, to);
+                UnitKit.Face(body, from, to, ref faceYaw);
                 Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
             }
         }
@@ -157,10 +166,12 @@ public sealed class Enemy : Behaviour
         var other = contact.OtherObject;
         if (other.Tag != "ally") return;
         var ally = other.GetComponent<Ally>();
-        if (ally == null) return;
+        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
+        if (ally == null || ally.dead) return;
         attacking = true;
         ally_attack_to = ally;
         ieAttacking = StartRoutine(IEAttack(ally));
+        UnitKit.Hold(rig, true);
     }
 
     protected override void ContactEnd(Contact contact)
@@ -174,6 +185,7 @@ public sealed class Enemy : Behaviour
         attacking = false;
         StopRoutine(ieAttacking);
         ieAttacking = null;
+        UnitKit.Hold(rig, false);
     }
 
     /// <summary>Melee routine of the animal family.</summary>
@@ -192,9 +204,10 @@ public sealed class Enemy : Behaviour
             {
                 ally_attack_to = null;
                 attacking = false;
+                UnitKit.Hold(rig, false);
                 yield break;
             }
-            UnitKit.Face(body, Transform.Position, ally.Transform.Position);
+            UnitKit.Face(body, Transform.Position, ally.Transform.Position, ref faceYaw);
             var clip = UnitKit.PickAttack(attacks, World.Random);
             if (anim != null && clip != null) anim.Play(clip, restart: true);
             ally.TakeDamage(damage, false);
@@ -215,7 +228,7 @@ public sealed class Enemy : Behaviour
                 if (!target.dead)
                 {
                     t -= World.Time.Delta;
-                    UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
                     yield return null;
                 }
                 else
@@ -250,7 +263,7 @@ public sealed class Enemy : Behaviour
                     var start = (throw_position ?? body ?? SceneObject).Transform.Position;
                     arrow.SetMove(false, start, target, damage, throw_speed);
                 }
-                UnitKit.Face(body, Transform.Position, target.Transform.Position);
+                UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
                 if (UnitKit.BonusRunning && line != null)
                 {
                     line.PositionCount = 2;
@@ -335,6 +348,7 @@ public sealed class Enemy : Behaviour
     public void Dead()
     {
         dead = true;
+        UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);
         SoundControl.instance?.PlayShot(SoundControl.instance.die, 1f);

@@ -36,8 +36,17 @@ public static class UnitKit
     /// <summary>Turns <paramref name="body"/> about y only, towards <paramref name="to"/> seen from <paramref name="from"/>.</summary>
     public static void Face(SceneObject? body, Vector3 from, Vector3 to)
     {
+        float last = float.NaN;
+        Face(body, from, to, ref last);
+    }
+
+    /// <summary>As <see cref="Face(SceneObject?, Vector3, Vector3)"/>, skipping the write when the yaw is the one last set (units face every frame).</summary>
+    public static void Face(SceneObject? body, Vector3 from, Vector3 to, ref float lastYaw)
+    {
         if (body == null) return;
         float yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 57.29578f;
+        if (yaw == lastYaw) return;
+        lastYaw = yaw;
         body.Transform.Euler = new Vector3(0f, yaw, 0f);
     }
 
@@ -75,6 +84,16 @@ public static class UnitKit
             if (d < bestDistance) { bestDistance = d; best = a; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// A unit striking in melee holds its ground: its body stops yielding to pushes, so the crowd around it cannot
+    /// break the contact it strikes through (a broken contact restarts the strike's wind-up). Walking units still
+    /// push each other apart.
+    /// </summary>
+    public static void Hold(Body? rig, bool hold)
+    {
+        if (rig != null) rig.IsKinematic = hold;
     }
 
     public static AnimationClip? PickAttack(AnimationClip[] attacks, GameRandom random) =>

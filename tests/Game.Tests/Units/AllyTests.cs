@@ -75,6 +75,32 @@ public sealed class AllyTests
     }
 
     [Fact]
+    public void A_striking_unit_keeps_its_cadence_while_others_crowd_and_push_around_it()
+    {
+        using var g = new UnitsGame();
+        g.ClearField();
+        var ally = g.Ally(animal, e5, new Vector3(0, 0, 0));
+        var target = g.Enemy(animal, e1, new Vector3(0, 0, 1.4f));
+        target.hp = 1_000_000_000;
+        var crowd = new List<Enemy> { target };
+        for (int i = 0; i < 4; i++) crowd.Add(g.Enemy(animal, e3, new Vector3(-3f + 2f * i, 0, 4f + i % 2)));
+        foreach (var e in crowd) e.StartAttack();
+        ally.hp = 1_000_000_000;
+        ally.StartAttack();
+        var hits = new List<double>();
+        int last = target.curhp;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            g.Host.RunFrame();
+            if (target.curhp != last) { hits.Add(g.World.Time.Time); last = target.curhp; }
+        }
+        Assert.InRange(hits.Count, 5, 7);
+        for (int i = 1; i < hits.Count; i++)
+            Assert.InRange(hits[i] - hits[i - 1], 4.0 / 3 - 0.02, 4.0 / 3 + 0.02);
+        Assert.True(ally.curhp < ally.hp); // the crowd did reach it and strike
+    }
+
+    [Fact]
     public void A_human_with_no_living_enemy_ends_its_routine_at_once_and_never_fires()
     {
         using var g = new UnitsGame();

@@ -30,18 +30,18 @@ public static class AnimalModels
     {
         new("pocket_pup", 0.95f, 0.5f, 0.5f, 0.3f, 0.14f, 0.5f, 0.14f, Ears.Floppy, Tail.Stub, AnimalFeature.Collar, C(0xE3B778), C(0xF7E6C4), C(0x7A4E2A), C(0xFFFFFF)),
         new("scrappy_fox", 1.1f, 0.45f, 0.42f, 0.36f, 0.11f, 0.42f, 0.24f, Ears.Pointy, Tail.Bushy, AnimalFeature.Collar, C(0xE8742A), C(0xFFF3E6), C(0x3A2618), C(0xFFFFFF)),
-        new("honey_badger", 1.15f, 0.45f, 0.55f, 0.26f, 0.15f, 0.42f, 0.18f, Ears.Round, Tail.Stub, AnimalFeature.Collar | AnimalFeature.Stripe, C(0x2B2B2E), C(0x1E1E20), C(0xE8E8E0), C(0xFFFFFF)),
+        new("honey_badger", 1.15f, 0.5f, 0.55f, 0.3f, 0.15f, 0.42f, 0.18f, Ears.Round, Tail.Stub, AnimalFeature.Collar | AnimalFeature.Stripe, C(0x2B2B2E), C(0x1E1E20), C(0xE8E8E0), C(0xFFFFFF)),
         new("timber_wolf", 1.3f, 0.55f, 0.5f, 0.45f, 0.13f, 0.44f, 0.3f, Ears.Pointy, Tail.Bushy, AnimalFeature.Collar, C(0x8C8F96), C(0xE2E2E2), C(0x4A4C52), C(0xFFFFFF)),
         new("tusk_boar", 1.3f, 0.65f, 0.62f, 0.3f, 0.16f, 0.5f, 0.26f, Ears.Pointy, Tail.Thin, AnimalFeature.Tusks | AnimalFeature.Bristles | AnimalFeature.Saddle, C(0x6B4A33), C(0x8A6448), C(0x2E1E14), C(0xFFFFFF)),
         new("grizzly_bear", 1.4f, 0.8f, 0.78f, 0.4f, 0.24f, 0.55f, 0.2f, Ears.Round, Tail.Stub, AnimalFeature.Hump | AnimalFeature.Saddle, C(0x6E4526), C(0x8F6240), C(0x2A1A0E), C(0xFFFFFF)),
         new("iron_rhino", 1.5f, 0.8f, 0.75f, 0.4f, 0.25f, 0.58f, 0.34f, Ears.Pointy, Tail.Thin, AnimalFeature.Horn | AnimalFeature.Armour, C(0x8B8F98), C(0xA7AAB1), C(0xC9CED6), C(0xFFFFFF)),
-        new("sabre_tiger", 1.55f, 0.62f, 0.6f, 0.5f, 0.17f, 0.5f, 0.2f, Ears.Round, Tail.Thin, AnimalFeature.Stripes | AnimalFeature.Fangs | AnimalFeature.Saddle, C(0xE88C2C), C(0xFFF1DC), C(0x1C1410), C(0xFFFFFF)),
+        new("sabre_tiger", 1.55f, 0.68f, 0.6f, 0.52f, 0.17f, 0.5f, 0.2f, Ears.Round, Tail.Thin, AnimalFeature.Stripes | AnimalFeature.Fangs | AnimalFeature.Saddle, C(0xE88C2C), C(0xFFF1DC), C(0x1C1410), C(0xFFFFFF)),
         new("war_elephant", 1.6f, 0.95f, 0.9f, 0.55f, 0.3f, 0.7f, 0.1f, Ears.Big, Tail.Thin, AnimalFeature.Trunk | AnimalFeature.Tusks | AnimalFeature.Saddle | AnimalFeature.Armour, C(0x8E9098), C(0xA4A6AD), C(0xD9A72E), C(0xFFFFFF)),
         new("woolly_mammoth", 1.65f, 1.0f, 0.95f, 0.55f, 0.32f, 0.72f, 0.1f, Ears.Round, Tail.Tufted, AnimalFeature.Trunk | AnimalFeature.LongTusks | AnimalFeature.Shaggy | AnimalFeature.Hump, C(0x7A4F2C), C(0x5E3B1F), C(0xF2E9D8), C(0xFFFFFF)),
         new("stone_behemoth", 1.6f, 1.0f, 1.0f, 0.55f, 0.36f, 0.66f, 0.12f, Ears.Horns, Tail.Spiked, AnimalFeature.Rocky | AnimalFeature.Glow | AnimalFeature.LongArms, C(0x7D7A74), C(0x66635E), C(0x4E4B47), C(0x5CF2FF)),
-        new("storm_gryphon", 1.5f, 0.7f, 0.7f, 0.5f, 0.18f, 0.55f, 0.0f, Ears.Pointy, Tail.Tufted, AnimalFeature.Beak | AnimalFeature.Glow, C(0xC9A463), C(0xF4F1EA), C(0x4E6FA8), C(0xFFF36B), Wings: true),
-        new("ember_chimera", 1.6f, 0.8f, 0.75f, 0.5f, 0.2f, 0.58f, 0.2f, Ears.Horns, Tail.Snake, AnimalFeature.Mane | AnimalFeature.Fangs | AnimalFeature.Glow, C(0x8E2A1C), C(0xB8452C), C(0xFF8A1C), C(0xFFB347)),
-        new("elder_dragon", 1.75f, 0.8f, 0.8f, 0.5f, 0.22f, 0.55f, 0.4f, Ears.Horns, Tail.Spiked, AnimalFeature.Spikes | AnimalFeature.Fangs | AnimalFeature.LongArms | AnimalFeature.Glow, C(0x2F7A45), C(0xB7C96A), C(0x1B3D25), C(0xFF7A2A), Wings: true),
+        new("storm_gryphon", 1.5f, 0.85f, 0.7f, 0.62f, 0.18f, 0.65f, 0.0f, Ears.Pointy, Tail.Tufted, AnimalFeature.Beak | AnimalFeature.Glow, C(0xC9A463), C(0xF4F1EA), C(0x4E6FA8), C(0xFFF36B), Wings: true),
+        new("ember_chimera", 1.6f, 0.85f, 0.75f, 0.55f, 0.2f, 0.65f, 0.2f, Ears.Horns, Tail.Snake, AnimalFeature.Mane | AnimalFeature.Fangs | AnimalFeature.Glow, C(0x8E2A1C), C(0xB8452C), C(0xFF8A1C), C(0xFFB347)),
+        new("elder_dragon", 1.75f, 0.85f, 0.8f, 0.55f, 0.22f, 0.6f, 0.4f, Ears.Horns, Tail.Spiked, AnimalFeature.Spikes | AnimalFeature.Fangs | AnimalFeature.LongArms | AnimalFeature.Glow, C(0x2F7A45), C(0xB7C96A), C(0x1B3D25), C(0xFF7A2A), Wings: true),
         new("celestial_lion", 1.7f, 0.85f, 0.8f, 0.55f, 0.22f, 0.6f, 0.2f, Ears.Round, Tail.Tufted, AnimalFeature.Mane | AnimalFeature.Halo | AnimalFeature.Glow | AnimalFeature.Armour, C(0xF5EBD2), C(0xFFFFFF), C(0xF2B81C), C(0xFFE66B), Wings: true),
     };
 

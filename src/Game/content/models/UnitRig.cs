@@ -170,16 +170,18 @@ public static class UnitRig
             var node = new SceneObject("txt_money_" + i, root);
             node.Transform.LocalPosition = new Vector3(0f, size.Height + 0.7f, 0f);
             node.Transform.LocalScale = new Vector3(CoinText.StartScale);
+            var shadeNode = new SceneObject("txt_money_shade", node);
             var label = node.AddComponent<WorldLabel>();
             label.Color = Palette.Gold;
             label.FontSize = 30f;
             label.OutlineColor = new Color(0.35f, 0.2f, 0f);
             label.Visible = false;
-            var shade = new SceneObject("txt_money_shade", node).AddComponent<WorldLabel>();
-            shade.Color = new Color(1f, 0.97f, 0.75f);
+            var shade = shadeNode.AddComponent<WorldLabel>();
+            // The repeat is a soft drop shadow under the gold text.
+            shade.Color = new Color(0.25f, 0.12f, 0f, 0.6f);
             shade.FontSize = 30f;
             shade.OutlineWidth = 0f;
-            shade.ScreenOffset = new Vector2(-1.5f, 1.5f);
+            shade.ScreenOffset = new Vector2(2f, -3f);
             shade.Visible = false;
             list[i] = node.AddComponent<CoinText>();
         }

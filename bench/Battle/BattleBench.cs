@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game;
+using PawsAndArrows.Game.Models;
+
+namespace PawsAndArrows.Bench;
+
+/// <summary>
+/// A whole battle in the real game scene on the headless host: 15 allies of both families (evolutions up to e10)
+/// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result:
+/// one frame's cost (median and 99th percentile, the best of the three battles, since a shared machine stalls now
+/// and then for whole runs) and the bytes allocated per frame over all three.
+/// </summary>
+public sealed class BattleBench : IQuickBench
+{
+    public string Name => "Battle";
+
+    public void Run(IDictionary<string, double> figures, TextWriter report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "paws-bench-battle", Guid.NewGuid().ToString("N"));
+        var world = new World(new WorldOptions { Seed = 7, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
+        try
+        {
+            using var scope = world.MakeCurrent();
+            var host = new HeadlessHost(world);
+            var previous = GameBoot.Templates;
+            GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
+            try
+            {
+                GameBoot.Register(world);
+                world.Scenes.LoadNow(SceneIndex.Game);
+                if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
+            }
+            finally { GameBoot.Templates = previous; }
+            host.RunSeconds(1.2f);
+
+            var warm = Battle(host, measure: false);
+            report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
+            var runs = new List<Outcome>();
+            for (int r = 0; r < 3; r++)
+            {
+                host.RunSeconds(6f); // the result banner reloads the level a few seconds after the result
+                runs.Add(Battle(host, measure: true));
+            }
+            double p50 = double.MaxValue, p99 = double.MaxValue;
+            long bytes = 0;
+            int frames = 0;
+            foreach (var run in runs)
+            {
+                run.Times.Sort();
+                double m = run.Times[run.Times.Count / 2];
+                double q = run.Times[Math.Min(run.Times.Count - 1, (int)(run.Times.Count * 0.99))];
+                p50 = Math.Min(p50, m);
+                p99 = Math.Min(p99, q);
+                bytes += run.Bytes;
+                frames += run.Times.Count;
+                report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
+            }
+            double perFrame = bytes / (double)Math.Max(1, frames);
+            figures["battle_frame_ms_p50"] = p50;
+            figures["battle_frame_ms_p99"] = p99;
+            figures["battle_frame_alloc_bytes"] = perFrame;
+            report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms; {perFrame:0.0} bytes per frame");
+            Probe(report);
+        }
+        finally
+        {
+            LevelControl.instance = null;
+            UIController.instace = null;
+            SoundControl.instance = null;
+            world.Dispose();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>What each hit on an enemy allocates outside the units: the balance write and the resource record.</summary>
+    private static void Probe(TextWriter report)
+    {
+        static double Bytes(Action a)
+        {
+            a(); a();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) a();
+            return (GC.GetAllocatedBytesForCurrentThread() - b) / 100.0;
+        }
+        double coin = Bytes(() => PrefData.long_coin += 3);
+        double record = Bytes(() => PawsAndArrows.Game.Ads.CorvelXOQA.Instance.LogResource(1, PawsAndArrows.Analytics.FlowType.Source, "enemy_die", "enemy_die", "coin", 5));
+        report.WriteLine($"   per hit, outside the units: balance write {coin:0} bytes, resource record {record:0} bytes");
+    }
+
+    private sealed record Outcome(int Frames, winstatus Result, List<double> Times, long Bytes, int FramesWithAlloc);
+
+    private static Outcome Battle(HeadlessHost host, bool measure)
+    {
+        var lc = LevelControl.instance!;
+        lc.ClearLevel();
+        lc.winstatus = winstatus.none;
+        host.RunFrame();
+        Place(lc);
+        host.RunFrames(2);
+        lc.StartBattle();
+        var times = new List<double>(8192);
+        long bytes = 0;
+        int allocating = 0;
+        int frames = 0;
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        while (lc.winstatus == winstatus.none && frames < 60 * 120)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            long end = Stopwatch.GetTimestamp();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (!measure) continue;
+            times.Add((end - start) * toMs);
+            bytes += used;
+            if (used > 0) allocating++;
+        }
+        return new Outcome(frames, lc.winstatus, times, bytes, allocating);
+    }
+
+    /// <summary>Fifteen allies on the grid (both families, e1 to e10) and twenty enemies on the enemy slots.</summary>
+    private static void Place(LevelControl lc)
+    {
+        var grid = lc.grid!.grids;
+        for (int i = 0; i < 15; i++)
+        {
+            var family = i % 2 == 0 ? animal_type.animal : animal_type.human;
+            lc.SpawnAlly(grid[i], (evolution)(i % 10), family, false, false, false);
+        }
+        var level = lc.levelobj!;
+        level.Reload(0);
+        for (int i = 0; i < 20; i++)
+        {
+            var family = i % 3 == 0 ? animal_type.human : animal_type.animal;
+            var evo = (evolution)(2 + i % 7);
+            var pools = family == animal_type.human ? lc.enemy_humans_pool : lc.enemy_animals_pool;
+            var copy = level.Spawn(pools[(int)evo]);
+            copy?.GetComponent<Enemy>()?.SetData(lc.animal_level_data!.getData(family, evo));
+        }
+    }
+}
