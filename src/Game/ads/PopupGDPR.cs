@@ -29,7 +29,7 @@ public sealed class PopupGDPR : Behaviour
         set => World.Current.Prefs.SetInt(KeyValue, value ? 1 : 0);
     }
 
-    /// <summary>The question panel (the dialog base's panel, once this derives from it).</summary>
+    /// <summary>The question panel, the part that scales in and out.</summary>
     public Transform? main;
     public SceneObject? btn_no;
     public UIRect? notify;
