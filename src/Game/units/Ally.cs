@@ -73,6 +73,7 @@ public sealed class Ally : Behaviour
         throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
         throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
         if (!start_attack) SwitchColliders(battle: false);
         StartRoutine(ApplyAnimSpeed());
     }

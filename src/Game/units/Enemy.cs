@@ -71,6 +71,7 @@ public sealed class Enemy : Behaviour
         txt_moneys_queue = new Queue<CoinText>(txt_moneys);
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
         StartRoutine(FirstActive());
     }
 

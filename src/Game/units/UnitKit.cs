@@ -108,6 +108,21 @@ public static class UnitKit
         if (par.IsAlive) par.Play();
     }
 
+    /// <summary>
+    /// Makes each effect size its particle buffers now, when the copy is made, instead of at its first hit in a battle.
+    /// Nothing is shown: the burst is cleared before any frame draws it.
+    /// </summary>
+    public static void Prewarm(ParticleEffect[] effects)
+    {
+        for (int i = 0; i < effects.Length; i++)
+        {
+            var par = effects[i];
+            if (par == null || !par.IsAlive || !par.IsActiveAndEnabled || par.IsPlaying) continue;
+            par.Play();
+            par.Stop(clear: true);
+        }
+    }
+
     public static void ShowBar(WorldBar? fill, bool show)
     {
         if (fill == null) return;
