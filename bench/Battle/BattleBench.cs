@@ -40,6 +40,9 @@ public sealed class BattleBench : IQuickBench
             var started = Stopwatch.StartNew(); // the SDK starts on a worker: wait in real time
             while (!CorvelMain.InitComplete && started.Elapsed.TotalSeconds < 10) { host.RunFrame(); Thread.Sleep(1); }
             if (!CorvelMain.InitComplete) throw new InvalidOperationException("the analytics SDK did not start");
+            // Its one-off start-up records (retention) wait a second of wall-clock time; let them go out first.
+            started.Restart();
+            while (started.Elapsed.TotalSeconds < 1.5) { host.RunFrame(); Thread.Sleep(1); }
             host.RunSeconds(1.2f);
 
             var warm = Battle(host, measure: false);

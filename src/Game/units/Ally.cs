@@ -83,6 +83,7 @@ public sealed class Ally : Behaviour
         throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
         UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         if (!start_attack) SwitchColliders(battle: false);
         StartRoutine(ApplyAnimSpeed());
     }

@@ -72,6 +72,7 @@ public sealed class Enemy : Behaviour
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
         UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         StartRoutine(FirstActive());
     }
 

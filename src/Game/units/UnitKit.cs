@@ -138,6 +138,13 @@ public static class UnitKit
     /// <summary>True while a bonus level runs.</summary>
     public static bool BonusRunning => LevelBonus.instance != null;
 
+    /// <summary>Makes the wind-up waits of every attack clip of a thrower up front, so its first throws in a battle make none.</summary>
+    internal static void PrewarmThrowWaits(Dictionary<float, WaitSeconds> cache, AnimationClip[] attacks)
+    {
+        for (int i = 0; i < attacks.Length; i++)
+            if (attacks[i] != null) WaitFor(cache, attacks[i].Length / 3f);
+    }
+
     /// <summary>The same wait object can be yielded again and again: the scheduler reads its length at each yield.</summary>
     internal static WaitSeconds WaitFor(Dictionary<float, WaitSeconds> cache, float seconds)
     {
