@@ -11,8 +11,11 @@ public static class GameSetup
     {
         DemoScene.Register(world);
         GameBoot.Register(world);
+        if (!options.Demo) AdsSetup.Install(world);
         if (options.Demo) world.Scenes.LoadNow(DemoScene.Index);
         else GameBoot.Start(world);
         if (!options.Demo) CorvelXOQA.Instance.Init();
+        if (!options.Demo) PlayReport.Install(world);
+        if (options.Autoplay && !options.Demo) Autoplay.Install(world);
     }
 }

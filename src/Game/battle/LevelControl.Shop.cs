@@ -1,6 +1,10 @@
+using PawsAndArrows.Analytics;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
+
 namespace PawsAndArrows.Game;
 
-// Prices and the visibility of the shop buttons; the purchases themselves come with the shop.
+// The unit shop: prices, the visibility of its buttons and every purchase.
 public sealed partial class LevelControl
 {
     public int bonus_price4 => 48;
@@ -9,6 +13,11 @@ public sealed partial class LevelControl
     public long animalPrice7 => price_animal * 640;
     public long humanPrice4 => price_human * 48;
     public long humanPrice7 => price_human * 640;
+
+    private readonly List<SceneObject> buyScratch = new();
+
+    /// <summary>Told after every coin or gem purchase; the tutorial hooks in here (true for the human family).</summary>
+    partial void OnShopBought(bool human);
 
     public void UpdatePrice()
     {
@@ -30,9 +39,10 @@ public sealed partial class LevelControl
         SecondLabel(txt_human2, balance, price_human);
         SecondLabel(txt_animal2, balance, price_animal);
         UpdateButtonBuy();
+        UIController.instace?.UpdateAddCoinText();
     }
 
-    private static void SecondLabel(Engine.UIText? label, long balance, long price)
+    private static void SecondLabel(UIText? label, long balance, long price)
     {
         if (label == null) return;
         if (balance >= price * 640) label.Text = Utils.GetNumberAroundString(price * 640);
@@ -58,8 +68,8 @@ public sealed partial class LevelControl
         if (!HasFreeSlot()) deactiveIfAllPositionFilled();
     }
 
-    private static void Family(long balance, long price, Engine.SceneObject? buy, Engine.SceneObject? notbuy,
-        Engine.SceneObject? buy2, Engine.SceneObject? icon4, Engine.SceneObject? icon7)
+    private static void Family(long balance, long price, SceneObject? buy, SceneObject? notbuy,
+        SceneObject? buy2, SceneObject? icon4, SceneObject? icon7)
     {
         if (balance < price)
         {
@@ -74,4 +84,207 @@ public sealed partial class LevelControl
         else if (balance >= price * 48) { icon4?.SetActive(true); icon7?.SetActive(false); buy2?.SetActive(true); }
         else buy2?.SetActive(false);
     }
+
+    // ---- coins ----
+
+    public void BuyAnimal() => BuyE1(animal_type.animal);
+
+    public void BuyBow() => BuyE1(animal_type.human);
+
+    private void BuyE1(animal_type type)
+    {
+        bool human = type == animal_type.human;
+        long price = human ? price_human : price_animal;
+        long balance = PrefData.long_coin;
+        if (balance < price)
+        {
+            NotiPopup.ShowNoti("Not enough money", false);
+            return;
+        }
+        FillFree(buyScratch);
+        // The buttons hide while the grid is full; a click that still gets here (a stale frame) charges nothing.
+        if (buyScratch.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return;
+        }
+        int freeCount = buyScratch.Count;
+        PrefData.long_coin = balance - price;
+        RollCoins();
+        string item = human ? "buy_human" : "buy_animal";
+        CorvelXOQA.Instance.LogResource(cur_level, FlowType.Sink, item, item, "coin", price);
+        UpdatePrice();
+        if (freeCount == 1) deactiveIfAllPositionFilled();
+
+        var slot = human ? PickBowSlot() : PickAnimalSlot();
+        SpawnAlly(slot, evolution.e1, type, true, false, false);
+        OnShopBought(human);
+    }
+
+    private SceneObject PickAnimalSlot()
+    {
+        if (PrefData.level_unlock == 1 && allies.Count >= 2)
+        {
+            var s11 = FreeSlotAt(11);
+            if (s11 != null) return s11;
+        }
+        return RandomOf(buyScratch);
+    }
+
+    private SceneObject PickBowSlot()
+    {
+        int level = PrefData.level_unlock;
+        if (level == 0 && allies.Count == 1)
+        {
+            var s1 = FreeSlotAt(1);
+            if (s1 != null) return s1;
+        }
+        var slot = RandomOf(buyScratch);
+        if (level == 0 && PrefData.animal_spawn_count == 1)
+        {
+            var s11 = grid != null && grid.grids.Length > 11 ? grid.grids[11] : null;
+            for (int i = 0; i < 100 && ReferenceEquals(slot, s11); i++) slot = RandomOf(buyScratch);
+        }
+        return slot;
+    }
+
+    private SceneObject? FreeSlotAt(int index)
+    {
+        for (int i = 0; i < buyScratch.Count; i++)
+            if (GridIndex(buyScratch[i]) == index) return buyScratch[i];
+        return null;
+    }
+
+    private SceneObject RandomOf(List<SceneObject> slots) => slots[World.Random.Range(0, slots.Count)];
+
+    public void BuyAnimal2() => BuyHigher(animal_type.animal);
+
+    public void BuyBow2() => BuyHigher(animal_type.human);
+
+    private void BuyHigher(animal_type type)
+    {
+        bool human = type == animal_type.human;
+        var icon7 = human ? i_human7 : i_animal7;
+        bool seven = icon7 != null && icon7.ActiveSelf;
+        long k = seven ? 640 : 48;
+        long cost = (human ? price_human : price_animal) * k;
+        long balance = PrefData.long_coin;
+        if (balance < cost)
+        {
+            NotiPopup.ShowNoti("Not enough money", false);
+            return;
+        }
+        FillFree(buyScratch);
+        if (buyScratch.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return;
+        }
+        int freeCount = buyScratch.Count;
+        PrefData.long_coin = balance - cost;
+        SpawnAlly(RandomOf(buyScratch), seven ? evolution.e7 : evolution.e4, type, true, false, false);
+        string item = (human ? "buy_human" : "buy_animal") + (seven ? "_lv7" : "_lv4");
+        CorvelXOQA.Instance.LogResource(cur_level, FlowType.Sink, item, item, "coin", cost);
+        if (!human) World.Log.Info("coin: " + PrefData.long_coin);
+        RollCoins();
+        UpdatePrice();
+        if (freeCount == 1) deactiveIfAllPositionFilled();
+        OnShopBought(false);
+    }
+
+    private static void RollCoins() => UIController.instace?.PanelMoney?.CountCoin(PrefData.long_coin);
+
+    // ---- gems ----
+
+    public void BuyAnimalGem(int index) => BuyWithGems(animal_type.animal, index);
+
+    public void BuyBowGem(int index) => BuyWithGems(animal_type.human, index);
+
+    private void BuyWithGems(animal_type type, int index)
+    {
+        bool human = type == animal_type.human;
+        var levels = animal_level_data == null ? null : human ? animal_level_data.human_levels : animal_level_data.animal_levels;
+        if (levels == null || (uint)index >= (uint)levels.Count)
+        {
+            World.Log.Error($"No gem price for {type} evolution index {index}; nothing bought", this);
+            return;
+        }
+        int cost = levels[index].cost_gem;
+        int gems = PrefData.gem;
+        if (gems < cost)
+        {
+            NotiPopup.ShowNoti("Not enough gem", false);
+            return;
+        }
+        FillFree(buyScratch);
+        if (buyScratch.Count == 0)
+        {
+            NotiPopup.ShowNoti("Lack of space", false);
+            deactiveIfAllPositionFilled();
+            return;
+        }
+        if (human) PlayShot(SoundControl.instance?.new_ally);
+        PrefData.gem = gems - cost;
+        UIController.instace?.PanelGem?.CountCoin(PrefData.gem);
+        string item = human ? "buy_human" : "buy_animal";
+        CorvelXOQA.Instance.LogResource(cur_level, FlowType.Sink, item, item, "gem", cost);
+        UpdatePrice();
+        if (!human) PlayShot(SoundControl.instance?.new_ally);
+        var ally = SpawnAlly(RandomOf(buyScratch), (evolution)index, type, true, false, false);
+        OnShopBought(human);
+        UIController.instace?.HideSummon();
+        if (ally != null) StartRoutine(IEPanCamera(ally, false, 1));
+    }
+
+    // ---- rewarded videos ----
+
+    public void BuyAnimalByAds()
+    {
+        ShowRewarded(AdsAdapter.where.rw_buy_animal, () =>
+        {
+            int n = notbuy_animal_hotx4 is { ActiveSelf: true } ? 4 : notbuy_animal_hotx3 is { ActiveSelf: true } ? 3 : 2;
+            SpawnMultipleAlly(animal_type.animal, evolution.e1, n);
+        });
+    }
+
+    public void BuyBowByAds() =>
+        ShowRewarded(AdsAdapter.where.rw_buy_human, () => SpawnMultipleAlly(animal_type.human, evolution.e1, 2));
+
+    /// <summary>One more animal for a video during a running battle, on a slot no unit of this level has used.</summary>
+    public void AddAllyInBattle()
+    {
+        var free = new List<SceneObject>();
+        if (grid != null)
+            for (int i = 0; i < grid.grids.Length; i++)
+            {
+                var s = grid.grids[i];
+                if (!IsSlotTaken(s) && !DeadHeld(s)) free.Add(s);
+            }
+        ShowRewarded(AdsAdapter.where.rw_buy_animal, () =>
+        {
+            // The ad can end after the grid filled: then nothing is placed.
+            for (int i = free.Count - 1; i >= 0; i--)
+                if (IsSlotTaken(free[i])) free.RemoveAt(i);
+            if (free.Count <= 1) deactiveIfAllPositionFilled();
+            if (free.Count == 0) return;
+            SpawnAlly(RandomOf(free), evolution.e1, animal_type.animal, true, true, false);
+        });
+    }
+
+    private bool DeadHeld(SceneObject slot)
+    {
+        for (int i = 0; i < allies_dead.Count; i++)
+            if (ReferenceEquals(allies_dead[i].grid, slot)) return true;
+        return false;
+    }
+
+    private static void ShowRewarded(AdsAdapter.where where, Action onComplete)
+    {
+        var ads = AdsAdapter.instance;
+        Action fail = WatchFailed;
+        if (ads == null || !ads.IsAlive) { fail(); return; }
+        ads.ShowRewardedVideo(onComplete, fail, PrefData.level_unlock, where);
+    }
+
+    internal static void WatchFailed() => NotiPopup.ShowNoti("Watch failed, try again!", false);
 }

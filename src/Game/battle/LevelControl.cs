@@ -408,7 +408,7 @@ public sealed partial class LevelControl : Behaviour
         for (int i = 0; i < allies.Count; i++) allies[i].SceneObject.SetActive(true);
         ally.EndSpecialAppear();
         // The new-unit dialog (family, evolution) comes with the catalogue dialogs.
-        if (showNewLevel) World.Log.Info($"New best: {ally.animalType} {(evolution)(newLevel - 1)}");
+        if (showNewLevel) NewLevelPopupHolder.Open(ally.animalType, newLevel - 1);
     }
 
     protected override void EachFrame()

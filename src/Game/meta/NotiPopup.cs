@@ -23,7 +23,10 @@ public sealed class NotiPopup : Behaviour
     /// <summary>Text currently on the toast (empty when hidden).</summary>
     public string Text => SceneObject.ActiveSelf && txtNoti != null ? txtNoti.Text : "";
 
-    protected override void Created() => instance ??= this;
+    protected override void Created()
+    {
+        if (instance == null || !instance.IsAlive || !ReferenceEquals(instance.World, World)) instance = this;
+    }
 
     protected override void Destroyed()
     {
@@ -36,6 +39,7 @@ public sealed class NotiPopup : Behaviour
     public static void ShowNoti(string noti, bool success)
     {
         var n = UIController.instace?.notiPopup ?? instance;
+        if (n != null && World.CurrentOrNull is { } w && !ReferenceEquals(n.World, w)) n = null;
         if (n is { IsAlive: true }) n.Show(noti, success);
         else (World.CurrentOrNull?.Log ?? Logger.Shared).Warning("No toast in the scene for: " + noti);
     }

@@ -17,7 +17,8 @@ public sealed class SoundControl : Behaviour
 
     protected override void Created()
     {
-        if (instance != null && !ReferenceEquals(instance, this) && instance.IsAlive)
+        // One left over from another world (a closed game) does not count.
+        if (instance != null && !ReferenceEquals(instance, this) && instance.IsAlive && ReferenceEquals(instance.World, World))
         {
             SceneObject.Destroy();
             return;

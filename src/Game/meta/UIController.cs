@@ -1,45 +1,370 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PawsAndArrows.Analytics;
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
 
 namespace PawsAndArrows.Game;
 
-/// <summary>The home overlay's controller: what the level flow needs of it so far.</summary>
+/// <summary>
+/// The home overlay around the merge board (counters, home buttons, key slots, bin) and the owner of every dialog.
+/// At each level load it refreshes the overlay and lets the automatic dialogs open one after another.
+/// </summary>
 public sealed class UIController : Behaviour
 {
     // The field's spelling is the one the rest of the game uses.
     public static UIController? instace;
 
+    // Per-run flags: they live for the process and survive scene reloads.
+    public static int start_day_by_level;
+    public static bool show_daily_after_first_level;
+    public static bool free_spin;
+    public static bool show_rate_in_day;
+
+    /// <summary>Game time of the last wheel spin; the wheel dialog writes it when it spins.</summary>
+    public static float spin_at;
+
     public WinPopup? winPopup;
     public NotiPopup? notiPopup;
 
-    /// <summary>The bin a dragged unit is dropped on to delete it; shown only while dragging from the fourth level on.</summary>
-    public SceneObject? btn_delete;
+    // The meta dialogs; each is filled in when its dialog joins the scene, and every use is guarded.
+    public Popup? SettingPopup, DictionaryPopup, SummonPopup, NewLevelPopup, GiftPopup, NewMapPopup, RatingPopup,
+        DeletePopup, LuckyBoxPopup, LuckyWheelPopup, Only1TimePopup, OfflineEarningPopup, BonusLevelPopup, DailyRewardPopup;
 
-    /// <summary>The novelty tag of the summon button.</summary>
-    public SceneObject? summon_new_tag;
+    public PanelMoney? PanelMoney;
+    public PanelGem? PanelGem;
+
+    /// <summary>The container of the home buttons, set aside during a battle.</summary>
+    public SceneObject? home;
+    public UIText? txt_add_coin;
+    public SceneObject? btn_add_coin;
+    /// <summary>The bin a dragged unit is dropped on; shown only while dragging.</summary>
+    public SceneObject? btn_delete;
+    public SceneObject? btn_lucky_wheel;
+    public SceneObject? btn_card;
+    public SceneObject? btn_summon;
+    public SceneObject? new_summon;
+    public UIText? txt_lucky_wheel_cd;
+    /// <summary>The three key slots: child 0 the filled key, child 1 the empty frame.</summary>
+    public List<SceneObject> keys = new();
+
+    public int wheel_cd_duration = 600;
+    public long coin_add_video;
+    public bool waiting_for_show_offline_earning;
+    public Routine? ieWheelCountdown;
+
+    private Action? bannerAction, addCoinTextAction;
+
+    /// <summary>Clears the per-run flags, as a fresh launch of the game would.</summary>
+    public static void ResetProcessState()
+    {
+        start_day_by_level = 0;
+        show_daily_after_first_level = false;
+        free_spin = false;
+        show_rate_in_day = false;
+        spin_at = 0f;
+    }
 
     protected override void Created()
     {
-        if (instace != null && !ReferenceEquals(instace, this) && instace.IsAlive)
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas != null)
+            canvas.MatchWidthOrHeight = World.Screen.Height / (float)Math.Max(1, World.Screen.Width) >= 1.7f ? 0f : 1f;
+
+        // One left over from another world (a closed game) does not count.
+        if (instace != null && !ReferenceEquals(instace, this) && instace.IsAlive && ReferenceEquals(instace.World, World))
         {
             SceneObject.Destroy();
             return;
         }
         instace = this;
+        KeyStore.SlotProvider = KeySlotPosition;
+        KeyStore.KeysChanged = AddKeyUI;
+        StartRoutine(IECheckOfflineEarning());
+        if (AdsAdapter.instance is { AdsStarted: true }) Sdks.AppOpenAds.Of(World).ShowAdIfAvailable();
     }
+
+    protected override void Started() => SoundControl.instance?.ChangeSoundVolume();
 
     protected override void Destroyed()
     {
-        if (ReferenceEquals(instace, this)) instace = null;
+        if (!ReferenceEquals(instace, this)) return;
+        instace = null;
+        KeyStore.SlotProvider = null;
+        KeyStore.KeysChanged = null;
     }
 
-    /// <summary>Refreshes the overlay for a new level.</summary>
+    protected override void FocusChanged(bool focus)
+    {
+        if (!focus) PrefData.SetLoginTime();
+        else StartRoutine(IECheckOfflineEarning());
+    }
+
+    // ---- offline earnings ----
+
+    private IEnumerator IECheckOfflineEarning()
+    {
+        long minutes = PrefData.MinutesAway();
+        waiting_for_show_offline_earning = minutes > 4;
+        if (minutes <= 4) yield break;
+        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0) yield return null;
+        if (OfflineEarningPopup != null) OfflineEarningPopup.Show(minutes);
+        else
+        {
+            // Nothing to show it on yet: let the other dialogs go rather than wait for ever.
+            World.Log.Info($"Offline for {minutes} min; no offline-earnings dialog in the scene");
+            waiting_for_show_offline_earning = false;
+        }
+        PrefData.SetLoginTime();
+    }
+
+    // ---- level load ----
+
     public void ReloadLevel()
     {
-        winPopup?.Hide();
+        PrefData.SetLoginTime();
+        if (winPopup is { IsShown: true }) winPopup.Hide();
+        bannerAction ??= () => AdsAdapter.instance?.ShowBanner();
+        World.Tweens.Delay(2f, bannerAction, realTime: true);
+        World.Tweens.Delay(4f, bannerAction, realTime: true);
+        World.Tweens.Delay(8f, bannerAction, realTime: true);
+
+        int level = PrefData.level_unlock;
+        if (start_day_by_level == 0) start_day_by_level = level;
+
+        if (World.App.InternetReachable)
+        {
+            var now = World.Clock.Now;
+            World.Tweens.Delay(1f, () => DailyCheck(now), realTime: true);
+        }
+
+        btn_add_coin?.SetActive(level > 2);
+        addCoinTextAction ??= UpdateAddCoinText;
+        World.Tweens.Delay(1f, addCoinTextAction, realTime: true);
+
+        for (int i = 0; i < keys.Count; i++) keys[i].SetActive(true);
+        AddKeyUI();
+
+        btn_lucky_wheel?.SetActive(level > 1);
+        btn_card?.SetActive(PrefData.animal_level >= 2 || PrefData.human_level > 1);
         btn_delete?.SetActive(false);
+        btn_summon?.SetActive(PrefData.animal_level != 1 || PrefData.human_level != 1);
+
+        StartRoutine(IEAutoLuckyWheel());
+        StartRoutine(IEOnly1Time());
+        WheelCountdown();
+    }
+
+    /// <summary>The daily-reward bookkeeping, with the date taken at the level load.</summary>
+    public void DailyCheck(DateTime date)
+    {
+        int day = date.Day;
+        bool same = day == PrefData.login_day;
+        bool due = same && PrefData.day_claimed < PrefData.day_count_from_install;
+        if (start_day_by_level < PrefData.level_unlock) due = due || !show_daily_after_first_level;
+        if (!due && same) return;
+        if (day != PrefData.login_day) free_spin = true;
+        PrefData.login_day = day;
+        if (!due) PrefData.day_count_from_install = PrefData.day_count_from_install + 1;
+        else if (PrefData.level_unlock == 2) PrefData.day_count_from_install = 1;
+        if (PrefData.day_count_from_install >= 1 && World.Time.Time > 600.0)
+        {
+            show_daily_after_first_level = true;
+            StartRoutine(IEDailyReward());
+        }
+    }
+
+    private static bool IsOpen(Popup? p) => p != null && p.IsOpen;
+
+    private bool DailyMayOpen() => !IsOpen(Only1TimePopup) && !IsOpen(LuckyWheelPopup) && !waiting_for_show_offline_earning;
+
+    private IEnumerator IEDailyReward()
+    {
+        while (!DailyMayOpen()) yield return null;
+        yield return null;
+        while (!DailyMayOpen()) yield return null;
+        if (DailyRewardPopup != null) DailyRewardPopup.Show(PrefData.day_count_from_install);
+        else World.Log.Info("Daily reward due (day " + PrefData.day_count_from_install + "); no daily-reward dialog in the scene");
+    }
+
+    private IEnumerator IEOnly1Time()
+    {
+        yield return new WaitSeconds(1f);
+        if (LevelBonus.instance != null) yield break;
+        while (IsOpen(DailyRewardPopup) || IsOpen(LuckyWheelPopup) || waiting_for_show_offline_earning) yield return null;
+        int level = PrefData.level_unlock;
+        if (level % 5 == 0 && level >= 3) Only1TimePopup?.Show(null);
+    }
+
+    private IEnumerator IEAutoLuckyWheel()
+    {
+        if (PrefData.level_unlock < 6 || WinPopup.isWin) yield break;
+        yield return new WaitSeconds(1.5f);
+        while (IsOpen(DailyRewardPopup) || IsOpen(Only1TimePopup) || waiting_for_show_offline_earning) yield return null;
+        if (free_spin)
+        {
+            free_spin = false;
+            LuckyWheelPopup?.Show(true);
+        }
+        else LuckyWheelPopup?.Show(false);
+    }
+
+    // ---- lucky wheel ----
+
+    public void BtnLuckyWheel()
+    {
+        if (PrefData.level_unlock <= 5)
+        {
+            NotiPopup.ShowNoti("Please unlock level 7", false);
+            return;
+        }
+        bool free = spin_at + wheel_cd_duration - (float)World.Time.Time <= 0f;
+        if (LuckyWheelPopup != null) LuckyWheelPopup.Show(free);
+        else World.Log.Info("No lucky-wheel dialog in the scene");
+    }
+
+    public void WheelCountdown()
+    {
+        if (ieWheelCountdown != null) StopRoutine(ieWheelCountdown);
+        ieWheelCountdown = StartRoutine(IEWheelCountdown());
+    }
+
+    private IEnumerator IEWheelCountdown()
+    {
+        var wait = new WaitSeconds(1f);
+        while (true)
+        {
+            float remaining = spin_at + wheel_cd_duration - (float)World.Time.Time;
+            if (remaining <= 0f)
+            {
+                if (txt_lucky_wheel_cd != null) txt_lucky_wheel_cd.Text = "FREE SPIN";
+                ieWheelCountdown = null;
+                yield break;
+            }
+            if (txt_lucky_wheel_cd != null) txt_lucky_wheel_cd.Text = "FREE SPIN\n" + CountdownText(remaining);
+            yield return wait;
+        }
+    }
+
+    /// <summary>Seconds as two-digit minutes and seconds, for example 09:59.</summary>
+    public static string CountdownText(float seconds)
+    {
+        int s = Math.Max(0, (int)seconds);
+        return (s / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    // ---- free coins ----
+
+    /// <summary>The free-coins amount for a level and the two current prices.</summary>
+    public static long AddCoinAmount(int levelUnlock, long priceAnimal, long priceHuman)
+    {
+        long max = Math.Max(priceAnimal, priceHuman);
+        long b = levelUnlock >= 24 ? max * 640 : levelUnlock >= 19 ? max * 48 : max;
+        return 2 * b;
+    }
+
+    public void UpdateAddCoinText()
+    {
+        var lc = LevelControl.instance;
+        if (lc == null) return;
+        coin_add_video = AddCoinAmount(PrefData.level_unlock, lc.price_animal, lc.price_human);
+        if (txt_add_coin != null) txt_add_coin.Text = "+" + Utils.GetNumberAroundString(coin_add_video);
+    }
+
+    public void ShowAddCoin()
+    {
+        var ads = AdsAdapter.instance;
+        if (ads == null || !ads.IsAlive) { LevelControl.WatchFailed(); return; }
+        ads.ShowRewardedVideo(GrantAddCoin, LevelControl.WatchFailed, PrefData.level_unlock, AdsAdapter.where.rw_add_coin_in_home);
+    }
+
+    private void GrantAddCoin()
+    {
+        long amount = coin_add_video;
+        GrantCoins(amount, txt_add_coin?.SceneObject, "add_coin_home");
+    }
+
+    /// <summary>
+    /// The grant of coins: balance first, then the rolling counter, the icons from <paramref name="source"/>,
+    /// the shop's buttons and the resource record.
+    /// </summary>
+    public void GrantCoins(long amount, SceneObject? source, string item)
+    {
+        PrefData.long_coin = PrefData.long_coin + amount;
+        PanelMoney?.CountCoin(PrefData.long_coin);
+        PanelMoney?.Animated(source);
+        LevelControl.instance?.UpdateButtonBuy();
+        CorvelXOQA.Instance.LogResource(PrefData.level_unlock + 1, FlowType.Source, item, item, "coin", amount);
+    }
+
+    // ---- other home actions ----
+
+    public void ShowSetting() => ShowOrLog(SettingPopup, "settings");
+
+    public void ShowDictionary() => ShowOrLog(DictionaryPopup, "catalogue");
+
+    public void ShowSummon()
+    {
+        new_summon?.SetActive(false);
+        ShowOrLog(SummonPopup, "summon");
+    }
+
+    public void ShowNewSummonTag() => new_summon?.SetActive(true);
+
+    public void HideSummon() => SummonPopup?.Hide();
+
+    public void ShowLuckyBox()
+    {
+        for (int i = 0; i < keys.Count; i++) keys[i].SetActive(false);
+        ShowOrLog(LuckyBoxPopup, "lucky box");
     }
 
     public void ShowDeleteButton(bool show) => btn_delete?.SetActive(show);
 
-    public void ShowNewSummonTag() => summon_new_tag?.SetActive(true);
+    public void TestLoadScene() => World.Scenes.Load(1);
+
+    private void ShowOrLog(Popup? popup, string what)
+    {
+        if (popup != null) popup.Show(null);
+        else World.Log.Info("No " + what + " dialog in the scene yet");
+    }
+
+    // ---- keys ----
+
+    /// <summary>The slot a newly won key flies to.</summary>
+    public int GetKeyIndex()
+    {
+        if (KeyStore.key_count > 3) KeyStore.key_count = 3;
+        int n = KeyStore.key_count;
+        return n >= 3 ? 2 : n;
+    }
+
+    public Transform? GetKey()
+    {
+        int i = GetKeyIndex();
+        return i < keys.Count ? keys[i].Transform : null;
+    }
+
+    public void AddKeyData() => KeyStore.AddKeyData();
+
+    public void AddKeyUI()
+    {
+        int n = KeyStore.key_count;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var slot = keys[i];
+            if (slot.ChildCount > 0) slot.GetChild(0).SetActive(i < n);
+            if (slot.ChildCount > 1) slot.GetChild(1).SetActive(i >= n);
+        }
+    }
+
+    private Vector3? KeySlotPosition(int index)
+    {
+        var cam = World.MainCamera;
+        if (cam == null || (uint)index >= (uint)keys.Count) return null;
+        var rect = keys[index].GetComponent<UIRect>();
+        if (rect == null) return null;
+        return cam.ScreenToWorld(rect.ScreenCenter, 6f);
+    }
 }

@@ -12,7 +12,8 @@ public sealed class BattleGame : IDisposable
     public readonly GameWorld W;
 
     /// <param name="prepare">runs on the fresh store before the scene loads (a saved team, a level, coins)</param>
-    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null)
+    /// <param name="tutorial">keep the first levels' tutorial (off: the level flow as it is without lessons)</param>
+    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null, bool tutorial = false)
     {
         W = new GameWorld();
         prepare?.Invoke();
@@ -22,6 +23,11 @@ public sealed class BattleGame : IDisposable
         {
             GameBoot.Register(W.World);
             W.World.Scenes.LoadNow(SceneIndex.Game);
+            if (!tutorial && W.World.FindFirst<LevelControl>() is { tutorial: { } t } lc)
+            {
+                lc.tutorial = null;
+                t.SceneObject.Destroy();
+            }
             Host.RunUntil(() => LevelControl.instance is { IsReady: true }, 5f);
         }
         finally { GameBoot.Templates = previous; }
@@ -77,5 +83,9 @@ public sealed class BattleGame : IDisposable
         UIController.instace = null;
         SoundControl.instance = null;
         Ally.current = null;
+        NotiPopup.instance = null;
+        WinPopup.instance = null;
+        WinPopup.ResetProcessState();
+        NewLevelPopupHolder.instance = null;
     }
 }

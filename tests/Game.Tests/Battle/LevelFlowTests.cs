@@ -87,7 +87,9 @@ public sealed class LevelFlowTests
         Assert.Equal("VICTORY", banner.txt_title!.Text);
         Assert.Contains("win", g.World.Audio.Recording.Recent());
 
-        g.Host.RunSeconds(3.1f);
+        g.Host.RunSeconds(3.6f);
+        g.Host.ClickElement(banner.btn_next!.SceneObject);
+        g.Host.RunSeconds(0.7f);
         Assert.Equal(3, PrefData.level_unlock);
         Assert.Equal("LEVEL 4", lc.txt_level!.Text);
         Assert.Equal(winstatus.none, lc.winstatus);
@@ -119,7 +121,9 @@ public sealed class LevelFlowTests
 
         g.Host.RunSeconds(2.6f);
         Assert.Equal("DEFEAT", UIController.instace!.winPopup!.txt_title!.Text);
-        g.Host.RunSeconds(3.1f);
+        g.Host.RunSeconds(3.6f);
+        g.Host.ClickElement(UIController.instace!.winPopup!.btn_next!.SceneObject);
+        g.Host.RunSeconds(0.7f);
         Assert.Equal(29, PrefData.level_unlock);
         Assert.Equal("LEVEL 30", lc.txt_level!.Text);
         Assert.Equal(enemyCount, lc.enemies.Count);
@@ -133,7 +137,10 @@ public sealed class LevelFlowTests
         var lc = g.Lc;
         Assert.Equal(LevelControl.levelCount, lc.cur_level);
         PrefData.level_unlock = LevelControl.levelCount - 1;
-        UIController.instace!.winPopup!.Next(true);
+        var popup = UIController.instace!.winPopup!;
+        popup.Show(true);
+        popup.Next();
+        g.Host.RunSeconds(0.7f);
         Assert.Equal(LevelControl.levelCount - 1, PrefData.level_unlock);
     }
 

@@ -27,6 +27,18 @@ internal static class UIBuild
         return o;
     }
 
+    /// <summary>A 1080-wide column over the canvas's full height, centred.</summary>
+    public static SceneObject Column(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.UI };
+        var r = o.AddComponent<UIRect>();
+        r.Stretch();
+        r.AnchorMin = new Vector2(0.5f, 0f);
+        r.AnchorMax = new Vector2(0.5f, 1f);
+        r.SizeDelta = new Vector2(Engine.Canvas.DefaultReferenceResolution.X, 0f);
+        return o;
+    }
+
     public static UIImage Image(SceneObject o, Color color, UIShape shape = UIShape.RoundedRect, bool raycast = false, float corner = 24f)
     {
         var img = o.AddComponent<UIImage>();
@@ -55,7 +67,7 @@ internal static class UIBuild
     {
         var o = Node(name, parent, anchor, pos, size);
         var img = Image(o, color, raycast: true, corner: 36f);
-        var b = o.AddComponent<UIButton>();
+        UIButton b = o.AddComponent<ButtonEffectLogic>();
         b.TargetImage = img;
         Text(o, "label", label, fontSize, Color.White);
         return b;

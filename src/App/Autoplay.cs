@@ -1,0 +1,271 @@
+using System.Numerics;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game;
+using PawsAndArrows.Game.Ads;
+using PawsAndArrows.Sdks;
+
+namespace PawsAndArrows.App;
+
+/// <summary>
+/// Plays the game as a player would, through the pointer only: answers the consent question, follows the
+/// tutorial, buys what it can afford, merges equal units, starts the battle, takes the result (now and then
+/// with the video offer) and carries on. It reads what is on screen and presses what a player would press.
+/// </summary>
+public sealed class Autoplay : Behaviour
+{
+    /// <summary>Share of results where the video offer is taken.</summary>
+    public float video_chance = 0.35f;
+
+    /// <summary>Seconds between two decisions.</summary>
+    public float think_every = 0.35f;
+
+    private readonly List<(Vector2 pos, bool held)> script = new();
+    private int scriptAt;
+    private float wait;
+    private bool triedVideo;
+    private int seenResults = -1;
+    private readonly List<UIButton> buttons = new();
+    private readonly Dictionary<(animal_type, evolution), Ally> firstOf = new();
+
+    public static Autoplay Install(World world)
+    {
+        var o = new SceneObject("Autoplay");
+        o.SurviveSceneLoads();
+        return o.AddComponent<Autoplay>();
+    }
+
+    public bool Busy => scriptAt < script.Count;
+
+    protected override void AfterFrame()
+    {
+        if (!Busy) return;
+        // The host writes its own pointer before each frame; a component started next frame writes ours after it.
+        SceneObject.AddComponent<PointerFeed>().Set(this, script[scriptAt]);
+        scriptAt++;
+    }
+
+    protected override void EachFrame()
+    {
+        if (Busy) return;
+        wait -= World.Time.RealDelta;
+        if (wait > 0f) return;
+        wait = think_every;
+        Think();
+    }
+
+    private void Think()
+    {
+        // A full-screen ad: close it once it pays (or at once when it is not a rewarded one and may be closed).
+        var net = AdNetwork.Of(World);
+        if (net.Showing != AdShowing.None)
+        {
+            if (net.CanClose && net.CountdownLeft == 0 && TryClick(FindButton("Close"))) return;
+            return;
+        }
+
+        // The consent question.
+        if (TryClick(FindButton("btn_yes"))) return;
+
+        var lc = LevelControl.instance;
+        if (lc == null || !lc.IsReady) return;
+
+        var unit = NewLevelPopupHolder.instance;
+        if (unit is { IsShown: true })
+        {
+            TryClick(unit.SceneObject.FindDeep("btn_close"));
+            return;
+        }
+
+        var win = UIController.instace?.winPopup ?? WinPopup.instance;
+        if (win is { IsShown: true })
+        {
+            if (seenResults != WinPopup.win_chains.Count) { seenResults = WinPopup.win_chains.Count; triedVideo = false; }
+            if (!triedVideo && win.bonus is { ActiveInHierarchy: true } && win.bonusrw is { reward: > 0 })
+            {
+                triedVideo = true;
+                if (World.Random.Value < video_chance && TryClick(win.btn_bonus_coin?.SceneObject)) return;
+            }
+            if (TryClick(win.btn_next?.SceneObject)) return;
+            TryClick(win.btn_next_lose_lv3?.SceneObject);
+            return;
+        }
+
+        if (lc.winstatus != winstatus.none || lc.start_ui is not { ActiveInHierarchy: true }) return;
+
+        var tut = lc.tutorial;
+        if (tut != null && !tut.CompleteTutorial())
+        {
+            if (tut.fade_button is { ActiveInHierarchy: true })
+            {
+                if (HandShown(tut.btn_buy_human)) { TryClick(tut.btn_buy_human); return; }
+                if (HandShown(tut.btn_buy_animal)) { TryClick(tut.btn_buy_animal); return; }
+                return;
+            }
+            if (tut.arrow_move_animal is { ActiveSelf: true })
+            {
+                var mover = lc.allies.Count > 0 ? lc.allies[^1] : null;
+                var target = lc.grid != null && lc.grid.grids.Length > 12 ? lc.grid.grids[12] : null;
+                if (mover != null && target != null) Drag(UnitPoint(mover), SlotPoint(target));
+                return;
+            }
+            if (tut.arrow_merge is { ActiveSelf: true })
+            {
+                TryMerge(lc);
+                return;
+            }
+            return;
+        }
+
+        if (TryMerge(lc)) return;
+        if (TryBuy(lc)) return;
+        if (lc.btn_start is { ActiveInHierarchy: true }) TryClick(lc.btn_start);
+    }
+
+    private static bool HandShown(SceneObject? button) =>
+        button is { ActiveInHierarchy: true, ChildCount: > 0 } && button.GetChild(button.ChildCount - 1).ActiveSelf;
+
+    private bool TryMerge(LevelControl lc)
+    {
+        firstOf.Clear();
+        for (int i = 0; i < lc.allies.Count; i++)
+        {
+            var a = lc.allies[i];
+            if (a.grid == null || a.evolution >= evolution.e10) continue;
+            var key = (a.animalType, a.evolution);
+            if (firstOf.TryGetValue(key, out var other))
+            {
+                Drag(UnitPoint(a), SlotPoint(other.grid!));
+                return true;
+            }
+            firstOf[key] = a;
+        }
+        return false;
+    }
+
+    private bool TryBuy(LevelControl lc)
+    {
+        long balance = PrefData.long_coin;
+        // The cheaper family first, so coins go further.
+        bool animalFirst = lc.price_animal <= lc.price_human;
+        var first = animalFirst ? lc.buy_animal : lc.buy_human;
+        var second = animalFirst ? lc.buy_human : lc.buy_animal;
+        long p1 = animalFirst ? lc.price_animal : lc.price_human;
+        long p2 = animalFirst ? lc.price_human : lc.price_animal;
+        if (lc.txt_all_positio_filled is { ActiveInHierarchy: true }) return false;
+        if (balance >= p1 && TryClick(first)) return true;
+        if (balance >= p2 && TryClick(second)) return true;
+        return false;
+    }
+
+    private UIButton? FindButton(string name)
+    {
+        buttons.Clear();
+        World.FindAll(buttons);
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].SceneObject.Name == name && buttons[i].SceneObject.ActiveInHierarchy && buttons[i].IsInteractable) return buttons[i];
+        return null;
+    }
+
+    private bool TryClick(UIButton? b) => b != null && TryClick(b.SceneObject);
+
+    private bool TryClick(SceneObject? element)
+    {
+        if (element is not { ActiveInHierarchy: true }) return false;
+        if (VisiblePoint(element) is not { } p) return false;
+        script.Clear();
+        scriptAt = 0;
+        script.Add((p, true));
+        script.Add((p, true));
+        script.Add((p, false));
+        return true;
+    }
+
+    private readonly Vector2[] corners = new Vector2[4];
+
+    /// <summary>A point of the element that is really under the pointer (not covered), centre first, as a player taps.</summary>
+    private Vector2? VisiblePoint(SceneObject element)
+    {
+        var r = element.GetComponent<UIRect>();
+        if (r == null) return null;
+        r.GetScreenCorners(corners);
+        var min = Vector2.Min(corners[0], corners[2]);
+        var max = Vector2.Max(corners[0], corners[2]);
+        for (int i = 0; i < Samples.Length; i++)
+        {
+            var p = Vector2.Lerp(min, max, Samples[i]);
+            var hit = World.UI.Raycast(p);
+            if (hit != null && IsSelfOrChild(hit, element)) return p;
+        }
+        return null;
+    }
+
+    private static readonly Vector2[] Samples =
+    {
+        new(0.5f, 0.5f), new(0.5f, 0.2f), new(0.5f, 0.8f), new(0.25f, 0.5f), new(0.75f, 0.5f),
+        new(0.25f, 0.15f), new(0.75f, 0.15f), new(0.25f, 0.85f), new(0.75f, 0.85f),
+    };
+
+    private static bool IsSelfOrChild(SceneObject hit, SceneObject element)
+    {
+        for (var o = hit; o != null; o = o.Parent) if (ReferenceEquals(o, element)) return true;
+        return false;
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        script.Clear();
+        scriptAt = 0;
+        script.Add((from, true));
+        script.Add((from, true));
+        for (int i = 1; i <= 10; i++) script.Add((Vector2.Lerp(from, to, i / 10f), true));
+        script.Add((to, true));
+        script.Add((to, false));
+    }
+
+    private Vector2 UnitPoint(Ally a) => ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
+
+    private Vector2 SlotPoint(SceneObject slot) => ScreenOf(slot.Transform.Position);
+
+    private Vector2 ScreenOf(Vector3 p)
+    {
+        var cam = World.MainCamera;
+        if (cam == null) return Vector2.Zero;
+        var s = cam.WorldToScreen(p);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Writes one pointer sample at the start of the next frame, after the host's own, then goes away.</summary>
+    private sealed class PointerFeed : Behaviour
+    {
+        private (Vector2 pos, bool held) sample;
+
+        public void Set(Autoplay owner, (Vector2 pos, bool held) s) => sample = s;
+
+        protected override void Started()
+        {
+            World.Input.SetPointer(sample.pos, sample.held);
+            SceneObject.RemoveComponent(this);
+        }
+    }
+}
+
+/// <summary>The game's figures in the run report.</summary>
+public static class PlayReport
+{
+    public static void Install(World world)
+    {
+        world.Service<RunReport>().Contribute(fields =>
+        {
+            using var _ = world.MakeCurrent();
+            int won = 0, lost = 0;
+            for (int i = 0; i < WinPopup.win_chains.Count; i++) { if (WinPopup.win_chains[i]) won++; else lost++; }
+            fields["level_unlock"] = PrefData.level_unlock;
+            fields["levels_won"] = won;
+            fields["levels_lost"] = lost;
+            fields["coins"] = PrefData.long_coin;
+            fields["gems"] = PrefData.gem;
+            fields["battles"] = won + lost;
+            fields["ads_shown"] = world.Prefs.GetInt(AdsAdapter.KeyAdsCount, 0);
+        });
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Sdks;
+
+namespace PawsAndArrows.Game.Ads;
+
+/// <summary>Schedules the two-week series of reminders every time the game is sent to the background or closed.</summary>
+public sealed class NotificationAndroid : Behaviour
+{
+    public const string Title = "Wobbeli Plonko";
+    public const string SmallIcon = "icon_1";
+    public const string LargeIcon = "icon_2";
+
+    /// <summary>Days ahead and text of each reminder of the series.</summary>
+    public static readonly (int Days, string Text)[] Series =
+    [
+        (1, "Wobelli Plonko squad is insane"),
+        (2, "Wobelli Season 2 started!"),
+        (3, "Wobelli Season 2 started!"),
+        (4, "Wobelli Season 2 started!"),
+        (5, "New Wobelli Plonko release"),
+        (7, "Wobelli Season 2 started!"),
+        (14, "Wobelli Plonko squad is insane"),
+    ];
+
+    /// <summary>The channel has been registered in this process.</summary>
+    public static bool initialized;
+
+    public string channelID = "channel_id";
+    public NotificationChannel? notificationChannel;
+
+    private LocalNotifications Service => LocalNotifications.Of(World);
+
+    protected override void Started()
+    {
+        if (initialized) return;
+        initialized = true;
+        notificationChannel = new NotificationChannel(channelID, "Default Channel", "Generic Notifications", NotificationImportance.High);
+        Service.RegisterChannel(notificationChannel);
+        StartRoutine(IERequestPermission());
+    }
+
+    private IEnumerator IERequestPermission()
+    {
+        var request = Service.RequestPermission();
+        while (request.Status == NotificationPermission.RequestPending) yield return null;
+    }
+
+    protected override void PauseChanged(bool paused)
+    {
+        if (paused) ScheduleSeries();
+    }
+
+    protected override void Quitting() => ScheduleSeries();
+
+    private void ScheduleSeries()
+    {
+        var now = World.Clock.Now;
+        foreach (var (days, text) in Series) SendNoti(1, now.AddDays(days), Title, text);
+    }
+
+    public void SendNoti(int id, DateTime time, string title, string text)
+    {
+        var service = Service;
+        var n = new LocalNotification(title, text, time) { SmallIcon = SmallIcon, LargeIcon = LargeIcon };
+        int got = service.Schedule(n, channelID);
+        switch (service.GetStatus(got))
+        {
+            case NotificationStatus.Scheduled: service.Replace(n, channelID, id); break;
+            case NotificationStatus.Delivered: service.Cancel(id); break;
+            case NotificationStatus.Unknown: service.Schedule(n, channelID); break;
+            case NotificationStatus.Unavailable: break;
+        }
+    }
+
+    internal static void ResetProcessState() => initialized = false;
+}

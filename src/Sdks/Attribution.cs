@@ -1,0 +1,98 @@
+using System.Globalization;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Sdks;
+
+/// <summary>Which mediation platform served an ad, for the ad-revenue module.</summary>
+public enum MediationNetwork { IronSource, ApplovinMax, GoogleAdMob, Custom }
+
+/// <summary>
+/// The attribution SDK on the desktop: events with string parameters and the ad-revenue module, recorded to
+/// events/attribution.jsonl under the data folder and to the log. The setting "attribution_stopped" (or
+/// <see cref="Stop"/>) switches it off as a player's opt-out would; a stopped SDK records nothing.
+/// </summary>
+public sealed class Attribution
+{
+    public const string StoppedSetting = "attribution_stopped";
+    public const string FileName = "events/attribution.jsonl";
+
+    private readonly World world;
+    private readonly EventFile file;
+    private bool? stopOverride;
+
+    private Attribution(World world)
+    {
+        this.world = world;
+        file = new EventFile(world, FileName, "Attribution");
+    }
+
+    public static Attribution Of(World world)
+    {
+        if (world.TryGetService(out Attribution? a) && a != null) return a;
+        a = new Attribution(world);
+        world.SetService(a);
+        return a;
+    }
+
+    public string FilePath => file.FilePath;
+    public IReadOnlyList<RecordedEvent> Events => file.Recent;
+
+    /// <summary>True when the SDK is switched off (setting or <see cref="Stop"/>).</summary>
+    public bool IsStopped => stopOverride ?? world.App.Settings.GetBool(StoppedSetting, false);
+
+    /// <summary>Switches the SDK off or back on for this run (over the setting).</summary>
+    public void Stop(bool stopped) => stopOverride = stopped;
+
+    public bool AdRevenueStarted { get; private set; }
+
+    /// <summary>Sends an event with string parameters. A missing name is refused with an exception, as the vendor's does.</summary>
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values)
+    {
+        if (string.IsNullOrWhiteSpace(eventName)) throw new ArgumentException("Event name is empty", nameof(eventName));
+        if (IsStopped)
+        {
+            world.Log.Info($"Attribution: stopped, \"{eventName}\" not recorded");
+            return;
+        }
+        var p = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (values != null) foreach (var (k, v) in values) p[k] = v ?? "";
+        file.Write(eventName, p);
+    }
+
+    /// <summary>Starts the ad-revenue module; revenue logged before this is refused with a warning.</summary>
+    public void StartAdRevenue()
+    {
+        if (AdRevenueStarted) return;
+        AdRevenueStarted = true;
+        world.Log.Info("Attribution: ad revenue module started");
+    }
+
+    /// <summary>Reports the revenue of one ad impression.</summary>
+    public void LogAdRevenue(string monetizationNetwork, MediationNetwork mediationNetwork, double revenue, string currency,
+        IReadOnlyDictionary<string, string>? additionalParameters)
+    {
+        if (!AdRevenueStarted)
+        {
+            world.Log.Warning("Attribution: ad revenue reported before the module was started; dropped");
+            return;
+        }
+        if (IsStopped)
+        {
+            world.Log.Info("Attribution: stopped, ad revenue not recorded");
+            return;
+        }
+        if (double.IsNaN(revenue) || double.IsInfinity(revenue)) throw new ArgumentOutOfRangeException(nameof(revenue), "Revenue is not a finite number");
+        var p = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["monetization_network"] = monetizationNetwork ?? "",
+            ["mediation_network"] = mediationNetwork.ToString(),
+            ["revenue"] = revenue,
+            ["currency"] = currency ?? "",
+        };
+        if (additionalParameters != null)
+            foreach (var (k, v) in additionalParameters) p["extra." + k] = v ?? "";
+        file.Write("ad_revenue", p);
+    }
+
+    internal static string Text(double d) => d.ToString("R", CultureInfo.InvariantCulture);
+}
