@@ -31,6 +31,7 @@ public sealed class BattleBench : IQuickBench
             GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
             try
             {
+                PrefData.level_unlock = 2; // a player past the tutorial levels, whose hints hold the start button back
                 GameBoot.Register(world);
                 world.Scenes.LoadNow(SceneIndex.Game);
                 if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
