@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PawsAndArrows.Analytics;
 using PawsAndArrows.Engine;
 using PawsAndArrows.Game;
 using PawsAndArrows.Game.Models;
@@ -9,7 +10,9 @@ namespace PawsAndArrows.Bench;
 /// A whole battle in the real game scene on the headless host: 15 allies of both families (evolutions up to e10)
 /// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result:
 /// one frame's cost (median and 99th percentile, the best of the three battles, since a shared machine stalls now
-/// and then for whole runs) and the bytes allocated per frame over all three.
+/// and then for whole runs) and the bytes allocated per frame over all three. The analytics SDK runs as in the
+/// shipped game (started, without server addresses, so nothing is sent); a stopped SDK would log its
+/// "initialization incomplete" warning on every coin record instead.
 /// </summary>
 public sealed class BattleBench : IQuickBench
 {
@@ -18,6 +21,7 @@ public sealed class BattleBench : IQuickBench
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
         var folder = Path.Combine(Path.GetTempPath(), "paws-bench-battle", Guid.NewGuid().ToString("N"));
+        CorvelMain.ResetProcessState();
         var world = new World(new WorldOptions { Seed = 7, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
         try
         {
@@ -27,11 +31,19 @@ public sealed class BattleBench : IQuickBench
             GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
             try
             {
+                PrefData.level_unlock = 2; // a player past the tutorial levels, whose hints hold the start button back
                 GameBoot.Register(world);
                 world.Scenes.LoadNow(SceneIndex.Game);
                 if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
             }
             finally { GameBoot.Templates = previous; }
+            PawsAndArrows.Game.Ads.CorvelXOQA.Instance.Init();
+            var started = Stopwatch.StartNew(); // the SDK starts on a worker: wait in real time
+            while (!CorvelMain.InitComplete && started.Elapsed.TotalSeconds < 10) { host.RunFrame(); Thread.Sleep(1); }
+            if (!CorvelMain.InitComplete) throw new InvalidOperationException("the analytics SDK did not start");
+            // Its one-off start-up records (retention) wait a second of wall-clock time; let them go out first.
+            started.Restart();
+            while (started.Elapsed.TotalSeconds < 1.5) { host.RunFrame(); Thread.Sleep(1); }
             host.RunSeconds(1.2f);
 
             var warm = Battle(host, measure: false);
@@ -68,6 +80,7 @@ public sealed class BattleBench : IQuickBench
             LevelControl.instance = null;
             UIController.instace = null;
             SoundControl.instance = null;
+            using (world.MakeCurrent()) CorvelMain.ResetProcessState();
             world.Dispose();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
@@ -108,7 +121,8 @@ public sealed class BattleBench : IQuickBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            host.RunFrame();
+            // The world's frame alone: the host's own frame log grows now and then, which is the harness, not the game.
+            host.World.Frame(host.Step);
             long end = Stopwatch.GetTimestamp();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;

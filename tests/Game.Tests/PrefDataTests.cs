@@ -28,6 +28,11 @@ public sealed class PrefDataTests : IDisposable
         Assert.Equal(1, w.World.Prefs.GetInt("rate_use"));
         w.World.Prefs.SetInt("gem", 7); // no cached copy anywhere
         Assert.Equal((5_000_000_000L, true, 7), (PrefData.long_coin, PrefData.rated, PrefData.gem));
+
+        PrefData.long_coin = int.MaxValue;
+        PrefData.long_coin += 1;
+        Assert.Equal(2_147_483_648L, PrefData.long_coin);
+        Assert.Equal("2147483648", w.World.Prefs.GetString("long_coin"));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace PawsAndArrows.Engine;
 
@@ -26,14 +27,23 @@ public sealed class PreferenceStore : IDisposable
 {
     private const int Schema = 1;
 
+    private enum Kind : byte { Int, Text, Decimal }
+
+    // Decimal: text that is a 64-bit number, kept as the number; its string is made only when someone asks for it.
     private readonly struct Entry
     {
         public readonly string? Text;
-        public readonly int Number;
-        public Entry(int number) { Number = number; Text = null; }
-        public Entry(string text) { Number = 0; Text = text; }
-        public bool IsInt => Text == null;
+        public readonly long Number;
+        public readonly Kind Kind;
+        public Entry(int number) { Number = number; Text = null; Kind = Kind.Int; }
+        public Entry(string text) { Number = 0; Text = text; Kind = Kind.Text; }
+        public Entry(long number, string? text) { Number = number; Text = text; Kind = Kind.Decimal; }
+        public bool IsInt => Kind == Kind.Int;
+        public string AsText() => Text ?? Number.ToString(CultureInfo.InvariantCulture);
     }
+
+    // "-9223372036854775808"
+    private const int MaxDecimalChars = 20;
 
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> mirror = new(StringComparer.Ordinal);
@@ -41,8 +51,8 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly Logger log;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert, delete, deleteAll;
-    private SqliteParameter? upsertKey, upsertValue, deleteKey;
+    // Raw prepared statements: binding spans and stepping them allocates nothing, so a write per frame costs no garbage.
+    private sqlite3_stmt? upsert, delete, deleteAll;
     private bool failing, disposed;
     private long lastFailure;
 
@@ -246,23 +256,47 @@ public sealed class PreferenceStore : IDisposable
 
     private void Prepare(SqliteConnection conn)
     {
-        upsert = conn.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Integer);
-        upsertKey.Value = "";
-        upsertValue.Value = 0;
-        upsert.Prepare();
+        var db = conn.Handle!;
+        // What Microsoft.Data.Sqlite's retries did for its commands: wait up to a second for a busy file.
+        raw.sqlite3_busy_timeout(db, 1000);
+        upsert = PrepareStatement(db, "INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+        delete = PrepareStatement(db, "DELETE FROM prefs WHERE key = ?1;");
+        deleteAll = PrepareStatement(db, "DELETE FROM prefs;");
+    }
 
-        delete = conn.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        deleteKey.Value = "";
-        delete.Prepare();
+    private static sqlite3_stmt PrepareStatement(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw Failure(db, rc);
+        }
+        return stmt;
+    }
 
-        deleteAll = conn.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM prefs;";
-        deleteAll.Prepare();
+    private static SqliteException Failure(sqlite3 db, int rc) =>
+        new(raw.sqlite3_errmsg(db).utf8_to_string() ?? raw.sqlite3_errstr(rc).utf8_to_string() ?? $"SQLite error {rc}", rc & 0xff, raw.sqlite3_extended_errcode(db));
+
+    /// <summary>Runs a bound statement to its end (one committed transaction) and makes it ready for the next binding.</summary>
+    private void Step(sqlite3_stmt stmt)
+    {
+        if (disposed || connection?.Handle is not { } db) throw new InvalidOperationException("the preference file is closed");
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(db, rc);
+    }
+
+    private static void BindKey(sqlite3_stmt stmt, string key)
+    {
+        int rc = raw.sqlite3_bind_text16(stmt, 1, key.AsSpan());
+        if (rc != raw.SQLITE_OK) throw new SqliteException($"binding the key failed (SQLite error {rc})", rc);
+    }
+
+    private void DeleteRow(string key)
+    {
+        BindKey(delete!, key);
+        Step(delete!);
     }
 
     private static object? Scalar(SqliteConnection conn, string sql)
@@ -284,13 +318,36 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The integer under <paramref name="key"/>; the default when the key is missing or holds text.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return mirror.TryGetValue(key, out var e) && e.IsInt ? e.Number : defaultValue;
+        lock (gate) return mirror.TryGetValue(key, out var e) && e.IsInt ? (int)e.Number : defaultValue;
     }
 
     /// <summary>The text under <paramref name="key"/>; the default when the key is missing or holds an integer.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return mirror.TryGetValue(key, out var e) && !e.IsInt ? e.Text! : defaultValue;
+        lock (gate)
+        {
+            if (!mirror.TryGetValue(key, out var e) || e.IsInt) return defaultValue;
+            if (e.Text != null) return e.Text;
+            string text = e.AsText();
+            mirror[key] = new Entry(e.Number, text);
+            return text;
+        }
+    }
+
+    /// <summary>
+    /// The text under <paramref name="key"/> read as a decimal 64-bit integer (an optional leading sign, digits only);
+    /// false when the key is missing, holds an integer, or holds other text. Reads what <see cref="SetDecimal"/>
+    /// wrote without making a string.
+    /// </summary>
+    public bool TryGetDecimal(string key, out long value)
+    {
+        lock (gate)
+        {
+            value = 0;
+            if (!mirror.TryGetValue(key, out var e) || e.IsInt) return false;
+            if (e.Kind == Kind.Decimal) { value = e.Number; return true; }
+            return long.TryParse(e.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        }
     }
 
     public bool HasKey(string key)
@@ -327,7 +384,7 @@ public sealed class PreferenceStore : IDisposable
                 {
                     var e = mirror[key];
                     if (e.IsInt) w.WriteNumber(key, e.Number);
-                    else w.WriteString(key, e.Text);
+                    else w.WriteString(key, e.AsText());
                 }
             }
             w.WriteEndObject();
@@ -349,6 +406,16 @@ public sealed class PreferenceStore : IDisposable
         Write(key, new Entry(value ?? ""));
     }
 
+    /// <summary>
+    /// Stores <paramref name="value"/> as invariant decimal text, the same row <c>SetString(key, value.ToString())</c>
+    /// writes, without making a string: for values written every frame (the coin balance).
+    /// </summary>
+    public void SetDecimal(string key, long value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Write(key, new Entry(value, null));
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -359,8 +426,7 @@ public sealed class PreferenceStore : IDisposable
             if (unsaved.Count > 0) { unsaved.Add(key); RetryUnsaved(); return; }
             try
             {
-                deleteKey!.Value = key;
-                delete!.ExecuteNonQuery();
+                DeleteRow(key);
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
             {
@@ -384,7 +450,7 @@ public sealed class PreferenceStore : IDisposable
             }
             try
             {
-                deleteAll!.ExecuteNonQuery();
+                Step(deleteAll!);
                 unsaved.Clear();
                 if (failing) Recovered();
             }
@@ -441,10 +507,21 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            upsertKey!.Value = key;
-            if (entry.IsInt) { upsertValue!.SqliteType = SqliteType.Integer; upsertValue.Value = entry.Number; }
-            else { upsertValue!.SqliteType = SqliteType.Text; upsertValue.Value = entry.Text; }
-            upsert!.ExecuteNonQuery();
+            var stmt = upsert!;
+            BindKey(stmt, key);
+            int rc;
+            switch (entry.Kind)
+            {
+                case Kind.Int: rc = raw.sqlite3_bind_int(stmt, 2, (int)entry.Number); break;
+                case Kind.Text: rc = raw.sqlite3_bind_text16(stmt, 2, entry.Text.AsSpan()); break;
+                default:
+                    Span<char> digits = stackalloc char[MaxDecimalChars];
+                    entry.Number.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+                    rc = raw.sqlite3_bind_text16(stmt, 2, digits[..written]);
+                    break;
+            }
+            if (rc != raw.SQLITE_OK) throw new SqliteException($"binding the value failed (SQLite error {rc})", rc);
+            Step(stmt);
             error = null;
             return true;
         }
@@ -465,7 +542,7 @@ public sealed class PreferenceStore : IDisposable
             if (mirror.TryGetValue(key, out var e)) ok = TryStore(key, e, out _);
             else
             {
-                try { deleteKey!.Value = key; delete!.ExecuteNonQuery(); ok = true; }
+                try { DeleteRow(key); ok = true; }
                 catch (Exception ex) when (ex is SqliteException or InvalidOperationException) { ok = false; }
             }
             if (!ok) return;
@@ -507,9 +584,9 @@ public sealed class PreferenceStore : IDisposable
 
     private void CloseConnection()
     {
+        // Statements go before the connection, which cannot close cleanly while any is left.
         upsert?.Dispose(); delete?.Dispose(); deleteAll?.Dispose();
         upsert = delete = deleteAll = null;
-        upsertKey = upsertValue = deleteKey = null;
         connection?.Dispose();
         connection = null;
     }

@@ -30,16 +30,11 @@ public static class PrefData
     public static int day_claimed { get => Int("day_claimed", -1); set => SetInt("day_claimed", value); }
 
     /// <summary>The coin balance, kept as decimal text for 64 bits. Unreadable or negative text reads as 0.</summary>
+    /// <remarks>Read and written without making strings: every hit in a battle pays coins.</remarks>
     public static long long_coin
     {
-        get
-        {
-            string text = Prefs.GetString("long_coin", "");
-            if (string.IsNullOrEmpty(text)) return 0;
-            if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return 0;
-            return v < 0 ? 0 : v;
-        }
-        set => Prefs.SetString("long_coin", value.ToString(CultureInfo.InvariantCulture));
+        get => Prefs.TryGetDecimal("long_coin", out long v) && v > 0 ? v : 0;
+        set => Prefs.SetDecimal("long_coin", value);
     }
 
     /// <summary>The saved team as raw JSON text; empty means no saved team.</summary>

@@ -51,6 +51,15 @@ public sealed class Ally : Behaviour
     private Body? rig;
     private HpBarTween? barTween;
 
+    // The melee loop of a contact, stepped without a routine object per contact: its first step runs at the contact
+    // (as a routine's first step would), the later ones from the unit's battle routine, started once per battle.
+    // Same steps, waits and checks as IENearAttack.
+    private Enemy? meleeTarget;
+    private float meleeAtk, meleeLeft;
+    private double meleeUntil;
+    private bool meleeWaiting;
+    private Routine? battleLoop;
+
     /// <summary>The grid collider (first) and the battle collider (second).</summary>
     public Collider? GridCollider => colliders.Count > 0 ? colliders[0] : null;
     public Collider? BattleCollider => colliders.Count > 1 ? colliders[1] : null;
@@ -73,6 +82,8 @@ public sealed class Ally : Behaviour
         throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
         throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         if (!start_attack) SwitchColliders(battle: false);
         StartRoutine(ApplyAnimSpeed());
     }
@@ -101,7 +112,8 @@ public sealed class Ally : Behaviour
         UnitKit.ShowBar(hp_fill, true);
         throw_speed = 200f;
         StopAllRoutines();
-        ieAttacking = null;
+        battleLoop = null;
+        StopMelee();
         UnitKit.Hold(rig, false);
         dead = start_attack = attacking = win = false;
         enemy_attack_to = null;
@@ -131,6 +143,7 @@ public sealed class Ally : Behaviour
             UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
             StartRoutine(IEMeleAttack());
         }
+        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
     }
 
     protected override void EachFrame()
@@ -166,7 +179,7 @@ public sealed class Ally : Behaviour
         if (enemy == null || enemy.dead) return;
         attacking = true;
         enemy_attack_to = enemy;
-        ieAttacking = StartRoutine(IENearAttack(enemy));
+        BeginMelee(enemy);
         UnitKit.Hold(rig, true);
     }
 
@@ -179,12 +192,74 @@ public sealed class Ally : Behaviour
         if (enemy == null || enemy != enemy_attack_to) return;
         enemy_attack_to = null;
         attacking = false;
-        StopRoutine(ieAttacking);
-        ieAttacking = null;
+        StopMelee();
         UnitKit.Hold(rig, false);
     }
 
-    /// <summary>Melee routine of the animal family: one strike per cycle while the enemy lives.</summary>
+    private void EnsureBattleLoop()
+    {
+        if (battleLoop is { IsRunning: true }) return;
+        battleLoop = StartRoutine(BattleLoop());
+    }
+
+    private IEnumerator BattleLoop()
+    {
+        while (true)
+        {
+            if (meleeTarget != null) StepMelee();
+            yield return null;
+        }
+    }
+
+    private void BeginMelee(Enemy enemy)
+    {
+        EnsureBattleLoop();
+        ieAttacking = battleLoop;
+        meleeTarget = enemy;
+        meleeAtk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        meleeLeft = attack_dur - meleeAtk;
+        meleeWaiting = false;
+        StepMelee();
+    }
+
+    private void StopMelee()
+    {
+        meleeTarget = null;
+        meleeWaiting = false;
+        ieAttacking = null;
+    }
+
+    private void StepMelee()
+    {
+        var enemy = meleeTarget!;
+        if (meleeWaiting)
+        {
+            if (World.Time.Time < meleeUntil) return;
+            meleeWaiting = false;
+            meleeLeft = attack_dur - meleeAtk;
+        }
+        if (meleeLeft > 0f && enemy.IsAlive && !enemy.dead)
+        {
+            meleeLeft -= World.Time.Delta;
+            return;
+        }
+        if (!enemy.IsAlive || enemy.dead || dead)
+        {
+            StopMelee();
+            enemy_attack_to = null;
+            attacking = false;
+            UnitKit.Hold(rig, false);
+            return;
+        }
+        UnitKit.Face(body, Transform.Position, enemy.Transform.Position, ref faceYaw);
+        var clip = UnitKit.PickAttack(attacks, World.Random);
+        if (anim != null && clip != null) anim.Play(clip, restart: true);
+        enemy.TakeDamage(damage, false);
+        meleeUntil = World.Time.Time + meleeAtk;
+        meleeWaiting = true;
+    }
+
+    /// <summary>Melee routine of the animal family: one strike per cycle while the enemy lives (contacts step the same loop without a routine of their own).</summary>
     public IEnumerator IENearAttack(Enemy enemy)
     {
         float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;

@@ -71,6 +71,8 @@ public sealed class Enemy : Behaviour
         txt_moneys_queue = new Queue<CoinText>(txt_moneys);
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         StartRoutine(FirstActive());
     }
 
@@ -92,7 +94,8 @@ public sealed class Enemy : Behaviour
         UnitKit.ShowBar(hp_fill, true);
         throw_speed = 200f;
         StopAllRoutines();
-        ieAttacking = null;
+        battleLoop = null;
+        StopMelee();
         UnitKit.Hold(rig, false);
         dead = start_attack = attacking = false;
         ally_attack_to = null;
@@ -125,6 +128,15 @@ public sealed class Enemy : Behaviour
 
     private Vector3 keyRestPosition, keyRestScale = Vector3.One;
 
+    // The melee loop of a contact, stepped without a routine object per contact: its first step runs at the contact
+    // (as a routine's first step would), the later ones from the unit's battle routine, started once per battle.
+    // Same steps, waits and checks as IEAttack.
+    private Ally? meleeTarget;
+    private float meleeAtk, meleeLeft;
+    private double meleeUntil;
+    private bool meleeWaiting;
+    private Routine? battleLoop;
+
     public void StartAttack()
     {
         dead = false;
@@ -135,6 +147,7 @@ public sealed class Enemy : Behaviour
             UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
             StartRoutine(IEMeleAttack());
         }
+        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
     }
 
     protected override void EachFrame()
@@ -170,7 +183,7 @@ public sealed class Enemy : Behaviour
         if (ally == null || ally.dead) return;
         attacking = true;
         ally_attack_to = ally;
-        ieAttacking = StartRoutine(IEAttack(ally));
+        BeginMelee(ally);
         UnitKit.Hold(rig, true);
     }
 
@@ -183,12 +196,74 @@ public sealed class Enemy : Behaviour
         if (ally == null || ally != ally_attack_to) return;
         ally_attack_to = null;
         attacking = false;
-        StopRoutine(ieAttacking);
-        ieAttacking = null;
+        StopMelee();
         UnitKit.Hold(rig, false);
     }
 
-    /// <summary>Melee routine of the animal family.</summary>
+    private void EnsureBattleLoop()
+    {
+        if (battleLoop is { IsRunning: true }) return;
+        battleLoop = StartRoutine(BattleLoop());
+    }
+
+    private IEnumerator BattleLoop()
+    {
+        while (true)
+        {
+            if (meleeTarget != null) StepMelee();
+            yield return null;
+        }
+    }
+
+    private void BeginMelee(Ally ally)
+    {
+        EnsureBattleLoop();
+        ieAttacking = battleLoop;
+        meleeTarget = ally;
+        meleeAtk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        meleeLeft = attack_dur - meleeAtk;
+        meleeWaiting = false;
+        StepMelee();
+    }
+
+    private void StopMelee()
+    {
+        meleeTarget = null;
+        meleeWaiting = false;
+        ieAttacking = null;
+    }
+
+    private void StepMelee()
+    {
+        var ally = meleeTarget!;
+        if (meleeWaiting)
+        {
+            if (World.Time.Time < meleeUntil) return;
+            meleeWaiting = false;
+            meleeLeft = attack_dur - meleeAtk;
+        }
+        if (meleeLeft > 0f && ally.IsAlive && !ally.dead)
+        {
+            meleeLeft -= World.Time.Delta;
+            return;
+        }
+        if (!ally.IsAlive || ally.dead || dead)
+        {
+            StopMelee();
+            ally_attack_to = null;
+            attacking = false;
+            UnitKit.Hold(rig, false);
+            return;
+        }
+        UnitKit.Face(body, Transform.Position, ally.Transform.Position, ref faceYaw);
+        var clip = UnitKit.PickAttack(attacks, World.Random);
+        if (anim != null && clip != null) anim.Play(clip, restart: true);
+        ally.TakeDamage(damage, false);
+        meleeUntil = World.Time.Time + meleeAtk;
+        meleeWaiting = true;
+    }
+
+    /// <summary>Melee routine of the animal family (contacts step the same loop without a routine of their own).</summary>
     public IEnumerator IEAttack(Ally ally)
     {
         float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;

@@ -108,6 +108,21 @@ public static class UnitKit
         if (par.IsAlive) par.Play();
     }
 
+    /// <summary>
+    /// Makes each effect size its particle buffers now, when the copy is made, instead of at its first hit in a battle.
+    /// Nothing is shown: the burst is cleared before any frame draws it.
+    /// </summary>
+    public static void Prewarm(ParticleEffect[] effects)
+    {
+        for (int i = 0; i < effects.Length; i++)
+        {
+            var par = effects[i];
+            if (par == null || !par.IsAlive || !par.IsActiveAndEnabled || par.IsPlaying) continue;
+            par.Play();
+            par.Stop(clear: true);
+        }
+    }
+
     public static void ShowBar(WorldBar? fill, bool show)
     {
         if (fill == null) return;
@@ -122,6 +137,13 @@ public static class UnitKit
 
     /// <summary>True while a bonus level runs.</summary>
     public static bool BonusRunning => LevelBonus.instance != null;
+
+    /// <summary>Makes the wind-up waits of every attack clip of a thrower up front, so its first throws in a battle make none.</summary>
+    internal static void PrewarmThrowWaits(Dictionary<float, WaitSeconds> cache, AnimationClip[] attacks)
+    {
+        for (int i = 0; i < attacks.Length; i++)
+            if (attacks[i] != null) WaitFor(cache, attacks[i].Length / 3f);
+    }
 
     /// <summary>The same wait object can be yielded again and again: the scheduler reads its length at each yield.</summary>
     internal static WaitSeconds WaitFor(Dictionary<float, WaitSeconds> cache, float seconds)

@@ -77,6 +77,45 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Decimal_writes_are_plain_text_rows_that_survive_reopening()
+    {
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            s.SetDecimal("long_coin", 1);
+            s.SetDecimal("long_coin", 4_294_967_296L + int.MaxValue);
+            s.SetDecimal("min", long.MinValue);
+            s.SetString("typed", "12");
+            s.SetDecimal("flips", 5);
+            s.SetInt("flips", 6);
+            Assert.Equal("6442450943", s.GetString("long_coin"));
+            Assert.True(s.TryGetDecimal("long_coin", out long coins));
+            Assert.Equal(6_442_450_943L, coins);
+            Assert.True(s.TryGetDecimal("typed", out long typed));
+            Assert.Equal(12, typed);
+            Assert.False(s.TryGetDecimal("flips", out _));
+            Assert.Equal(6, s.GetInt("flips"));
+
+            // Once warm, a write allocates nothing.
+            for (int i = 0; i < 10; i++) s.SetDecimal("long_coin", i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (long i = 0; i < 100; i++) s.SetDecimal("long_coin", 3_000_000_000L + i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal("text:3000000099", QueryScalar("SELECT typeof(value) || ':' || value FROM prefs WHERE key = 'long_coin';"));
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Equal("3000000099", s.GetString("long_coin"));
+            Assert.True(s.TryGetDecimal("long_coin", out long coins));
+            Assert.Equal(3_000_000_099L, coins);
+            Assert.Equal("-9223372036854775808", s.GetString("min"));
+            Assert.Equal(6, s.GetInt("flips"));
+            Assert.Contains("\"long_coin\":\"3000000099\"", s.ToJson());
+        }
+        Assert.Equal(0, log.ErrorCount);
+    }
+
+    [Fact]
     public void A_key_of_the_other_type_reads_as_the_default_until_rewritten()
     {
         using (var s = PreferenceStore.Open(DbPath, log))
@@ -236,9 +275,10 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             s.SetInt("gem", 2);
             s.SetString("long_coin", "500");
+            s.SetDecimal("coins64", 5_000_000_000L);
             s.DeleteKey("gem_old");
             Assert.Equal(2, s.GetInt("gem"));
-            Assert.Equal(2, s.UnsavedCount);
+            Assert.Equal(3, s.UnsavedCount);
             Assert.Equal(1, log.ErrorCount); // one line for the run of failures, not one per write
         }
         s.RetryDelayMs = 0;
@@ -254,7 +294,7 @@ public sealed class PreferenceStoreTests : IDisposable
         s.Dispose();                       // closing tries once more
 
         using var reader = PreferenceStore.OpenReadOnly(DbPath, log)!;
-        Assert.Equal("{\"gem\":3,\"long_coin\":\"500\"}", reader.ToJson());
+        Assert.Equal("{\"coins64\":\"5000000000\",\"gem\":3,\"long_coin\":\"500\"}", reader.ToJson());
     }
 
     /// <summary>Another connection holding the write lock, as a second process would.</summary>

@@ -75,6 +75,39 @@ public sealed class AllyTests
     }
 
     [Fact]
+    public void After_the_struck_enemy_falls_the_next_contact_starts_a_fresh_cycle()
+    {
+        using var g = new UnitsGame();
+        g.ClearField();
+        var ally = g.Ally(animal, e5, new Vector3(0, 0, 0));
+        var first = g.Enemy(animal, e1, new Vector3(0, 0, 1.5f));
+        var second = g.Enemy(animal, e1, new Vector3(1.1f, 0, 1.2f));
+        first.hp = 2 * ally.damage;                  // falls to the second blow
+        second.hp = 1_000_000_000;
+        foreach (var e in new[] { first, second }) e.StartAttack();
+        ally.hp = 1_000_000_000;
+        ally.StartAttack();
+
+        var hits = new List<double>();
+        bool released = false;
+        int last = second.curhp;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            g.Host.RunFrame();
+            if (first.dead && ally.enemy_attack_to == null) released |= !ally.attacking && ally.ieAttacking?.IsRunning != true;
+            if (second.curhp != last) { hits.Add(g.World.Time.Time); last = second.curhp; }
+        }
+        Assert.True(first.dead);
+        Assert.True(released);
+        Assert.Same(second, ally.enemy_attack_to);
+        Assert.True(ally.attacking);
+        Assert.InRange(hits.Count, 3, 6);
+        for (int i = 1; i < hits.Count; i++)
+            Assert.InRange(hits[i] - hits[i - 1], 4.0 / 3 - 0.02, 4.0 / 3 + 0.02);
+        Assert.Equal(second.hp - hits.Count * ally.damage, second.curhp);
+    }
+
+    [Fact]
     public void A_striking_unit_keeps_its_cadence_while_others_crowd_and_push_around_it()
     {
         using var g = new UnitsGame();
