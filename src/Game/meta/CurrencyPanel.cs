@@ -28,8 +28,12 @@ public abstract class CurrencyPanel : Behaviour
     /// <summary>Icons made by bursts and not yet landed.</summary>
     public int IconsInFlight { get; private set; }
 
-    private Action<long>? setShown;
-    private Func<long>? getShown;
+    // The roll is stepped here rather than by a tween per call: battles call this on every hit, and a frame must
+    // not allocate. Only the newest roll is kept; it is the one whose value would be written last anyway.
+    private bool rolling;
+    private long rollFrom, rollTo;
+    private float rollElapsed;
+    private string? shownText;
 
     protected abstract long StoredBalance { get; }
 
@@ -50,13 +54,26 @@ public abstract class CurrencyPanel : Behaviour
     /// <summary>Rolls the shown number from what it shows now to <paramref name="totalValue"/> over one second.</summary>
     public void CountCoin(long totalValue)
     {
-        getShown ??= () => pre_coin;
-        setShown ??= v =>
-        {
-            pre_coin = v;
-            if (txtCoin != null) txtCoin.Text = Utils.GetNumberAroundString(v);
-        };
-        World.Tweens.To(this, getShown, setShown, totalValue, 1f);
+        rollFrom = pre_coin;
+        rollTo = totalValue;
+        rollElapsed = 0f;
+        rolling = true;
+    }
+
+    /// <summary>True while the shown number is still on its way to the last total asked for.</summary>
+    public bool IsRolling => rolling;
+
+    protected override void EachFrame()
+    {
+        if (!rolling) return;
+        rollElapsed += World.Time.Delta;
+        float t = rollElapsed >= 1f ? 1f : rollElapsed;
+        long v = t >= 1f ? rollTo : rollFrom + (long)Math.Round((rollTo - rollFrom) * (double)Easing.Evaluate(Ease.OutQuad, t));
+        if (t >= 1f) rolling = false;
+        pre_coin = v;
+        if (txtCoin == null) return;
+        var text = Utils.ShortNumberText(v);
+        if (!ReferenceEquals(text, shownText)) { shownText = text; txtCoin.Text = text; }
     }
 
     /// <summary>Flies a burst from a point of the 3D world into the counter.</summary>

@@ -14,6 +14,21 @@ public static class Utils
         return (input / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "B";
     }
 
+    private static readonly Dictionary<long, string> ShortTexts = new();
+
+    /// <summary>
+    /// <see cref="GetNumberAroundString(long)"/> for labels updated every frame: the same text comes back as the same
+    /// string, so a rolling counter allocates only the first time it shows a value.
+    /// </summary>
+    public static string ShortNumberText(long input)
+    {
+        long key = GetNumberAround(input);
+        if (ShortTexts.TryGetValue(key, out var s)) return s;
+        s = GetNumberAroundString(input);
+        if (ShortTexts.Count < 20000) ShortTexts[key] = s;
+        return s;
+    }
+
     public static string GetNumberAroundString(int input)
     {
         if (input < 5000) return input.ToString(CultureInfo.InvariantCulture);
