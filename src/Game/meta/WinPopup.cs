@@ -24,8 +24,8 @@ public sealed class WinPopup : Popup
     /// <summary>Every battle outcome of this run, in order.</summary>
     public static List<bool> win_chains = new();
 
-    public int start_next_y = -560;
-    public int end_next_y = -420;
+    public int start_next_y = -420;
+    public int end_next_y = -300;
     public LevelData? level_data;
     public BonusRW? bonusrw;
     public List<UIText> txt_coin_levels = new();
