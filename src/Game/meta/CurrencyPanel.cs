@@ -25,7 +25,7 @@ public abstract class CurrencyPanel : Behaviour
     public Queue<SceneObject> effectQueueCoin = new();
     public long pre_coin;
 
-    /// <summary>Icons of the latest burst still in the air or waiting to launch.</summary>
+    /// <summary>Icons made by bursts and not yet landed.</summary>
     public int IconsInFlight { get; private set; }
 
     private Action<long>? setShown;
@@ -94,7 +94,7 @@ public abstract class CurrencyPanel : Behaviour
         }
         effectQueueCoin.Clear();
         effectQueueCoin = queue;
-        IconsInFlight = maxClone;
+        IconsInFlight += maxClone;
         World.Tweens.Delay(0.2f, () => Launch(queue, start), realTime: true);
     }
 

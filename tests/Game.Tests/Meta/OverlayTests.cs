@@ -149,3 +149,33 @@ public sealed class OverlayTests
         Assert.False(popup.IsOpen);
     }
 }
+
+public sealed class ButtonColliderTests
+{
+    [Fact]
+    public void A_world_object_takes_taps_except_through_the_interface()
+    {
+        using var g = new MetaGame(() => { MetaGame.Fill(0); PrefData.level_unlock = 3; PrefData.long_coin = 10; });
+        var cam = g.World.MainCamera!;
+        var target = new SceneObject("chest");
+        target.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 4f;
+        target.AddComponent<BoxCollider>(b => b.Size = new System.Numerics.Vector3(1f, 1f, 1f));
+        var button = target.AddComponent<ButtonCollider>();
+        int clicks = 0;
+        button.onClick += () => clicks++;
+        g.Host.RunFrame();
+
+        g.Host.ClickObject(target);
+        g.Host.RunFrame();
+        Assert.Equal(1, clicks);
+
+        // The same tap with an interface element over the object.
+        var cover = new SceneObject("cover", g.Ui.SceneObject) { Layer = Layers.UI };
+        cover.AddComponent<UIRect>().Stretch();
+        cover.AddComponent<UIImage>(i => i.RaycastTarget = true);
+        g.Host.RunFrame();
+        g.Host.ClickObject(target);
+        g.Host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
+}

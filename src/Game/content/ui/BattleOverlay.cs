@@ -11,6 +11,9 @@ public sealed class BattleOverlay : Behaviour
     public SceneObject? battle_ui;
     public SceneObject? home;
     public LevelControl? level;
+    public UIController? ui;
+
+    private long seenLevelCoins;
 
     protected override void EachFrame()
     {
@@ -18,5 +21,14 @@ public sealed class BattleOverlay : Behaviour
         bool fighting = lc != null && lc.winstatus == winstatus.none && lc.grid?.grid_obj is { ActiveSelf: false };
         if (battle_ui != null && battle_ui.ActiveSelf != fighting) battle_ui.SetActive(fighting);
         if (home != null && home.ActiveSelf == fighting) home.SetActive(!fighting);
+
+        // Hits pay into the balance as they land; keep the counter rolling with them. A second roll to the same
+        // total is harmless, so this stays right if the hit itself also tells the counter.
+        if (lc != null && lc.coin != seenLevelCoins)
+        {
+            bool earned = lc.coin > seenLevelCoins;
+            seenLevelCoins = lc.coin;
+            if (earned) ui?.PanelMoney?.CountCoin(PrefData.long_coin);
+        }
     }
 }

@@ -34,21 +34,22 @@ public static class GameUI
         BuildKeys(frame, ui);
         BuildPreparation(frame, lc);
 
-        var filled = UIBuild.Node("txt_all_positio_filled", frame, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(760f, 84f));
+        // Above the shop row, which it replaces while the grid is full.
+        var filled = UIBuild.Node("txt_all_positio_filled", frame, new Vector2(0.5f, 0f), new Vector2(0f, ShopRowY + 124f), new Vector2(700f, 72f));
         UIBuild.Image(filled, new Color(0.55f, 0.12f, 0.12f, 0.85f), corner: 42f);
-        UIBuild.Text(filled, "text", "ALL POSITIONS FILLED", 44f, new Color(1f, 0.92f, 0.55f));
+        UIBuild.Text(filled, "text", "ALL POSITIONS FILLED", 40f, new Color(1f, 0.92f, 0.55f));
         filled.SetActive(false);
         lc.txt_all_positio_filled = filled;
 
         // The bin (btn_delete) comes with the delete dialog: a bin that took no drop would mislead the player.
 
-        var battle = UIBuild.Node("battle_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(1000f, 170f));
+        var battle = UIBuild.Node("battle_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, ShopRowY), new Vector2(1000f, 170f));
         var addAlly = UIBuild.Button("btn_add_ally", battle, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(280f, 140f), Video, "", 40f);
         UIIcons.Video(addAlly.SceneObject, "video", new Vector2(-80f, 0f), 70f);
         UIIcons.PictureIcon(addAlly.SceneObject, "paw", new Vector2(10f, 0f), 64f, UIIcons.Paw);
         UIBuild.Text(UIBuild.Node("plus", addAlly.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 80f)), "text", "+1", 52f, Color.White);
         addAlly.Click += () => LevelControl.instance?.AddAllyInBattle();
-        canvas.AddComponent<BattleOverlay>(b => { b.battle_ui = battle; b.level = lc; b.home = ui.home; });
+        canvas.AddComponent<BattleOverlay>(b => { b.battle_ui = battle; b.level = lc; b.home = ui.home; b.ui = ui; });
 
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);
@@ -228,19 +229,20 @@ public static class GameUI
 
     private static void BuildPreparation(SceneObject frame, LevelControl lc)
     {
-        // The start button is the panel's first child: a brand-new player sees only it.
-        var start = UIBuild.Node("start_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(1040f, 400f));
-        var btnStart = UIBuild.Button("btn_start", start, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(440f, 150f), Green, "START", 76f);
+        // One row between the banner strip (150 units) and the grid. The start button is the panel's first child:
+        // a brand-new player sees only it.
+        var start = UIBuild.Node("start_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, ShopRowY), new Vector2(1080f, 180f));
+        var btnStart = UIBuild.Button("btn_start", start, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236f, 170f), Green, "START", 64f);
         btnStart.Click += () => LevelControl.instance?.StartBattle();
         lc.btn_start = btnStart.SceneObject;
         lc.start_ui = start;
 
-        lc.buy_animal = BuyButton(start, "buy_animal", new Vector2(-385f, 90f), Orange, UIIcons.Paw, out lc.txt_animal);
-        lc.notbuy_animal = AdButton(start, "notbuy_animal", new Vector2(-385f, 90f), UIIcons.Paw);
-        lc.buy_animal2 = SecondButton(start, "buy_animal2", new Vector2(-130f, 90f), Orange, UIIcons.Paw, out lc.txt_animal2, out lc.i_animal4, out lc.i_animal7);
-        lc.buy_human2 = SecondButton(start, "buy_human2", new Vector2(130f, 90f), Blue, UIIcons.Bow, out lc.txt_human2, out lc.i_human4, out lc.i_human7);
-        lc.buy_human = BuyButton(start, "buy_human", new Vector2(385f, 90f), Blue, UIIcons.Bow, out lc.txt_human);
-        lc.notbuy_human = AdButton(start, "notbuy_human", new Vector2(385f, 90f), UIIcons.Bow);
+        lc.buy_animal = BuyButton(start, "buy_animal", new Vector2(-432f, 0f), Orange, UIIcons.Paw, out lc.txt_animal);
+        lc.notbuy_animal = AdButton(start, "notbuy_animal", new Vector2(-432f, 0f), UIIcons.Paw);
+        lc.buy_animal2 = SecondButton(start, "buy_animal2", new Vector2(-222f, 0f), Orange, UIIcons.Paw, out lc.txt_animal2, out lc.i_animal4, out lc.i_animal7);
+        lc.buy_human2 = SecondButton(start, "buy_human2", new Vector2(222f, 0f), Blue, UIIcons.Bow, out lc.txt_human2, out lc.i_human4, out lc.i_human7);
+        lc.buy_human = BuyButton(start, "buy_human", new Vector2(432f, 0f), Blue, UIIcons.Bow, out lc.txt_human);
+        lc.notbuy_human = AdButton(start, "notbuy_human", new Vector2(432f, 0f), UIIcons.Bow);
         lc.notbuy_animal_hotx4 = Badge(lc.notbuy_animal, "notbuy_animal_hotx4", "x4");
         lc.notbuy_animal_hotx3 = Badge(lc.notbuy_animal, "notbuy_animal_hotx3", "x3");
 
@@ -253,35 +255,39 @@ public static class GameUI
         for (int i = 1; i < start.ChildCount; i++) start.GetChild(i).SetActive(false);
     }
 
+    /// <summary>Height of the shop row's centre above the bottom edge.</summary>
+    private const float ShopRowY = 258f;
+    private const float BuyWidth = 206f, SecondWidth = 196f;
+
     private static void Bind(SceneObject b, Action action) => b.GetComponent<UIButton>()!.Click += action;
 
     /// <summary>The family's e1 purchase: its picture and the price with a coin.</summary>
     private static SceneObject BuyButton(SceneObject parent, string name, Vector2 pos, Color color, Picture picture, out UIText? price)
     {
-        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0f), pos, new Vector2(240f, 170f), color, "", 40f).SceneObject;
+        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(BuyWidth, 170f), color, "", 40f).SceneObject;
         UIIcons.PictureIcon(b, "icon", new Vector2(0f, 30f), 84f, picture);
-        price = PriceLabel(b, new Vector2(0f, -50f));
+        price = PriceLabel(b, new Vector2(0f, -50f), BuyWidth - 22f);
         return b;
     }
 
-    private static UIText PriceLabel(SceneObject b, Vector2 pos)
+    private static UIText PriceLabel(SceneObject b, Vector2 pos, float width)
     {
-        var row = UIBuild.Node("price", b, new Vector2(0.5f, 0.5f), pos, new Vector2(210f, 56f));
+        var row = UIBuild.Node("price", b, new Vector2(0.5f, 0.5f), pos, new Vector2(width, 56f));
         UIBuild.Image(row, new Color(0f, 0f, 0f, 0.28f), corner: 28f);
-        UIIcons.Coin(row, "coin", new Vector2(-74f, 0f), 44f);
-        var t = UIBuild.Node("txt", row, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(150f, 52f));
+        UIIcons.Coin(row, "coin", new Vector2(-width * 0.5f + 30f, 0f), 44f);
+        var t = UIBuild.Node("txt", row, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(width - 66f, 52f));
         return UIBuild.Text(t, "text", "0", 42f, Color.White);
     }
 
     /// <summary>Shown when coins are short: units for a video.</summary>
     private static SceneObject AdButton(SceneObject parent, string name, Vector2 pos, Picture picture)
     {
-        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0f), pos, new Vector2(240f, 170f), Video, "", 40f).SceneObject;
+        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(BuyWidth, 170f), Video, "", 40f).SceneObject;
         UIIcons.PictureIcon(b, "icon", new Vector2(0f, 30f), 84f, picture);
-        var row = UIBuild.Node("free", b, new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(210f, 56f));
+        var row = UIBuild.Node("free", b, new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(BuyWidth - 22f, 56f));
         UIBuild.Image(row, new Color(0f, 0f, 0f, 0.28f), corner: 28f);
-        UIIcons.Video(row, "video", new Vector2(-70f, 0f), 46f);
-        UIBuild.Text(UIBuild.Node("txt", row, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(140f, 52f)), "text", "FREE", 40f, Color.White);
+        UIIcons.Video(row, "video", new Vector2(-58f, 0f), 46f);
+        UIBuild.Text(UIBuild.Node("txt", row, new Vector2(0.5f, 0.5f), new Vector2(26f, 0f), new Vector2(120f, 52f)), "text", "FREE", 40f, Color.White);
         return b;
     }
 
@@ -289,12 +295,12 @@ public static class GameUI
     private static SceneObject SecondButton(SceneObject parent, string name, Vector2 pos, Color color, Picture picture,
         out UIText? price, out SceneObject icon4, out SceneObject icon7)
     {
-        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0f), pos, new Vector2(240f, 170f), color, "", 40f).SceneObject;
-        UIIcons.PictureIcon(b, "icon", new Vector2(-30f, 30f), 76f, picture);
-        UIIcons.Arrows(b, "arrows", new Vector2(58f, 34f), 50f, new Color(0.55f, 1f, 0.45f));
+        var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(SecondWidth, 170f), color, "", 40f).SceneObject;
+        UIIcons.PictureIcon(b, "icon", new Vector2(-16f, 30f), 76f, picture);
+        UIIcons.Arrows(b, "arrows", new Vector2(58f, 34f), 46f, new Color(0.55f, 1f, 0.45f));
         icon4 = EvolutionTag(b, "e4", new Color(0.2f, 0.65f, 0.95f));
         icon7 = EvolutionTag(b, "e7", new Color(0.95f, 0.35f, 0.75f));
-        price = PriceLabel(b, new Vector2(0f, -50f));
+        price = PriceLabel(b, new Vector2(0f, -50f), SecondWidth - 18f);
         return b;
     }
 
