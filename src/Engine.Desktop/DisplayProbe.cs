@@ -5,7 +5,22 @@ namespace PawsAndArrows.Engine.Desktop;
 /// <summary>Checks for a display before the window library is asked for one: without it, it ends the process.</summary>
 internal static unsafe class DisplayProbe
 {
+    // Xlib is not thread-safe, and test discovery asks from several threads at once: ask once, under a lock.
+    private static readonly object Gate = new();
+    private static bool? cached;
+    private static string cachedReason = "";
+
     public static bool CanOpenDisplay(out string reason)
+    {
+        lock (Gate)
+        {
+            cached ??= Probe(out cachedReason);
+            reason = cachedReason;
+            return cached.Value;
+        }
+    }
+
+    private static bool Probe(out string reason)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -23,7 +38,7 @@ internal static unsafe class DisplayProbe
             reason = "libX11 is not installed";
             return false;
         }
-        try
+        // The library stays loaded: the window library opens it again, and unloading Xlib mid-process is not safe.
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             {
@@ -41,10 +56,6 @@ internal static unsafe class DisplayProbe
             xClose(display);
             reason = "";
             return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
         }
     }
 }

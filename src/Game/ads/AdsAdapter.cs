@@ -115,7 +115,8 @@ public sealed class AdsAdapter : Behaviour
 
     private void StartAds()
     {
-        if (AdsStarted || adapter == null) return;
+        // A facade gone with its scene before the answer leaves the start to the next one.
+        if (AdsStarted || adapter == null || !IsAlive || !adapter.IsAlive) return;
         World.Log.Info("init ironsource");
         adapter.Setup(true);
         AdsStarted = true;

@@ -52,7 +52,7 @@ public static class ConsentCanvas
 
         var popup = popupObject.AddComponent<PopupGDPR>(p =>
         {
-            p.main = main;
+            p.main = main.Transform;
             p.btn_no = no.SceneObject;
             p.notify = notifyRect;
             p.show_notify_thanks = true;

@@ -29,7 +29,8 @@ public sealed class PopupGDPR : Behaviour
         set => World.Current.Prefs.SetInt(KeyValue, value ? 1 : 0);
     }
 
-    public SceneObject? main;
+    /// <summary>The question panel, the part that scales in and out.</summary>
+    public Transform? main;
     public SceneObject? btn_no;
     public UIRect? notify;
     public bool show_notify_thanks = true;
@@ -46,8 +47,8 @@ public sealed class PopupGDPR : Behaviour
     {
         if (main != null)
         {
-            main.Transform.LocalScale = Vector3.Zero;
-            main.Transform.TweenLocalScale(1f, 0.2f);
+            main.LocalScale = Vector3.Zero;
+            main.TweenLocalScale(1f, 0.2f);
         }
         btn_no?.SetActive(false);
         StartRoutine(IEShowNo());
@@ -111,7 +112,7 @@ public sealed class PopupGDPR : Behaviour
         }
         else
         {
-            main?.Transform.TweenLocalScale(0f, 0.2f);
+            main?.TweenLocalScale(0f, 0.2f);
             World.Log.Info("on delay no thanks");
             tweens.Delay(0.2f, () =>
             {

@@ -1,5 +1,4 @@
 using PawsAndArrows.Game.Ads;
-using PawsAndArrows.Game.Tests.Battle;
 using PawsAndArrows.Sdks;
 
 namespace PawsAndArrows.Game.Tests.Ads;
@@ -10,8 +9,6 @@ public class GameSceneAdsTests
     public void Fresh_install_asks_for_consent_first_then_shows_the_banner_and_records_the_level()
     {
         using var w = new AdsWorld(consent: null, createFacade: false);
-        var previous = GameBoot.Templates;
-        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
         try
         {
             // Past the tutorial levels, so the start button starts the battle at once.
@@ -40,8 +37,11 @@ public class GameSceneAdsTests
         }
         finally
         {
-            GameBoot.Templates = previous;
+            // The game scene's singletons outlive the world unless cleared, and the next game scene would defer to them.
             LevelControl.instance = null;
+            UIController.instace = null;
+            SoundControl.instance = null;
+            Ally.current = null;
         }
     }
 }
