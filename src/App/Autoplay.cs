@@ -25,6 +25,12 @@ public sealed class Autoplay : Behaviour
     private bool triedVideo;
     private int seenResults = -1;
     private readonly List<UIButton> buttons = new();
+    private int peekedLevel = -1;
+    private float browsing;
+    private bool browsedOnce;
+
+    /// <summary>Share of levels on which the catalogue is opened for a look.</summary>
+    public float browse_chance = 0.25f;
     private readonly Dictionary<(animal_type, evolution), Ally> firstOf = new();
 
     public static Autoplay Install(World world)
@@ -72,7 +78,9 @@ public sealed class Autoplay : Behaviour
         var unit = NewLevelPopupHolder.instance;
         if (unit is { IsShown: true })
         {
-            TryClick(unit.SceneObject.FindDeep("btn_close"));
+            // A player looks at the new unit a moment before closing.
+            browsing += think_every;
+            if (browsing >= 2f && TryClick(unit.SceneObject.FindDeep("btn_close"))) browsing = 0f;
             return;
         }
 
@@ -90,7 +98,28 @@ public sealed class Autoplay : Behaviour
             return;
         }
 
+        // The catalogue: look a moment, then close it.
+        var book = UIController.instace?.DictionaryPopup;
+        if (book is { IsOpen: true })
+        {
+            browsing += think_every;
+            if (browsing >= 2f && TryClick(book.SceneObject.FindDeep("btn_close"))) browsing = 0f;
+            return;
+        }
+
         if (lc.winstatus != winstatus.none || lc.start_ui is not { ActiveInHierarchy: true }) return;
+
+        if (peekedLevel != lc.cur_level && lc.tutorial?.CompleteTutorial() != false)
+        {
+            peekedLevel = lc.cur_level;
+            browsing = 0f;
+            // The first time the book is there it gets a look; later now and then.
+            if ((!browsedOnce || World.Random.Value < browse_chance) && TryClick(UIController.instace?.btn_card))
+            {
+                browsedOnce = true;
+                return;
+            }
+        }
 
         var tut = lc.tutorial;
         if (tut != null && !tut.CompleteTutorial())
@@ -172,6 +201,7 @@ public sealed class Autoplay : Behaviour
     {
         if (element is not { ActiveInHierarchy: true }) return false;
         if (VisiblePoint(element) is not { } p) return false;
+        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s presses {1}", World.Time.Time, element.Name));
         script.Clear();
         scriptAt = 0;
         script.Add((p, true));
@@ -213,6 +243,7 @@ public sealed class Autoplay : Behaviour
 
     private void Drag(Vector2 from, Vector2 to)
     {
+        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s drags a unit", World.Time.Time));
         script.Clear();
         scriptAt = 0;
         script.Add((from, true));

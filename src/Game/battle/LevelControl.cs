@@ -407,7 +407,6 @@ public sealed partial class LevelControl : Behaviour
         start_ui?.SetActive(true);
         for (int i = 0; i < allies.Count; i++) allies[i].SceneObject.SetActive(true);
         ally.EndSpecialAppear();
-        // The new-unit dialog (family, evolution) comes with the catalogue dialogs.
         if (showNewLevel) NewLevelPopupHolder.Open(ally.animalType, newLevel - 1);
     }
 

@@ -24,8 +24,8 @@ public sealed class WinPopup : Popup
     /// <summary>Every battle outcome of this run, in order.</summary>
     public static List<bool> win_chains = new();
 
-    public int start_next_y = -560;
-    public int end_next_y = -420;
+    public int start_next_y = -420;
+    public int end_next_y = -300;
     public LevelData? level_data;
     public BonusRW? bonusrw;
     public List<UIText> txt_coin_levels = new();
@@ -145,7 +145,15 @@ public sealed class WinPopup : Popup
             btn_next_lose_lv3?.SceneObject.SetActive(true);
         }
         i_next?.SetActive(false);
-        // The rating request comes with the settings dialogs.
+
+        // Once a run, from the fourth level on, after a win, while the player has not rated.
+        if (win && !UIController.show_rate_in_day && n >= 4 && !PrefData.rated)
+        {
+            UIController.show_rate_in_day = true;
+            var rating = UIController.instace?.RatingPopup;
+            if (rating != null) rating.Show(null);
+            else World.Log.Info("Rating request due; no rating dialog in the scene");
+        }
     }
 
     /// <summary>Hides at once (no scale-out: the next level is already loading behind it).</summary>

@@ -39,24 +39,11 @@ public sealed class AutoplayTests
         }
     }
 
-    private static string Hit(SceneObject? o)
-    {
-        if (o == null) return "";
-        var w = World.Current;
-        var p = w.UI.GetScreenCenter(o);
-        if (p == null) return "nopos";
-        string path = ""; for (var h = w.UI.Raycast(p.Value); h != null; h = h.Parent) path = h.Name + "/" + path;
-        return path;
-    }
-
-    private static string R(SceneObject? o) { var r = o?.GetComponent<UIRect>(); return r == null ? "" : r.AnchoredPosition + "/" + r.SizeDelta; }
-
     private static string Describe()
     {
         var lc = LevelControl.instance;
         var win = WinPopup.instance;
-        return $"win shown={win?.IsShown} next={win?.btn_next?.SceneObject.ActiveInHierarchy} unit={NewLevelPopupHolder.instance?.IsShown} " +
-               $"status={lc?.winstatus} start_ui={lc?.start_ui?.ActiveInHierarchy} start={lc?.btn_start?.ActiveInHierarchy} tut={lc?.tutorial?.CompleteTutorial()} " +
-               $"allies={lc?.allies.Count} fade={lc?.tutorial?.fade_button?.ActiveSelf} merge={lc?.tutorial?.arrow_merge?.ActiveSelf} move={lc?.tutorial?.arrow_move_animal?.ActiveSelf} in={lc?.tutorial?.in_tutorial} spawn={PrefData.animal_spawn_count} al={PrefData.animal_level} ba={lc?.buy_animal?.ActiveSelf}/{lc?.buy_animal?.ActiveInHierarchy} parent={lc?.buy_animal?.Parent?.Name}:{lc?.buy_animal?.Parent?.ActiveSelf} last={lc?.buy_animal?.GetChild(lc.buy_animal.ChildCount - 1).Name}:{lc?.buy_animal?.GetChild(lc.buy_animal.ChildCount - 1).ActiveSelf} hit={Hit(lc?.buy_animal)} mid={Hit(lc?.txt_level?.SceneObject)} part0={R(lc?.tutorial?.fade_button?.GetChild(0))} part1={R(lc?.tutorial?.fade_button?.GetChild(1))}";
+        return $"result={win?.IsShown} unit={NewLevelPopupHolder.instance?.IsShown} status={lc?.winstatus} " +
+               $"start={lc?.btn_start?.ActiveInHierarchy} lesson done={lc?.tutorial?.CompleteTutorial()} allies={lc?.allies.Count}";
     }
 }

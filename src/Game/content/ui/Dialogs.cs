@@ -159,8 +159,12 @@ public static class GameDialogs
             var s = Node("star" + i, loseObj, x, i == 1 ? 90f : 50f, i == 1 ? 180f : 140f, i == 1 ? 180f : 140f);
             UIBuild.Image(s, Grey, UIShape.Star);
         }
-        var ribbon = Node("ribbon", main, 0f, 470f, 820f, 150f);
-        UIBuild.Image(ribbon, Orange, corner: 40f);
+        popup.win_obj = winObj;
+        popup.lose_obj = loseObj;
+        // Each outcome has its own ribbon colour under the shared title.
+        UIBuild.Image(Node("ribbon", winObj, 0f, -90f, 820f, 150f), Orange, corner: 40f);
+        UIBuild.Image(Node("ribbon", loseObj, 0f, -90f, 820f, 150f), new Color(0.45f, 0.5f, 0.62f), corner: 40f);
+        var ribbon = Node("title", main, 0f, 470f, 820f, 150f);
         popup.txt_title = UIBuild.Text(ribbon, "txt_title", "VICTORY", 96f, Color.White);
 
         // Coins earned.
@@ -188,7 +192,7 @@ public static class GameDialogs
         // The video offer: the sweeping bar and its button.
         var bonus = Node("bonus", main, 0f, -120f, 880f, 380f);
         popup.bonus = bonus;
-        popup.txt_x10 = UIBuild.Text(Node("txt_x10", bonus, 0f, 160f, 860f, 60f), "text", "Level Completed Bonus x10", 44f, Ink);
+        popup.txt_x10 = UIBuild.Text(Node("txt_x10", bonus, 0f, 175f, 860f, 60f), "text", "Level Completed Bonus x10", 44f, Ink);
         var bar = Node("bar", bonus, 0f, 60f, 800f, 100f);
         var bonusrw = bar.AddComponent<BonusRW>();
         var boxes = new List<BoxRW>();
@@ -205,7 +209,7 @@ public static class GameDialogs
             box.RW = m;
             boxes.Add(box);
         }
-        var arrowObj = Node("arrow", bar, 0f, 80f, 60f, 60f);
+        var arrowObj = Node("arrow", bar, 0f, 72f, 50f, 50f);
         var tri = UIBuild.Image(arrowObj, CardEdge, UIShape.Triangle);
         arrowObj.GetComponent<UIRect>()!.RotationZ = 180f;
         var arrow = arrowObj.AddComponent<ArrowBonus>();
