@@ -51,7 +51,7 @@ public sealed class BattleBench : IQuickBench
             var runs = new List<Outcome>();
             for (int r = 0; r < 3; r++)
             {
-                host.RunSeconds(6f); // the result banner reloads the level a few seconds after the result
+                host.RunSeconds(6f); // the result dialog opens a few seconds after the last death
                 runs.Add(Battle(host, measure: true));
             }
             double p50 = double.MaxValue, p99 = double.MaxValue;
@@ -106,6 +106,8 @@ public sealed class BattleBench : IQuickBench
     private static Outcome Battle(HeadlessHost host, bool measure)
     {
         var lc = LevelControl.instance!;
+        // A player closes the result dialog before the next battle; left open, its sweeping bar would be measured too.
+        UIController.instace?.winPopup?.Hide();
         lc.ClearLevel();
         lc.winstatus = winstatus.none;
         host.RunFrame();
