@@ -134,7 +134,7 @@ internal sealed unsafe class EffectsRenderer : IDisposable
             for (int e = 0; e < effects.Length; e++)
             {
                 var fx = effects[e];
-                if (fx.Additive != additive) continue;
+                if (fx.Additive != additive || fx.SceneObject.Layer == UIModelView.ViewLayer) continue;
                 var ps = fx.LiveParticles;
                 for (int k = 0; k < ps.Length; k++)
                 {

@@ -11,7 +11,7 @@ namespace PawsAndArrows.Engine.Desktop;
 /// shadows, then the screen-space layers. The game is left-handed and raylib right-handed: the view mirrors z,
 /// so front faces come out clockwise on screen and the front-face cull is flipped while meshes draw.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // Attribute slots are fixed and shared with the outline shader: a mesh's vertex array keeps the instancing
     // slots of the last shader that drew it, so both must agree on where everything lives.
@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.log = log;
         Text = new TextRenderer(fontFolder, log);
-        UI = new UIRenderer(Text);
+        UI = new UIRenderer(Text) { Models = this };
         effects = new EffectsRenderer(meshes);
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader)) log.Error("The lit mesh shader failed to compile; meshes will be drawn unlit");
@@ -186,6 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (!r.IsEnabled || mesh == null) continue;
+            if (r.SceneObject.Layer == UIModelView.ViewLayer) continue; // drawn by its model view only
             var m = r.Transform.LocalToWorld;
             // Bounding-sphere test against the view frustum.
             var b = mesh.Bounds;

@@ -21,6 +21,9 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasurer
 
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Draws model views in their place in the list (the scene renderer, which owns the lit shader).</summary>
+    public SceneRenderer? Models { get; set; }
+
     public Vector2 Measure(ReadOnlySpan<char> line, float fontSizePx, bool bold) => text.Measure(line, fontSizePx, bold);
 
     public void Draw(World world)
@@ -34,10 +37,18 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasurer
         {
             var item = items[i];
             if (item.Kind == UIDrawKind.Text) DrawText(in item);
+            else if (item.Kind == UIDrawKind.Model) DrawModel(world, in item);
             else DrawImage(in item);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawModel(World world, in UIDrawItem item)
+    {
+        if (Models == null) return;
+        Models.DrawModelView(world, in item);
+        Rlgl.DisableBackfaceCulling();
     }
 
     // ---- text ----

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace PawsAndArrows.Engine;
 
-public enum UIDrawKind : byte { Image, Text }
+public enum UIDrawKind : byte { Image, Text, Model }
 
 /// <summary>
 /// One thing to draw, already placed on screen, in the order it must be drawn (later on top).
@@ -50,6 +50,10 @@ public struct UIDrawItem
     public Color OutlineColor;
     /// <summary>Pixels; 0 for none.</summary>
     public float OutlineWidth;
+
+    // ---- model views ----
+    /// <summary>The view to draw (its target, camera and turn); <see cref="Color"/> is its background.</summary>
+    public UIModelView? ModelView;
 
     /// <summary>The object it came from (debugging, picking).</summary>
     public SceneObject? Source;

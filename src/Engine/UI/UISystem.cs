@@ -190,6 +190,7 @@ public sealed class UISystem
             {
                 case UIImage { RaycastTarget: true, Visible: true, IsDestroyed: false }: return true;
                 case UIText { RaycastTarget: true, Visible: true, IsDestroyed: false }: return true;
+                case UIModelView { RaycastTarget: true, Visible: true, IsDestroyed: false }: return true;
             }
         }
         return false;
@@ -310,8 +311,25 @@ public sealed class UISystem
         }
         for (int i = 0; i < list.Count; i++)
         {
+            if (list[i] is UIModelView view && !view.IsDestroyed) EmitModelView(o, view, m, rect, alpha);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
             if (list[i] is UIText txt && !txt.IsDestroyed) EmitText(o, txt, m, rect, alpha);
         }
+    }
+
+    private void EmitModelView(SceneObject o, UIModelView view, in Matrix3x2 m, in RectF rect, float alpha)
+    {
+        // The model draws opaque: a group faded out hides it rather than leaving it floating.
+        if (!view.Visible || alpha < 0.02f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var list = drawTarget!;
+        ref var item = ref Place(list, o, m, rect, out _);
+        if (item.Size.X < 1f || item.Size.Y < 1f) { list.RemoveAt(list.Count - 1); return; }
+        item.Kind = UIDrawKind.Model;
+        var bg = view.Background;
+        item.Color = bg.WithAlpha(bg.A * alpha);
+        item.ModelView = view;
     }
 
     // ---- draw list ----

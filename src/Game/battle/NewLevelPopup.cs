@@ -1,12 +1,16 @@
 using System.Numerics;
 using PawsAndArrows.Engine;
 using PawsAndArrows.Game.Ads;
+using PawsAndArrows.Game.Models;
 
 namespace PawsAndArrows.Game;
 
 /// <summary>
-/// The new best unit of a family: its figure turning, its name, hit points and damage, and coins offered for
+/// The new best unit of a family: its model turning, its name, hit points and damage, and coins offered for
 /// a rewarded video (four times the larger unit price, cut to its short form).
+/// The model is a display-only copy of the unit's ally template: only its drawn part (the "body" node) is kept,
+/// so it has no unit behaviour, colliders or bar and never joins the level's allies. Copies are built on first
+/// show into <see cref="animals"/> / <see cref="humans"/> (one holder per evolution) and kept for the next time.
 /// </summary>
 public sealed class NewLevelPopup : Popup
 {
@@ -14,15 +18,18 @@ public sealed class NewLevelPopup : Popup
 
     public AnimalLevelData? AnimalLevelData;
     public UIText? txt_damage, txt_hp, txt_name, txt_add_coin;
+    /// <summary>One holder per evolution for the display copies; each is filled on its first show.</summary>
     public List<SceneObject> animals = new();
     public List<SceneObject> humans = new();
+
+    /// <summary>Shows the holder of the current unit.</summary>
+    public UIModelView? model_view;
     public long coin_add_video;
 
     /// <summary>The catalogue button shown again when the popup closes.</summary>
     public SceneObject? btn_card;
 
     private SceneObject? spinning;
-    private float spin;
     private Action? offerCoins, hidden, videoDone, videoFailed;
 
     public bool IsShown => IsOpen;
@@ -41,10 +48,22 @@ public sealed class NewLevelPopup : Popup
         spinning = (uint)evo < (uint)models.Count ? models[evo] : null;
         if (spinning != null)
         {
+            var idle = spinning.ChildCount == 0 ? BuildDisplayCopy(spinning, family == 1 ? animal_type.human : animal_type.animal, evo) : null;
             spinning.SetActive(true);
-            spinning.GetComponentInChildren<AnimationPlayer>()?.Play(SpinState, restart: true);
+            var anim = spinning.GetComponentInChildren<AnimationPlayer>();
+            if (anim != null)
+            {
+                anim.UnscaledTime = true; // turns and moves while the battle is paused under the popup
+                if (idle != null) displayIdle[spinning] = idle;
+                if (anim.HasClip(SpinState)) anim.Play(SpinState, restart: true);
+                else if (displayIdle.TryGetValue(spinning, out var clip)) anim.Play(clip, restart: true);
+            }
         }
-        spin = 0f;
+        if (model_view != null)
+        {
+            model_view.Yaw = 0f;
+            model_view.Target = spinning;
+        }
 
         var stats = (AnimalLevelData ?? LevelControl.instance?.animal_level_data)?.LevelsOf(family == 1 ? animal_type.human : animal_type.animal);
         if (stats != null && (uint)evo < (uint)stats.Count)
@@ -66,13 +85,30 @@ public sealed class NewLevelPopup : Popup
         if (txt_add_coin != null) txt_add_coin.Text = Utils.GetNumberAroundString(coin_add_video);
     }
 
-    protected override void EachFrame()
+    private readonly Dictionary<SceneObject, AnimationClip> displayIdle = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Fills an inactive holder with the drawn part of the unit's ally template and returns the unit's idle clip.
+    /// The copy is made under the inactive holder, so none of its parts has woken; the rest of it is dropped
+    /// before it ever does, and its behaviours never run a hook.
+    /// </summary>
+    private AnimationClip? BuildDisplayCopy(SceneObject holder, animal_type family, int evo)
     {
-        // The figure turns about its upright axis: its width follows the cosine of the angle.
-        if (spinning == null) return;
-        spin += World.Time.RealDelta * 120f;
-        float c = MathF.Cos(spin * MathF.PI / 180f);
-        spinning.Transform.LocalScale = new Vector3(MathF.Max(0.08f, MathF.Abs(c)), 1f, 1f);
+        holder.SetActive(false);
+        var template = UnitTemplates.Of(World).Get(family, (evolution)evo, enemy: false);
+        var unit = template.Instantiate(holder);
+        var idle = unit.GetComponent<Ally>()?.idle;
+        var body = unit.Find("body"); // the turning node every unit rig makes
+        if (body == null)
+        {
+            World.Log.Warning($"Unit template {template.Name} has no body to show", this);
+            unit.Destroy();
+            return null;
+        }
+        body.SetParent(holder, worldPositionStays: false);
+        unit.Destroy();
+        UIModelView.MoveToViewLayer(holder);
+        return idle;
     }
 
     public override void Hide()
@@ -80,6 +116,9 @@ public sealed class NewLevelPopup : Popup
         hidden ??= () =>
         {
             SceneObject.SetActive(false);
+            spinning?.SetActive(false);
+            spinning = null;
+            if (model_view != null) model_view.Target = null;
             (btn_card ?? UIController.instace?.btn_card)?.SetActive(true);
         };
         if (main == null) { hidden(); return; }

@@ -265,16 +265,25 @@ public static class GameDialogs
 
         var glow = Node("glow", main, 0f, 200f, 520f, 520f);
         UIBuild.Image(glow, new Color(1f, 0.85f, 0.3f, 0.35f), UIShape.Star).StarPoints = 12;
-        var stage = Node("models", main, 0f, 200f, 400f, 400f);
-        for (int i = 0; i < 15; i++)
+        var stage = Node("models", main, 0f, 200f, 520f, 520f);
+        var view = stage.AddComponent<UIModelView>();
+        view.TurnSpeed = 90f;
+        view.Elevation = 14f;
+        popup.model_view = view;
+        // The display copies live outside the canvas, on the layer only model views draw; they are filled
+        // on first show, one holder per family and evolution.
+        var holders = new SceneObject("new_unit_models");
+        holders.Transform.Position = new Vector3(0f, -200f, 0f);
+        for (int i = 0; i < Evolutions.Count; i++)
         {
-            var a = Emblem(stage, "animal_e" + (i + 1), animal_type.animal, i, 360f);
+            var a = new SceneObject("animal_e" + (i + 1), holders);
             a.SetActive(false);
             popup.animals.Add(a);
-            var h = Emblem(stage, "human_e" + (i + 1), animal_type.human, i, 360f);
+            var h = new SceneObject("human_e" + (i + 1), holders);
             h.SetActive(false);
             popup.humans.Add(h);
         }
+        UIModelView.MoveToViewLayer(holders);
         popup.txt_name = UIBuild.Text(Node("txt_name", main, 0f, -70f, 800f, 100f), "text", "", 72f, Ink);
 
         var stats = Node("stats", main, 0f, -190f, 760f, 110f);
