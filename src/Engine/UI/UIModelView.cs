@@ -39,7 +39,7 @@ public sealed class UIModelView : Behaviour
     public float Distance { get; set; }
 
     /// <summary>Room around the fitted bounds (1 touches the edges).</summary>
-    public float Padding { get; set; } = 1.05f;
+    public float Padding { get; set; } = 1.06f;
 
     /// <summary>Degrees per second of real time; 0 holds the object still.</summary>
     public float TurnSpeed { get; set; } = 90f;
@@ -115,8 +115,8 @@ public sealed class UIModelView : Behaviour
 
     /// <summary>
     /// Where the view camera stands for a rectangle of <paramref name="aspect"/> (width / height): it looks at
-    /// the centre of the bounds on the turning axis from in front of the object (its +z side), far enough that
-    /// the bounds fit at every turn. <paramref name="radius"/> is that turning sphere's radius.
+    /// the middle of the bounds on the turning axis from in front of the object (its +z side), as near as it can
+    /// while the bounds stay in view at every turn. <paramref name="radius"/> bounds the object around that point.
     /// </summary>
     public bool GetViewPose(float aspect, out Vector3 eye, out Vector3 lookAt, out float radius)
     {
@@ -124,20 +124,41 @@ public sealed class UIModelView : Behaviour
         radius = 0f;
         if (!hasBounds || target == null || target.IsDestroyed) return false;
         var b = localBounds;
-        // The turning axis passes through the object's origin: the reach is the farthest corner from it.
+        float midY = (b.Min.Y + b.Max.Y) * 0.5f;
         float rx = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), rz = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
         float half = (b.Max.Y - b.Min.Y) * 0.5f;
         radius = MathF.Max(1e-3f, MathF.Sqrt(rx * rx + rz * rz + half * half));
-        var origin = target.Transform.Position;
-        lookAt = origin + new Vector3(0f, (b.Min.Y + b.Max.Y) * 0.5f, 0f);
-        float tanY = MathF.Tan(Math.Clamp(FieldOfView, 1f, 170f) * 0.5f * MathEx.Deg2Rad);
-        float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
-        float sinHalf = MathF.Sin(MathF.Atan(MathF.Min(tanX, tanY)));
-        float d = Distance > 0f ? Distance : radius * MathF.Max(1f, Padding) / sinHalf;
-        float e = Elevation * MathEx.Deg2Rad;
-        eye = lookAt + new Vector3(0f, MathF.Sin(e), MathF.Cos(e)) * d;
+        lookAt = target.Transform.Position + new Vector3(0f, midY, 0f);
+        float el = Elevation * MathEx.Deg2Rad;
+        var back = new Vector3(0f, MathF.Sin(el), MathF.Cos(el));   // from the look point towards the eye
+        float d = Distance;
+        if (d <= 0f)
+        {
+            // The nearest distance at which every corner, at every sampled turn, lies inside the view's slopes.
+            float tanY = MathF.Tan(Math.Clamp(FieldOfView, 1f, 170f) * 0.5f * MathEx.Deg2Rad);
+            float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
+            var f = -back;
+            var r = new Vector3(-1f, 0f, 0f);                        // right of a camera looking back at the object
+            var u = Vector3.Cross(f, r);
+            d = 0f;
+            for (int step = 0; step < TurnSamples; step++)
+            {
+                float a = step * MathF.Tau / TurnSamples, c = MathF.Cos(a), sn = MathF.Sin(a);
+                for (int k = 0; k < 8; k++)
+                {
+                    float x = (k & 1) == 0 ? b.Min.X : b.Max.X, y = ((k & 2) == 0 ? b.Min.Y : b.Max.Y) - midY, z = (k & 4) == 0 ? b.Min.Z : b.Max.Z;
+                    var p = new Vector3(x * c + z * sn, y, -x * sn + z * c);
+                    float need = MathF.Max(MathF.Abs(Vector3.Dot(p, r)) / tanX, MathF.Abs(Vector3.Dot(p, u)) / tanY) - Vector3.Dot(p, f);
+                    if (need > d) d = need;
+                }
+            }
+            d = MathF.Max(d * MathF.Max(1f, Padding), radius * 1.05f);
+        }
+        eye = lookAt + back * d;
         return true;
     }
+
+    private const int TurnSamples = 48;
 
     /// <summary>World-to-view matrix of the view camera (row-vector form; view space x right, y up, z forward).</summary>
     public static Matrix4x4 LookAt(Vector3 eye, Vector3 lookAt)

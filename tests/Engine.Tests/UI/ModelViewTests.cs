@@ -48,24 +48,25 @@ public class ModelViewTests
     }
 
     [Theory]
-    [InlineData(1f, 30f)]
-    [InlineData(0.5f, 30f)]
-    [InlineData(2.5f, 50f)]
-    public void Fitted_camera_keeps_the_whole_model_in_view_at_every_turn(float aspect, float fov)
+    [InlineData(1f, 30f, 12f)]
+    [InlineData(0.5f, 30f, 0f)]
+    [InlineData(2.5f, 50f, 35f)]
+    public void Fitted_camera_keeps_the_whole_model_in_view_at_every_turn(float aspect, float fov, float elevation)
     {
         using var t = new TestWorld();
         var target = MakeModel();
         var view = new SceneObject("view").AddComponent<UIModelView>();
         view.FieldOfView = fov;
+        view.Elevation = elevation;
         view.Target = target;
         var b = view.LocalBounds!.Value;
         Assert.True(b.Max.X > 2f && b.Min.Y > 0.4f);                 // the part's placement is in the bounds
 
         float tanY = MathF.Tan(fov * 0.5f * MathEx.Deg2Rad), tanX = tanY * aspect;
-        for (int yaw = 0; yaw < 360; yaw += 15)
+        for (int yaw = 0; yaw < 360; yaw += 5)
         {
             Assert.True(view.GetViewPose(aspect, out var eye, out var look, out _));
-            Assert.True(eye.Z > look.Z && eye.Y > look.Y);          // in front of the model (it faces +z), a little above
+            Assert.True(eye.Z > look.Z && eye.Y >= look.Y);         // in front of the model (it faces +z), above or level
             var viewM = UIModelView.LookAt(eye, look);
             var turn = Matrix4x4.CreateRotationY(yaw * MathEx.Deg2Rad) * Matrix4x4.CreateTranslation(target.Transform.Position);
             for (int k = 0; k < 8; k++)

@@ -265,7 +265,7 @@ public static class GameDialogs
 
         var glow = Node("glow", main, 0f, 200f, 520f, 520f);
         UIBuild.Image(glow, new Color(1f, 0.85f, 0.3f, 0.35f), UIShape.Star).StarPoints = 12;
-        var stage = Node("models", main, 0f, 200f, 520f, 520f);
+        var stage = Node("models", main, 0f, 215f, 680f, 520f);
         var view = stage.AddComponent<UIModelView>();
         view.TurnSpeed = 90f;
         view.Elevation = 14f;
