@@ -14,6 +14,9 @@ public sealed record RecordedEvent(DateTime TimeUtc, string Name, IReadOnlyDicti
 /// </summary>
 internal sealed class EventFile
 {
+    // JSON lines: no byte-order mark, so every line parses on its own.
+    private static readonly UTF8Encoding NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private const int KeepInMemory = 2000;
 
     private readonly World world;
@@ -41,7 +44,7 @@ internal sealed class EventFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", NoMark);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

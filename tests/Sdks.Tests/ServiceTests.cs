@@ -100,6 +100,7 @@ public class EventServiceTests
         af.SendEvent("dropped", null);
         Assert.Throws<ArgumentException>(() => af.SendEvent("", null));
 
+        Assert.NotEqual(0xEF, File.ReadAllBytes(af.FilePath)[0]); // no byte-order mark: each line is JSON on its own
         var lines = File.ReadAllLines(af.FilePath);
         Assert.Equal(2, lines.Length);
         using var first = JsonDocument.Parse(lines[0]);
