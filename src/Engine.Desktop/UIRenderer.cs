@@ -55,8 +55,8 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasurer
 
     private void DrawText(in UIDrawItem item)
     {
-        var s = item.Text;
-        if (string.IsNullOrEmpty(s) || item.FontSize <= 0.5f) return;
+        var s = item.Chars.Span;
+        if (s.IsEmpty || item.FontSize <= 0.5f) return;
         float size = item.FontSize;
         TextLayout.BreakLines(s, item.WordWrap ? item.Size.X : 0f, size, item.Bold, this, lines);
         float lineHeight = size * TextLayout.LineSpacing;
@@ -72,7 +72,7 @@ internal sealed unsafe class UIRenderer : IDisposable, ITextMeasurer
             var line = lines[l];
             float left = -item.Size.X * 0.5f + (item.Size.X - line.Width) * ax;
             var local = new Vector2(left, top + l * lineHeight);
-            var slice = s.AsSpan(line.Start, line.Length);
+            var slice = s.Slice(line.Start, line.Length);
             text.DrawRotated(slice, item.Center, local, rot, size, color, item.Bold, outlineColor, item.OutlineWidth);
         }
         lines.Clear();

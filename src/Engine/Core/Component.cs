@@ -64,7 +64,7 @@ public abstract class Behaviour : Component
     internal int FrameSlot = -1;
     internal int AfterFrameSlot = -1;
     internal BehaviourHooks Hooks;
-    internal readonly List<Routine> Routines = new();
+    internal readonly List<RoutineState> Routines = new();
 
     protected Behaviour() => Hooks = BehaviourHooksExt.For(GetType());
 
@@ -113,7 +113,7 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) World.Routines.Stop(routine);
+        if (routine is { } r) World.Routines.Stop(r);
     }
 
     public void StopAllRoutines() => World.Routines.StopAll(this);

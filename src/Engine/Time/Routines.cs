@@ -32,23 +32,49 @@ public sealed class WaitWhile(Func<bool> condition) : IYieldWait
     public bool KeepWaiting => condition();
 }
 
-/// <summary>A running timed routine. Yield it from another routine to wait for its end.</summary>
-public sealed class Routine : IYieldWait
+/// <summary>
+/// A handle to a timed routine. Yield it from another routine to wait for its end. The scheduler reuses the
+/// routine's state once it has ended; a handle only ever speaks for the run it was made for, so an old handle
+/// reads as ended and stopping it touches nothing else.
+/// </summary>
+public readonly struct Routine : IYieldWait, IEquatable<Routine>
+{
+    private readonly RoutineState? state;
+    private readonly int generation;
+
+    internal Routine(RoutineState state)
+    {
+        this.state = state;
+        generation = state.Generation;
+        Owner = state.Owner;
+    }
+
+    /// <summary>The behaviour that started it (null for a default handle).</summary>
+    public Behaviour? Owner { get; }
+
+    public bool IsRunning => Live is { IsRunning: true };
+    bool IYieldWait.KeepWaiting => IsRunning;
+
+    /// <summary>The state, while it still belongs to this run.</summary>
+    internal RoutineState? Live => state != null && state.Generation == generation ? state : null;
+
+    public bool Equals(Routine other) => ReferenceEquals(state, other.state) && generation == other.generation;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(state, generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>What a routine needs while it runs; pooled by the scheduler, a new generation for every run.</summary>
+internal sealed class RoutineState
 {
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal WaitKind Kind;
     internal double Deadline;
     internal IYieldWait? Wait;
-
-    internal Routine(Behaviour owner, IEnumerator body)
-    {
-        Owner = owner;
-        Stack.Push(body);
-    }
-
-    public Behaviour Owner { get; }
-    public bool IsRunning { get; internal set; } = true;
-    bool IYieldWait.KeepWaiting => IsRunning;
+    internal Behaviour Owner = null!;
+    internal bool IsRunning;
+    internal int Generation;
 
     internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, Poll }
 }
@@ -57,8 +83,10 @@ public sealed class Routine : IYieldWait
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> routines = new();
+    private readonly List<RoutineState> routines = new();
+    private readonly Stack<RoutineState> pool = new();
     private bool dirty;
+    private const int MaxPooled = 256;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -70,15 +98,25 @@ public sealed class RoutineScheduler
         if (!owner.IsAlive) throw new InvalidOperationException($"Cannot start a routine on destroyed {owner}");
         if (owner.Owner is not { ActiveInHierarchy: true })
             throw new InvalidOperationException($"Cannot start a routine on {owner}: its object is inactive");
-        var r = new Routine(owner, body);
+        var r = pool.Count > 0 ? pool.Pop() : new RoutineState();
+        r.Owner = owner;
+        r.IsRunning = true;
+        r.Kind = RoutineState.WaitKind.NextFrame;
+        r.Stack.Push(body);
+        var handle = new Routine(r);
         owner.Routines.Add(r);
         routines.Add(r);
         // The first step runs at once, in the caller's frame; an unknown yield throws to the caller here.
         Advance(r, rethrow: true);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine r)
+    internal void Stop(Routine handle)
+    {
+        if (handle.Live is { } r) Stop(r);
+    }
+
+    private void Stop(RoutineState r)
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
@@ -112,21 +150,40 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) continue;
             bool ready = r.Kind switch
             {
-                Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.GameSeconds => time.Time >= r.Deadline,
-                Routine.WaitKind.RealSeconds => time.RealTime >= r.Deadline,
+                RoutineState.WaitKind.NextFrame => true,
+                RoutineState.WaitKind.GameSeconds => time.Time >= r.Deadline,
+                RoutineState.WaitKind.RealSeconds => time.RealTime >= r.Deadline,
                 _ => !(r.Wait?.KeepWaiting ?? false),
             };
             if (ready) Advance(r, rethrow: false);
         }
-        if (dirty)
-        {
-            routines.RemoveAll(static r => !r.IsRunning);
-            dirty = false;
-        }
+        if (dirty) Compact();
     }
 
-    private void Advance(Routine r, bool rethrow)
+    // Ended states leave the list here, and only here, so none is reused while the pass above may still visit it.
+    private void Compact()
+    {
+        dirty = false;
+        int w = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsRunning) { routines[w++] = r; continue; }
+            Release(r);
+        }
+        routines.RemoveRange(w, routines.Count - w);
+    }
+
+    private void Release(RoutineState r)
+    {
+        r.Generation++; // every handle of the run that ended now reads as ended
+        r.Owner = null!;
+        r.Wait = null;
+        r.Stack.Clear();
+        if (pool.Count < MaxPooled) pool.Push(r);
+    }
+
+    private void Advance(RoutineState r, bool rethrow)
     {
         while (r.IsRunning)
         {
@@ -153,15 +210,15 @@ public sealed class RoutineScheduler
             switch (y)
             {
                 case null:
-                    r.Kind = Routine.WaitKind.NextFrame; r.Wait = null; return;
+                    r.Kind = RoutineState.WaitKind.NextFrame; r.Wait = null; return;
                 case IEnumerator nested:
                     r.Stack.Push(nested); continue;
                 case WaitSeconds ws:
-                    r.Kind = Routine.WaitKind.GameSeconds; r.Deadline = world.Time.Time + ws.Seconds; r.Wait = null; return;
+                    r.Kind = RoutineState.WaitKind.GameSeconds; r.Deadline = world.Time.Time + ws.Seconds; r.Wait = null; return;
                 case WaitRealSeconds wr:
-                    r.Kind = Routine.WaitKind.RealSeconds; r.Deadline = world.Time.RealTime + wr.Seconds; r.Wait = null; return;
+                    r.Kind = RoutineState.WaitKind.RealSeconds; r.Deadline = world.Time.RealTime + wr.Seconds; r.Wait = null; return;
                 case IYieldWait w:
-                    r.Kind = Routine.WaitKind.Poll; r.Wait = w; return;
+                    r.Kind = RoutineState.WaitKind.Poll; r.Wait = w; return;
                 default:
                     var err = new InvalidOperationException($"Routine of {r.Owner} yielded an unknown value of type {y.GetType().Name}");
                     Stop(r);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace PawsAndArrows.Engine;
 
@@ -41,7 +42,17 @@ public struct UIDrawItem
     public bool FillClockwise;
 
     // ---- texts ----
-    public string? Text;
+    /// <summary>The characters to draw: a string's, or a label's own buffer (valid for the frame it was built in).</summary>
+    public ReadOnlyMemory<char> Chars;
+
+    /// <summary>The text as a string; makes one only for texts set from characters (tests and logs read it).</summary>
+    public string? Text
+    {
+        readonly get => MemoryMarshal.TryGetString(Chars, out var s, out int start, out int length) && start == 0 && length == s.Length
+            ? s
+            : Chars.IsEmpty ? null : Chars.ToString();
+        set => Chars = value.AsMemory();
+    }
     /// <summary>Glyph height in pixels (after canvas scale, element scale and shrink-to-fit).</summary>
     public float FontSize;
     public UITextAlignment Alignment;

@@ -398,7 +398,7 @@ public sealed class UISystem
 
     private void EmitText(SceneObject o, UIText txt, in Matrix3x2 m, in RectF rect, float alpha)
     {
-        if (!txt.Visible || txt.Text.Length == 0) return;
+        if (!txt.Visible || txt.Chars.Length == 0) return;
         var c = txt.Color;
         var color = c.WithAlpha(c.A * alpha);
         if (color.A <= 0f) return;
@@ -406,7 +406,7 @@ public sealed class UISystem
         ref var item = ref Place(list, o, m, rect, out float unit);
         item.Kind = UIDrawKind.Text;
         item.Color = color;
-        item.Text = txt.Text;
+        item.Chars = txt.CharsMemory;
         item.FontSize = txt.FontSize * unit;
         if (txt.ShrinkToFit) item.FontSize = FitFontSize(txt, item.FontSize, MathF.Max(1f, txt.MinFontSize * unit), item.Size);
         if (item.FontSize < 0.5f) { list.RemoveAt(list.Count - 1); return; }
@@ -421,18 +421,18 @@ public sealed class UISystem
     private float FitFontSize(UIText txt, float sizePx, float minPx, Vector2 box)
     {
         var measurer = Measurer;
-        if (ReferenceEquals(txt.FitText, txt.Text) && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold
+        if (txt.FitVersion == txt.Version && txt.FitFor == sizePx && txt.FitBox == box && txt.FitBold == txt.Bold
             && txt.FitWrap == txt.WordWrap && ReferenceEquals(txt.FitWith, measurer))
             return txt.FitResult;
         float size = sizePx;
         while (size > minPx)
         {
-            var block = TextLayout.Measure(txt.Text, txt.WordWrap ? box.X : 0f, size, txt.Bold, measurer, lineScratch);
+            var block = TextLayout.Measure(txt.Chars, txt.WordWrap ? box.X : 0f, size, txt.Bold, measurer, lineScratch);
             if (block.X <= box.X + 0.01f && block.Y <= box.Y + 0.01f) break;
             size = MathF.Max(minPx, size * 0.92f);
         }
         lineScratch.Clear();
-        txt.FitText = txt.Text; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap; txt.FitWith = measurer;
+        txt.FitVersion = txt.Version; txt.FitFor = sizePx; txt.FitBox = box; txt.FitBold = txt.Bold; txt.FitWrap = txt.WordWrap; txt.FitWith = measurer;
         txt.FitResult = size;
         return size;
     }

@@ -38,7 +38,7 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
     }
 }
 
-/// <summary>A line of a laid-out text: a slice of the source string.</summary>
+/// <summary>A line of a laid-out text: a slice of the source characters.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>Line breaking shared by the toolkit and the renderers.</summary>
@@ -50,25 +50,25 @@ public static class TextLayout
     /// Splits <paramref name="text"/> at line breaks and, when <paramref name="maxWidth"/> is positive, between words
     /// so that no line is wider (a single word wider than the box gets a line of its own).
     /// </summary>
-    public static void BreakLines(string text, float maxWidth, float fontSizePx, bool bold, ITextMeasurer measurer, List<TextLine> lines)
+    public static void BreakLines(ReadOnlySpan<char> text, float maxWidth, float fontSizePx, bool bold, ITextMeasurer measurer, List<TextLine> lines)
     {
         lines.Clear();
         int start = 0;
         while (start <= text.Length)
         {
-            int nl = text.IndexOf('\n', start);
-            int end = nl < 0 ? text.Length : nl;
+            int nl = text[start..].IndexOf('\n');
+            int end = nl < 0 ? text.Length : start + nl;
             BreakParagraph(text, start, end, maxWidth, fontSizePx, bold, measurer, lines);
             if (nl < 0) break;
-            start = nl + 1;
+            start = end + 1;
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float maxWidth, float size, bool bold, ITextMeasurer m, List<TextLine> lines)
+    private static void BreakParagraph(ReadOnlySpan<char> text, int start, int end, float maxWidth, float size, bool bold, ITextMeasurer m, List<TextLine> lines)
     {
         if (maxWidth <= 0 || end - start == 0)
         {
-            lines.Add(new TextLine(start, end - start, m.Measure(text.AsSpan(start, end - start), size, bold).X));
+            lines.Add(new TextLine(start, end - start, m.Measure(text.Slice(start, end - start), size, bold).X));
             return;
         }
         int lineStart = -1, lineEnd = -1;
@@ -80,7 +80,7 @@ public static class TextLayout
             int ws = i;
             while (i < end && text[i] != ' ') i++;
             if (lineStart < 0) { lineStart = ws; lineEnd = i; continue; }
-            if (m.Measure(text.AsSpan(lineStart, i - lineStart), size, bold).X > maxWidth)
+            if (m.Measure(text.Slice(lineStart, i - lineStart), size, bold).X > maxWidth)
             {
                 Emit(text, lineStart, lineEnd, size, bold, m, lines);
                 lineStart = ws;
@@ -91,11 +91,11 @@ public static class TextLayout
         else Emit(text, lineStart, lineEnd, size, bold, m, lines);
     }
 
-    private static void Emit(string text, int start, int end, float size, bool bold, ITextMeasurer m, List<TextLine> lines) =>
-        lines.Add(new TextLine(start, end - start, m.Measure(text.AsSpan(start, end - start), size, bold).X));
+    private static void Emit(ReadOnlySpan<char> text, int start, int end, float size, bool bold, ITextMeasurer m, List<TextLine> lines) =>
+        lines.Add(new TextLine(start, end - start, m.Measure(text.Slice(start, end - start), size, bold).X));
 
     /// <summary>Width and height of the whole block.</summary>
-    public static Vector2 Measure(string text, float maxWidth, float fontSizePx, bool bold, ITextMeasurer measurer, List<TextLine> scratch)
+    public static Vector2 Measure(ReadOnlySpan<char> text, float maxWidth, float fontSizePx, bool bold, ITextMeasurer measurer, List<TextLine> scratch)
     {
         BreakLines(text, maxWidth, fontSizePx, bold, measurer, scratch);
         float w = 0;
@@ -110,9 +110,51 @@ public static class TextLayout
 /// <summary>A text label in its element's rectangle.</summary>
 public sealed class UIText : Component
 {
-    private string text = "";
+    private string? text = "";     // null while characters set from a span have not been asked for as a string
+    private char[]? chars;           // the label's own buffer, for texts that change every frame
+    private int charCount;
+    private bool inChars;            // the buffer, not the string, holds the content
 
-    public string Text { get => text; set => text = value ?? ""; }
+    /// <summary>The label's text. Reading it after <see cref="SetText"/> makes a string once per change.</summary>
+    public string Text
+    {
+        get
+        {
+            if (inChars) text ??= new string(chars!, 0, charCount);
+            return text!;
+        }
+        set
+        {
+            value ??= "";
+            if (!inChars && ReferenceEquals(text, value)) return;
+            text = value;
+            inChars = false;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string: the label copies them into its own buffer (grown
+    /// only when a longer text comes), and the same characters again change nothing. For counters and timers.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, Math.Max(value.Length, (chars?.Length ?? 0) * 2))];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        inChars = true;
+        text = null;
+        Version++;
+    }
+
+    /// <summary>The text's characters, however it was set; valid until the text next changes.</summary>
+    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    internal ReadOnlyMemory<char> CharsMemory => inChars ? chars.AsMemory(0, charCount) : text.AsMemory();
+
+    /// <summary>Goes up whenever the text changes (layout caches compare it).</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Glyph height in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
@@ -137,7 +179,7 @@ public sealed class UIText : Component
     public bool Visible { get; set; } = true;
 
     // Shrink-to-fit result, kept while text, size and box stay the same.
-    internal string? FitText;
+    internal int FitVersion = -1;
     internal float FitFor, FitResult;
     internal Vector2 FitBox;
     internal bool FitBold, FitWrap;
@@ -151,7 +193,7 @@ public sealed class UIText : Component
             var r = GetComponent<UIRect>();
             float maxW = WordWrap && r != null ? r.Width : 0f;
             var lines = World.UI.LineScratch;
-            var size = TextLayout.Measure(text, maxW, FontSize, Bold, World.UI.Measurer, lines);
+            var size = TextLayout.Measure(Chars, maxW, FontSize, Bold, World.UI.Measurer, lines);
             lines.Clear();
             return size;
         }

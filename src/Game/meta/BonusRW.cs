@@ -113,6 +113,11 @@ public sealed class BonusRW : Behaviour
             t.TweenLocalScale(1.1f, 0.1f).OnComplete(pulseBack);
         }
         reward = (arrow?.bonus ?? 0) * WinPopup.coin;
-        if (txtBonus != null) txtBonus.Text = Utils.GetNumberAroundString(reward);
+        if (txtBonus != null)
+        {
+            // Changes several times a second while the pointer sweeps: no string per change.
+            Span<char> digits = stackalloc char[24];
+            txtBonus.SetText(digits[..Utils.WriteShortNumber(reward, digits)]);
+        }
     }
 }

@@ -33,7 +33,6 @@ public abstract class CurrencyPanel : Behaviour
     private bool rolling;
     private long rollFrom, rollTo;
     private float rollElapsed;
-    private string? shownText;
 
     protected abstract long StoredBalance { get; }
 
@@ -72,8 +71,9 @@ public abstract class CurrencyPanel : Behaviour
         if (t >= 1f) rolling = false;
         pre_coin = v;
         if (txtCoin == null) return;
-        var text = Utils.ShortNumberText(v);
-        if (!ReferenceEquals(text, shownText)) { shownText = text; txtCoin.Text = text; }
+        // Every shown value is a new one while the balance climbs: write it into the label, not into a new string.
+        Span<char> digits = stackalloc char[24];
+        txtCoin.SetText(digits[..Utils.WriteShortNumber(v, digits)]);
     }
 
     /// <summary>Flies a burst from a point of the 3D world into the counter.</summary>

@@ -242,9 +242,28 @@ public sealed class UIController : Behaviour
                 ieWheelCountdown = null;
                 yield break;
             }
-            if (txt_lucky_wheel_cd != null) txt_lucky_wheel_cd.Text = "FREE SPIN\n" + CountdownText(remaining);
+            if (txt_lucky_wheel_cd != null) ShowCountdown(txt_lucky_wheel_cd, remaining);
             yield return wait;
         }
+    }
+
+    // Ticks every second for as long as the game runs, battles included: no string per tick.
+    private static void ShowCountdown(UIText label, float remaining)
+    {
+        const string prefix = "FREE SPIN\n";
+        Span<char> buf = stackalloc char[prefix.Length + 16];
+        prefix.CopyTo(buf);
+        label.SetText(buf[..(prefix.Length + WriteCountdown(remaining, buf[prefix.Length..]))]);
+    }
+
+    /// <summary>Writes <see cref="CountdownText"/> into <paramref name="dest"/> (room for 16 characters) and returns the length.</summary>
+    public static int WriteCountdown(float seconds, Span<char> dest)
+    {
+        int s = Math.Max(0, (int)seconds);
+        (s / 60).TryFormat(dest, out int n, "00", CultureInfo.InvariantCulture);
+        dest[n++] = ':';
+        (s % 60).TryFormat(dest[n..], out int m, "00", CultureInfo.InvariantCulture);
+        return n + m;
     }
 
     /// <summary>Seconds as two-digit minutes and seconds, for example 09:59.</summary>

@@ -29,6 +29,27 @@ public static class Utils
         return s;
     }
 
+    /// <summary>
+    /// Writes <see cref="GetNumberAroundString(long)"/> into <paramref name="dest"/> without making a string and
+    /// returns the length (0 if it does not fit; 21 characters always do), for labels that change every frame.
+    /// </summary>
+    public static int WriteShortNumber(long input, Span<char> dest)
+    {
+        long shown = input;
+        char suffix = '\0';
+        if (input >= 5000 && input < 1_000_000_000_000_000L)
+        {
+            if (input < 1_000_000) { shown = input / 1000; suffix = 'K'; }
+            else if (input < 1_000_000_000) { shown = input / 1_000_000; suffix = 'M'; }
+            else { shown = input / 1_000_000_000; suffix = 'B'; }
+        }
+        if (!shown.TryFormat(dest, out int n, default, CultureInfo.InvariantCulture)) return 0;
+        if (suffix == '\0') return n;
+        if (n >= dest.Length) return 0;
+        dest[n] = suffix;
+        return n + 1;
+    }
+
     public static string GetNumberAroundString(int input)
     {
         if (input < 5000) return input.ToString(CultureInfo.InvariantCulture);

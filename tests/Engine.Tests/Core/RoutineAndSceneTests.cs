@@ -89,6 +89,74 @@ public class RoutineTests
 
         Assert.Throws<InvalidOperationException>(() => b.StartRoutine(Record(log, 42, "bad")));
     }
+
+    private static IEnumerator WaitFor(List<string> log, Routine other, string label)
+    {
+        yield return other;
+        log.Add(label);
+    }
+
+    [Fact]
+    public void A_handle_of_an_ended_routine_never_reaches_the_routine_that_reuses_its_state()
+    {
+        using var t = new TestWorld();
+        var b = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var old = b.StartRoutine(Record(log, null, "a"));
+        var stopped = b.StartRoutine(Record(log, new WaitSeconds(9f), "s"));
+        b.StopRoutine(stopped);
+        t.Host.RunFrames(2);                                                          // both ended and went back to the pool
+        Assert.False(old.IsRunning);
+
+        var fresh = b.StartRoutine(Record(log, new WaitSeconds(0.5f), "b"));
+        var second = b.StartRoutine(Record(log, new WaitSeconds(0.5f), "c"));
+        Assert.True(fresh.IsRunning && second.IsRunning);
+        Assert.False(old.IsRunning || stopped.IsRunning);
+        Assert.NotEqual(old, fresh);
+        Assert.Same(b, old.Owner);
+
+        b.StopRoutine(old);                                                           // stale handles stop nothing
+        b.StopRoutine(stopped);
+        b.StartRoutine(WaitFor(log, old, "waited-old"));                              // nor keep anyone waiting
+        b.StartRoutine(WaitFor(log, fresh, "waited-fresh"));
+        t.Host.RunFrame();
+        Assert.Contains("waited-old", log);
+        Assert.DoesNotContain("waited-fresh", log);
+
+        t.Host.RunSeconds(0.6f);
+        Assert.Equal(new[] { "b:end", "c:end", "waited-fresh" }, log.Where(l => l is "b:end" or "c:end" or "waited-fresh").ToArray());
+        Assert.False(default(Routine).IsRunning);
+        Assert.Null(default(Routine).Owner);
+    }
+
+    private sealed class Ticks : IEnumerator
+    {
+        private int left;
+        public Ticks Again(int n) { left = n; return this; }
+        public object? Current => null;
+        public bool MoveNext() => left-- > 0;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Starting_and_ending_routines_allocates_nothing_once_warm()
+    {
+        using var t = new TestWorld();
+        var b = new SceneObject("h").AddComponent<Host>();
+        var bodies = new Ticks[8];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = new Ticks();
+        void Cycle(int i)
+        {
+            foreach (var body in bodies) b.StopRoutine(b.StartRoutine(body.Again(1 + i % 3)));
+            foreach (var body in bodies) b.StartRoutine(body.Again(1 + i % 3));
+            for (int f = 0; f < 4; f++) t.World.Frame(t.Host.Step);
+        }
+        for (int i = 0; i < 3; i++) Cycle(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Cycle(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
 }
 
 public class SceneTests

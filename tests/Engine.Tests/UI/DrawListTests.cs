@@ -81,6 +81,59 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Characters_set_into_a_label_are_copied_drawn_refitted_and_read_back_like_a_string()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var r = Rect(root, "name", Vector2.Zero, new Vector2(300, 100));
+        var txt = r.SceneObject.AddComponent<UIText>(x => { x.FontSize = 80; x.ShrinkToFit = true; x.MinFontSize = 10; });
+        Assert.Empty(Draw(t.World));                                                                     // no text yet: nothing drawn
+
+        char[] source = "Legendary Archer Queen".ToCharArray();
+        txt.SetText(source);
+        source[0] = 'X';                                                                                 // the label keeps its own copy
+        var item = Draw(t.World)[0];
+        Assert.Equal("Legendary Archer Queen", item.Text);
+        Assert.Equal("Legendary Archer Queen", txt.Text);
+        txt.Text = "Legendary Archer Queen";
+        Assert.Equal(item.FontSize, Draw(t.World)[0].FontSize, 3);                                       // same fit as the string
+
+        txt.SetText("Bow");                                                                              // a new text is fitted anew
+        Assert.Equal(40f, Draw(t.World)[0].FontSize, 3);
+        Assert.Equal("Bow", txt.Text);
+        txt.Text = "Queen of all the Archers";                                                           // and strings still work after
+        Assert.Equal("Queen of all the Archers", Draw(t.World)[0].Text);
+        Assert.True(Draw(t.World)[0].FontSize < 40f);
+        txt.SetText("");
+        Assert.Empty(Draw(t.World));
+        Assert.Equal("", txt.Text);
+    }
+
+    [Fact]
+    public void A_label_fed_a_new_number_every_frame_allocates_nothing_once_its_buffer_has_grown()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var txt = Rect(root, "coins", Vector2.Zero, new Vector2(300, 60)).SceneObject.AddComponent<UIText>(x => x.ShrinkToFit = true);
+        var items = new List<UIDrawItem>();
+        Span<char> buf = stackalloc char[24];
+        long value = long.MinValue;                                                                       // widest numbers first: the buffer grows once
+        for (int i = 0; i < 3; i++) { value.TryFormat(buf, out int n); txt.SetText(buf[..n]); t.World.UI.BuildDrawList(items); value++; }
+        value = 1;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            value = value * 3 + 1;
+            value.TryFormat(buf, out int n);
+            txt.SetText(buf[..n]);
+            t.World.UI.BuildDrawList(items);
+            _ = txt.PreferredSize;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(value.ToString(), txt.Text);
+    }
+
+    [Fact]
     public void Building_the_draw_list_and_dispatching_the_pointer_allocate_nothing_once_warm()
     {
         using var t = new TestWorld();

@@ -16,8 +16,16 @@ public sealed class NumberAndPriceTests
     [InlineData(2_500_000_000_000L, "2500B")]
     [InlineData(999_999_999_999_999L, "999999B")]
     [InlineData(1_000_000_000_000_000L, "1000000000000000")]
-    public void Short_form_of_64_bit_numbers(long input, string expected) =>
+    [InlineData(long.MaxValue, "9223372036854775807")]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    public void Short_form_of_64_bit_numbers(long input, string expected)
+    {
         Assert.Equal(expected, Utils.GetNumberAroundString(input));
+        // The string-free form the coin counter writes every frame says the same.
+        Span<char> buf = stackalloc char[24];
+        Assert.Equal(expected, new string(buf[..Utils.WriteShortNumber(input, buf)]));
+        Assert.Equal(0, Utils.WriteShortNumber(input, buf[..(expected.Length - 1)])); // too small: nothing, never a cut number
+    }
 
     [Theory]
     [InlineData(4_999, "4999")]
@@ -53,7 +61,14 @@ public sealed class NumberAndPriceTests
     [InlineData(0f, "00:00")]
     [InlineData(599.4f, "09:59")]
     [InlineData(61f, "01:01")]
-    public void Wheel_countdown_text(float seconds, string expected) => Assert.Equal(expected, UIController.CountdownText(seconds));
+    [InlineData(-3f, "00:00")]
+    [InlineData(360_000f, "6000:00")]
+    public void Wheel_countdown_text(float seconds, string expected)
+    {
+        Assert.Equal(expected, UIController.CountdownText(seconds));
+        Span<char> buf = stackalloc char[16];
+        Assert.Equal(expected, new string(buf[..UIController.WriteCountdown(seconds, buf)]));
+    }
 
     // level_unlock, animal_level, human_level, animal spawns, human spawns -> prices
     [Theory]

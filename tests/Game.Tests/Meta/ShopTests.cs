@@ -152,3 +152,30 @@ public sealed class ShopTests
         Assert.Equal("3", g.Ui.PanelGem!.txtCoin!.Text);
     }
 }
+
+public sealed class CoinCounterTests
+{
+    [Fact]
+    public void A_climbing_balance_rolls_on_the_label_without_allocating_and_ends_on_the_exact_short_form()
+    {
+        using var g = new GameWorld();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("coins", canvas);
+        label.AddComponent<UIRect>();
+        var txt = label.AddComponent<UIText>();
+        var panel = canvas.AddComponent<PanelMoney>(p => p.txtCoin = txt);
+        g.Host.RunFrames(3);
+
+        long total = 4_000;
+        for (int i = 0; i < 30; i++) { total += 7_919_113; panel.CountCoin(total); g.World.Frame(g.Host.Step); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { total += 7_919_113; panel.CountCoin(total); g.World.Frame(g.Host.Step); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        g.Host.RunSeconds(1.2f);
+        Assert.False(panel.IsRolling);
+        Assert.Equal(total, panel.pre_coin);
+        Assert.Equal(Utils.GetNumberAroundString(total), txt.Text);
+    }
+}
