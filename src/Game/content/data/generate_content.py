@@ -131,7 +131,9 @@ def rate(L): return 0.25 if L <= 0 else 0.125 if L <= 3 else 0.7
 # difficulty: share of the expected army's strength
 def target(L):
     n = L + 1
-    base = min(0.86, 0.35 + 0.03 * n)          # 0.38 at level 1 -> 0.86 by level 17
+    # 0.38 at level 1; from level 9 it climbs faster, past the expected army by about level 17 (videos and
+    # multiplied rewards make real players stronger than this model)
+    base = min(1.0, 0.35 + 0.03 * n) if n <= 8 else min(1.25, 0.59 + 0.04 * (n - 8))
     wave = [0.0, 0.02, 0.05, -0.08, 0.07][n % 5]   # a lighter level after each peak
     if n % 10 == 0: wave = 0.16                # a tough level every ten
     return base + wave
