@@ -41,11 +41,8 @@ public sealed class Ally : CombatUnit<Enemy>
     {
         // Once in the copy's life.
         outline = body?.GetComponent<Outline>();
-        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        PrepareCopy();
         throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
-        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
-        UnitKit.Prewarm(atk_pars);
-        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         if (!start_attack) SwitchColliders(battle: false);
         StartRoutine(ApplyAnimSpeed());
     }
@@ -66,46 +63,19 @@ public sealed class Ally : CombatUnit<Enemy>
     public void SetData((int hp, int damage, float attack_dur, float move_speed) data, bool is_merge = false, bool fromBtnBuy = false)
     {
         if (fromBtnBuy && par_appear != null) par_appear.Play();
-        hp = data.hp;
-        damage = data.damage;
-        attack_dur = data.attack_dur;
-        move_speed = data.move_speed;
-        SetFill(1f);
-        UnitKit.ShowBar(hp_fill, true);
-        throw_speed = 200f;
-        StopAllRoutines();
-        battleLoop = null;
-        StopMelee();
-        UnitKit.Hold(rig, false);
-        dead = start_attack = attacking = win = false;
-        enemy_attack_to = null;
-        enemy_move_to = null;
-        UnitKit.ClearLine(line);
+        ResetForPlacement(data);
         // A copy reused after a battle would otherwise keep its battle collider on the grid.
         SwitchColliders(battle: false);
-        if (anim != null)
-        {
-            anim.ResetToDefaultPose();
-            anim.Play(idle, restart: true);
-        }
-        if (body != null) body.Transform.Euler = Vector3.Zero;
-        faceYaw = float.NaN;
+        ResetPose(Vector3.Zero);
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         LevelControl.instance?.AddAlly(this);
     }
 
     public void StartAttack()
     {
-        dead = false;
-        start_attack = true;
-        curhp = hp;
+        BeginBattle();
         SwitchColliders(battle: true);
-        if (animalType == animal_type.human)
-        {
-            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
-            StartRoutine(IEMeleAttack());
-        }
-        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
+        StartFighting();
     }
 
     public Enemy? getNearestEnemy() => UnitKit.NearestEnemy(Transform.Position);

@@ -89,6 +89,66 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     private bool meleeWaiting;
     private protected Routine? battleLoop;
 
+    /// <summary>Once in the copy's life, when it first starts: projectile origin, hit effects and thrower waits.</summary>
+    private protected void PrepareCopy()
+    {
+        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
+    }
+
+    /// <summary>First half of a placement: new stats, full bar, and nothing left over from a past battle.</summary>
+    private protected void ResetForPlacement((int hp, int damage, float attack_dur, float move_speed) data)
+    {
+        hp = data.hp;
+        damage = data.damage;
+        attack_dur = data.attack_dur;
+        move_speed = data.move_speed;
+        SetFill(1f);
+        UnitKit.ShowBar(hp_fill, true);
+        throw_speed = 200f;
+        StopAllRoutines();
+        battleLoop = null;
+        StopMelee();
+        UnitKit.Hold(rig, false);
+        dead = start_attack = attacking = win = false;
+        AttackTo = null;
+        MoveTo = null;
+        UnitKit.ClearLine(line);
+    }
+
+    /// <summary>Second half of a placement: idle pose, body turned to <paramref name="euler"/>.</summary>
+    private protected void ResetPose(Vector3 euler)
+    {
+        if (anim != null)
+        {
+            anim.ResetToDefaultPose();
+            anim.Play(idle, restart: true);
+        }
+        if (body != null) body.Transform.Euler = euler;
+        faceYaw = float.NaN;
+    }
+
+    /// <summary>The unit enters a battle alive and at full hit points.</summary>
+    private protected void BeginBattle()
+    {
+        dead = false;
+        start_attack = true;
+        curhp = hp;
+    }
+
+    /// <summary>Throwers start throwing; walkers get their melee loop now, before any contact.</summary>
+    private protected void StartFighting()
+    {
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
+        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
+    }
+
     /// <summary>Tag of the opponents' objects.</summary>
     private protected abstract string OpponentTag { get; }
 

@@ -39,12 +39,9 @@ public sealed class Enemy : CombatUnit<Ally>
     protected override void Started()
     {
         // Once in the copy's life.
-        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        PrepareCopy();
         txt_moneys_queue = new Queue<CoinText>(txt_moneys);
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
-        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
-        UnitKit.Prewarm(atk_pars);
-        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         StartRoutine(FirstActive());
     }
 
@@ -58,31 +55,10 @@ public sealed class Enemy : CombatUnit<Ally>
     /// <summary>(Re)initialises the enemy for a placement.</summary>
     public void SetData((int hp, int damage, float attack_dur, float move_speed) data)
     {
-        hp = data.hp;
-        damage = data.damage;
-        attack_dur = data.attack_dur;
-        move_speed = data.move_speed;
-        SetFill(1f);
-        UnitKit.ShowBar(hp_fill, true);
-        throw_speed = 200f;
-        StopAllRoutines();
-        battleLoop = null;
-        StopMelee();
-        UnitKit.Hold(rig, false);
-        dead = start_attack = attacking = false;
-        ally_attack_to = null;
-        ally_move_to = null;
-        win = false;
-        UnitKit.ClearLine(line);
+        ResetForPlacement(data);
         for (int i = 0; i < txt_moneys.Length; i++) txt_moneys[i].Hide();
         text_show_at = -1000f;
-        if (anim != null)
-        {
-            anim.ResetToDefaultPose();
-            anim.Play(idle, restart: true);
-        }
-        if (body != null) body.Transform.Euler = new Vector3(0f, 180f, 0f);
-        faceYaw = float.NaN;
+        ResetPose(new Vector3(0f, 180f, 0f));
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         if (key_drop != null && !key_drop.IsDestroyed)
         {
@@ -102,15 +78,8 @@ public sealed class Enemy : CombatUnit<Ally>
 
     public void StartAttack()
     {
-        dead = false;
-        start_attack = true;
-        curhp = hp;
-        if (animalType == animal_type.human)
-        {
-            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
-            StartRoutine(IEMeleAttack());
-        }
-        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
+        BeginBattle();
+        StartFighting();
     }
 
     public Ally? AllyGetAllyNearest() => UnitKit.NearestAlly(Transform.Position);
