@@ -95,21 +95,7 @@ public sealed partial class LevelControl
     {
         bool human = type == animal_type.human;
         long price = human ? price_human : price_animal;
-        long balance = PrefData.long_coin;
-        if (balance < price)
-        {
-            NotiPopup.ShowNoti("Not enough money", false);
-            return;
-        }
-        FillFree(buyScratch);
-        // The buttons hide while the grid is full; a click that still gets here (a stale frame) charges nothing.
-        if (buyScratch.Count == 0)
-        {
-            deactiveIfAllPositionFilled();
-            return;
-        }
-        int freeCount = buyScratch.Count;
-        PrefData.long_coin = balance - price;
+        if (!TryChargeForSlot(price, out int freeCount)) return;
         RollCoins();
         string item = human ? "buy_human" : "buy_animal";
         CorvelXOQA.Instance.LogResource(cur_level, FlowType.Sink, item, item, "coin", price);
@@ -119,6 +105,31 @@ public sealed partial class LevelControl
         var slot = human ? PickBowSlot() : PickAnimalSlot();
         SpawnAlly(slot, evolution.e1, type, true, false, false);
         OnShopBought(human);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="cost"/> coins when the balance covers it and the grid has a free slot (left in
+    /// buyScratch); otherwise says why, or hides the buttons, and charges nothing.
+    /// </summary>
+    private bool TryChargeForSlot(long cost, out int freeCount)
+    {
+        freeCount = 0;
+        long balance = PrefData.long_coin;
+        if (balance < cost)
+        {
+            NotiPopup.ShowNoti("Not enough money", false);
+            return false;
+        }
+        FillFree(buyScratch);
+        // The buttons hide while the grid is full; a click that still gets here (a stale frame) charges nothing.
+        if (buyScratch.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return false;
+        }
+        freeCount = buyScratch.Count;
+        PrefData.long_coin = balance - cost;
+        return true;
     }
 
     private SceneObject PickAnimalSlot()
@@ -168,20 +179,7 @@ public sealed partial class LevelControl
         bool seven = icon7 != null && icon7.ActiveSelf;
         long k = seven ? 640 : 48;
         long cost = (human ? price_human : price_animal) * k;
-        long balance = PrefData.long_coin;
-        if (balance < cost)
-        {
-            NotiPopup.ShowNoti("Not enough money", false);
-            return;
-        }
-        FillFree(buyScratch);
-        if (buyScratch.Count == 0)
-        {
-            deactiveIfAllPositionFilled();
-            return;
-        }
-        int freeCount = buyScratch.Count;
-        PrefData.long_coin = balance - cost;
+        if (!TryChargeForSlot(cost, out int freeCount)) return;
         SpawnAlly(RandomOf(buyScratch), seven ? evolution.e7 : evolution.e4, type, true, false, false);
         string item = (human ? "buy_human" : "buy_animal") + (seven ? "_lv7" : "_lv4");
         CorvelXOQA.Instance.LogResource(cur_level, FlowType.Sink, item, item, "coin", cost);

@@ -11,51 +11,23 @@ namespace PawsAndArrows.Game;
 /// An enemy unit: the mirror of <see cref="Ally"/>, plus the coins every hit on it pays, the rising coin texts and
 /// the key some copies carry to the lucky box.
 /// </summary>
-public sealed class Enemy : Behaviour
+public sealed class Enemy : CombatUnit<Ally>
 {
-    public animal_type animalType;
-    public evolution evolution;
-    public int hp, curhp, damage;
-    public float attack_dur, move_speed;
-    public float throw_speed;
-    public SceneObject? throw_position;
     public ArrowEnemy[] throw_objects = Array.Empty<ArrowEnemy>();
     public Queue<ArrowEnemy> throw_objects_queue = new();
-    public SceneObject? body;
-    public WorldBar? hp_fill;
     public CoinText[] txt_moneys = Array.Empty<CoinText>();
     public Queue<CoinText> txt_moneys_queue = new();
-    public ParticleEffect[] atk_pars = Array.Empty<ParticleEffect>();
-    public Queue<ParticleEffect> atk_par_queue = new();
-    public bool dead, start_attack, attacking;
-    public AnimationPlayer? anim;
-    public AnimationClip? idle, walk, die, victory;
-    public AnimationClip[] attacks = Array.Empty<AnimationClip>();
     public Ally? ally_attack_to, ally_move_to;
-    public bool win;
     public float anim_speed = 1.5f;
-    public Action<SceneObject>? on_mele_attack_target;
-    public Action? ondead;
     public SceneObject? key_drop;
-    public SceneObject? head;
-    public LineEffect? line;
     public float text_show_at = -1000f;
-    public Routine? ieAttacking;
 
     /// <summary>Odds are one in this many that a newly made copy carries a key.</summary>
     public const int KeyOdds = 7;
 
-    private readonly Dictionary<float, WaitSeconds> waits = new();
-    private float faceYaw = float.NaN; // yaw last given to body
-    private Body? rig;
-    private HpBarTween? barTween;
-
     protected override void Created()
     {
-        if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
-        line = GetComponent<LineEffect>();
-        head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
-        rig = GetComponent<Body>();
+        FindParts();
         barTween = hp_fill?.GetComponent<HpBarTween>();
         if (key_drop != null)
         {
@@ -67,12 +39,9 @@ public sealed class Enemy : Behaviour
     protected override void Started()
     {
         // Once in the copy's life.
-        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        PrepareCopy();
         txt_moneys_queue = new Queue<CoinText>(txt_moneys);
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
-        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
-        UnitKit.Prewarm(atk_pars);
-        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
         StartRoutine(FirstActive());
     }
 
@@ -86,31 +55,10 @@ public sealed class Enemy : Behaviour
     /// <summary>(Re)initialises the enemy for a placement.</summary>
     public void SetData((int hp, int damage, float attack_dur, float move_speed) data)
     {
-        hp = data.hp;
-        damage = data.damage;
-        attack_dur = data.attack_dur;
-        move_speed = data.move_speed;
-        SetFill(1f);
-        UnitKit.ShowBar(hp_fill, true);
-        throw_speed = 200f;
-        StopAllRoutines();
-        battleLoop = null;
-        StopMelee();
-        UnitKit.Hold(rig, false);
-        dead = start_attack = attacking = false;
-        ally_attack_to = null;
-        ally_move_to = null;
-        win = false;
-        UnitKit.ClearLine(line);
+        ResetForPlacement(data);
         for (int i = 0; i < txt_moneys.Length; i++) txt_moneys[i].Hide();
         text_show_at = -1000f;
-        if (anim != null)
-        {
-            anim.ResetToDefaultPose();
-            anim.Play(idle, restart: true);
-        }
-        if (body != null) body.Transform.Euler = new Vector3(0f, 180f, 0f);
-        faceYaw = float.NaN;
+        ResetPose(new Vector3(0f, 180f, 0f));
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         if (key_drop != null && !key_drop.IsDestroyed)
         {
@@ -128,226 +76,31 @@ public sealed class Enemy : Behaviour
 
     private Vector3 keyRestPosition, keyRestScale = Vector3.One;
 
-    // The melee loop of a contact, stepped without a routine object per contact: its first step runs at the contact
-    // (as a routine's first step would), the later ones from the unit's battle routine, started once per battle.
-    // Same steps, waits and checks as IEAttack.
-    private Ally? meleeTarget;
-    private float meleeAtk, meleeLeft;
-    private double meleeUntil;
-    private bool meleeWaiting;
-    private Routine? battleLoop;
-
     public void StartAttack()
     {
-        dead = false;
-        start_attack = true;
-        curhp = hp;
-        if (animalType == animal_type.human)
-        {
-            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
-            StartRoutine(IEMeleAttack());
-        }
-        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
-    }
-
-    protected override void EachFrame()
-    {
-        if (!start_attack || attacking || dead) return;
-        if (animalType == animal_type.animal)
-        {
-            ally_move_to = AllyGetAllyNearest();
-            if (ally_move_to != null)
-            {
-                if (anim != null) anim.Play(walk);
-                var from = Transform.Position;
-                var to = ally_move_to.Transform.Position;
-                UnitKit.Face(body, from, to, ref faceYaw);
-                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
-            }
-        }
-        if (UnitKit.BonusRunning && line != null && line.PositionCount > 0 && head != null)
-            line.SetPosition(0, head.Transform.Position);
+        BeginBattle();
+        StartFighting();
     }
 
     public Ally? AllyGetAllyNearest() => UnitKit.NearestAlly(Transform.Position);
 
-    // ---- melee ----
-
-    protected override void ContactStay(Contact contact)
-    {
-        if (animalType != animal_type.animal || dead || attacking) return;
-        var other = contact.OtherObject;
-        if (other.Tag != "ally") return;
-        var ally = other.GetComponent<Ally>();
-        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
-        if (ally == null || ally.dead) return;
-        attacking = true;
-        ally_attack_to = ally;
-        BeginMelee(ally);
-        UnitKit.Hold(rig, true);
-    }
-
-    protected override void ContactEnd(Contact contact)
-    {
-        if (animalType != animal_type.animal || dead) return;
-        var other = contact.OtherObject;
-        if (other.Tag != "ally") return;
-        var ally = other.GetComponent<Ally>();
-        if (ally == null || ally != ally_attack_to) return;
-        ally_attack_to = null;
-        attacking = false;
-        StopMelee();
-        UnitKit.Hold(rig, false);
-    }
-
-    private void EnsureBattleLoop()
-    {
-        if (battleLoop is { IsRunning: true }) return;
-        battleLoop = StartRoutine(BattleLoop());
-    }
-
-    private IEnumerator BattleLoop()
-    {
-        while (true)
-        {
-            if (meleeTarget != null) StepMelee();
-            yield return null;
-        }
-    }
-
-    private void BeginMelee(Ally ally)
-    {
-        EnsureBattleLoop();
-        ieAttacking = battleLoop;
-        meleeTarget = ally;
-        meleeAtk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
-        meleeLeft = attack_dur - meleeAtk;
-        meleeWaiting = false;
-        StepMelee();
-    }
-
-    private void StopMelee()
-    {
-        meleeTarget = null;
-        meleeWaiting = false;
-        ieAttacking = null;
-    }
-
-    private void StepMelee()
-    {
-        var ally = meleeTarget!;
-        if (meleeWaiting)
-        {
-            if (World.Time.Time < meleeUntil) return;
-            meleeWaiting = false;
-            meleeLeft = attack_dur - meleeAtk;
-        }
-        if (meleeLeft > 0f && ally.IsAlive && !ally.dead)
-        {
-            meleeLeft -= World.Time.Delta;
-            return;
-        }
-        if (!ally.IsAlive || ally.dead || dead)
-        {
-            StopMelee();
-            ally_attack_to = null;
-            attacking = false;
-            UnitKit.Hold(rig, false);
-            return;
-        }
-        UnitKit.Face(body, Transform.Position, ally.Transform.Position, ref faceYaw);
-        var clip = UnitKit.PickAttack(attacks, World.Random);
-        if (anim != null && clip != null) anim.Play(clip, restart: true);
-        ally.TakeDamage(damage, false);
-        meleeUntil = World.Time.Time + meleeAtk;
-        meleeWaiting = true;
-    }
-
     /// <summary>Melee routine of the animal family (contacts step the same loop without a routine of their own).</summary>
-    public IEnumerator IEAttack(Ally ally)
-    {
-        float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
-        while (true)
-        {
-            float t = attack_dur - atk;
-            while (t > 0f && ally.IsAlive && !ally.dead)
-            {
-                t -= World.Time.Delta;
-                yield return null;
-            }
-            if (!ally.IsAlive || ally.dead || dead)
-            {
-                ally_attack_to = null;
-                attacking = false;
-                UnitKit.Hold(rig, false);
-                yield break;
-            }
-            UnitKit.Face(body, Transform.Position, ally.Transform.Position, ref faceYaw);
-            var clip = UnitKit.PickAttack(attacks, World.Random);
-            if (anim != null && clip != null) anim.Play(clip, restart: true);
-            ally.TakeDamage(damage, false);
-            yield return UnitKit.WaitFor(waits, atk);
-        }
-    }
+    public IEnumerator IEAttack(Ally ally) => NearAttack(ally);
 
-    /// <summary>Ranged routine of the human family.</summary>
-    public IEnumerator IEMeleAttack()
+    private protected override string OpponentTag => "ally";
+    private protected override Ally? MoveTo { get => ally_move_to; set => ally_move_to = value; }
+    private protected override Ally? AttackTo { get => ally_attack_to; set => ally_attack_to = value; }
+    private protected override Ally? NearestOpponent() => AllyGetAllyNearest();
+    private protected override bool OpponentsLeft(LevelControl lc) => lc.allies.Count > 0;
+    private protected override bool ClearLineWithoutTarget => false; // unlike the ally, the line stays as it was
+
+    private protected override void ThrowNext(Ally target)
     {
-        var target = AllyGetAllyNearest();
-        float t = attack_dur - UnitKit.ThrowLead;
-        while (true)
-        {
-            while (t > 0f)
-            {
-                if (target == null) yield break; // unlike the ally, the line stays as it was
-                if (!target.dead)
-                {
-                    t -= World.Time.Delta;
-                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
-                    yield return null;
-                }
-                else
-                {
-                    target = AllyGetAllyNearest();
-                    UnitKit.ClearLine(line);
-                    t = attack_dur - UnitKit.ThrowLead;
-                }
-            }
-            var lc = LevelControl.instance;
-            if (dead || lc == null || lc.allies.Count == 0)
-            {
-                attacking = false;
-                yield break;
-            }
-            if (target != null && !target.dead)
-            {
-                var clip = UnitKit.PickAttack(attacks, World.Random);
-                if (anim != null && clip != null) anim.Play(clip, restart: true);
-                yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);
-                lc = LevelControl.instance;
-                if (dead || lc == null || lc.allies.Count == 0)
-                {
-                    attacking = false;
-                    yield break;
-                }
-                SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
-                if (throw_objects_queue.Count > 0)
-                {
-                    var arrow = throw_objects_queue.Dequeue();
-                    throw_objects_queue.Enqueue(arrow);
-                    var start = (throw_position ?? body ?? SceneObject).Transform.Position;
-                    arrow.SetMove(false, start, target, damage, throw_speed);
-                }
-                UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
-                if (UnitKit.BonusRunning && line != null)
-                {
-                    line.PositionCount = 2;
-                    line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
-                }
-            }
-            else UnitKit.ClearLine(line);
-            t = attack_dur - UnitKit.ThrowLead;
-        }
+        if (throw_objects_queue.Count == 0) return;
+        var arrow = throw_objects_queue.Dequeue();
+        throw_objects_queue.Enqueue(arrow);
+        var start = (throw_position ?? body ?? SceneObject).Transform.Position;
+        arrow.SetMove(false, start, target, damage, throw_speed);
     }
 
     // ---- hits, coins and death ----
@@ -368,7 +121,7 @@ public sealed class Enemy : Behaviour
         return amount;
     }
 
-    public void TakeDamage(int damage, bool byArrow)
+    public override void TakeDamage(int damage, bool byArrow)
     {
         if (curhp <= 0) return;
         bool bonus = UnitKit.BonusRunning;
@@ -386,12 +139,6 @@ public sealed class Enemy : Behaviour
         if (curhp <= 0) Dead();
         UnitKit.PlayNext(atk_par_queue);
         World.App.Vibrate(100);
-    }
-
-    public void TakeDamageByArrow(int damage, Vector3 position)
-    {
-        TakeDamage(damage, false);
-        UnitKit.PlayNext(atk_par_queue);
     }
 
     /// <summary>
@@ -470,14 +217,6 @@ public sealed class Enemy : Behaviour
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
 
-    public void Victory()
-    {
-        win = true;
-        if (victory != null && anim != null) anim.Play(victory, restart: true);
-    }
-
-    public static SceneObject? FindChild(SceneObject? trans, string name) => UnitKit.FindChild(trans, name);
-
     protected override void Disabled()
     {
         if (key_drop != null && !key_drop.IsDestroyed) key_drop.SetActive(false);
@@ -487,17 +226,5 @@ public sealed class Enemy : Behaviour
     {
         // A key that was dropped lives at the top of the scene; it goes with its enemy.
         if (key_drop != null && !key_drop.IsDestroyed && key_drop.Parent != SceneObject) key_drop.Destroy();
-    }
-
-    private void SetFill(float value)
-    {
-        if (barTween != null) barTween.Set(value);
-        else if (hp_fill != null) hp_fill.Fill = value;
-    }
-
-    private void TweenFill(float value)
-    {
-        if (barTween != null) barTween.To(value, 0.2f);
-        else if (hp_fill != null) hp_fill.Fill = value;
     }
 }

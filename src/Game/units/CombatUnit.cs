@@ -1,0 +1,368 @@
+#pragma warning disable CS8981 // lower-case names are the game's field names
+using System.Collections;
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+/// <summary>
+/// What an ally and an enemy have in common as seen by the other side: stats, body, animation and the hit entry.
+/// </summary>
+public abstract class CombatUnit : Behaviour
+{
+    public animal_type animalType;
+    public evolution evolution;
+    public int hp, curhp, damage;
+    public float attack_dur, move_speed;
+    public SceneObject? body;
+    public WorldBar? hp_fill;
+    public float throw_speed;
+    public SceneObject? throw_position;
+    public AnimationPlayer? anim;
+    public AnimationClip? idle, walk, die, victory;
+    public AnimationClip[] attacks = Array.Empty<AnimationClip>();
+    public ParticleEffect[] atk_pars = Array.Empty<ParticleEffect>();
+    public Queue<ParticleEffect> atk_par_queue = new();
+    public bool dead, start_attack, attacking, win;
+    public Action<SceneObject>? on_mele_attack_target;
+    public Action? ondead;
+    public SceneObject? head;
+    public LineEffect? line;
+    public Routine? ieAttacking;
+
+    private protected readonly Dictionary<float, WaitSeconds> waits = new();
+    private protected float faceYaw = float.NaN; // yaw last given to body
+    private protected Body? rig;
+    private protected HpBarTween? barTween;
+
+    public abstract void TakeDamage(int damage, bool byArrow);
+
+    /// <summary>A projectile hit: a melee-style hit and one more hit effect (the position is not used).</summary>
+    public void TakeDamageByArrow(int damage, Vector3 position)
+    {
+        TakeDamage(damage, false);
+        UnitKit.PlayNext(atk_par_queue);
+    }
+
+    public void Victory()
+    {
+        win = true;
+        if (victory != null && anim != null) anim.Play(victory, restart: true);
+    }
+
+    public static SceneObject? FindChild(SceneObject? trans, string name) => UnitKit.FindChild(trans, name);
+
+    /// <summary>Looks up the parts both sides find the same way when a copy is made.</summary>
+    private protected void FindParts()
+    {
+        if (body != null && body.ChildCount > 0) anim = body.GetChild(0).GetComponentInChildren<AnimationPlayer>(includeInactive: true);
+        line = GetComponent<LineEffect>();
+        head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
+        rig = GetComponent<Body>();
+    }
+
+    private protected void SetFill(float value)
+    {
+        if (barTween != null) barTween.Set(value);
+        else if (hp_fill != null) hp_fill.Fill = value;
+    }
+
+    private protected void TweenFill(float value)
+    {
+        if (barTween != null) barTween.To(value, 0.2f);
+        else if (hp_fill != null) hp_fill.Fill = value;
+    }
+}
+
+/// <summary>
+/// The fighting both sides share, against opponents of type <typeparamref name="TOpponent"/>: walking to the nearest
+/// one, melee while the bodies touch, and throwing for the human family. Each side says who its opponents are.
+/// </summary>
+public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : CombatUnit
+{
+    // The melee loop of a contact, stepped without a routine object per contact: its first step runs at the contact
+    // (as a routine's first step would), the later ones from the unit's battle routine, started once per battle.
+    // Same steps, waits and checks as NearAttack.
+    private TOpponent? meleeTarget;
+    private float meleeAtk, meleeLeft;
+    private double meleeUntil;
+    private bool meleeWaiting;
+    private protected Routine? battleLoop;
+
+    /// <summary>Once in the copy's life, when it first starts: projectile origin, hit effects and thrower waits.</summary>
+    private protected void PrepareCopy()
+    {
+        throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
+        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Prewarm(atk_pars);
+        if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
+    }
+
+    /// <summary>First half of a placement: new stats, full bar, and nothing left over from a past battle.</summary>
+    private protected void ResetForPlacement((int hp, int damage, float attack_dur, float move_speed) data)
+    {
+        hp = data.hp;
+        damage = data.damage;
+        attack_dur = data.attack_dur;
+        move_speed = data.move_speed;
+        SetFill(1f);
+        UnitKit.ShowBar(hp_fill, true);
+        throw_speed = 200f;
+        StopAllRoutines();
+        battleLoop = null;
+        StopMelee();
+        UnitKit.Hold(rig, false);
+        dead = start_attack = attacking = win = false;
+        AttackTo = null;
+        MoveTo = null;
+        UnitKit.ClearLine(line);
+    }
+
+    /// <summary>Second half of a placement: idle pose, body turned to <paramref name="euler"/>.</summary>
+    private protected void ResetPose(Vector3 euler)
+    {
+        if (anim != null)
+        {
+            anim.ResetToDefaultPose();
+            anim.Play(idle, restart: true);
+        }
+        if (body != null) body.Transform.Euler = euler;
+        faceYaw = float.NaN;
+    }
+
+    /// <summary>The unit enters a battle alive and at full hit points.</summary>
+    private protected void BeginBattle()
+    {
+        dead = false;
+        start_attack = true;
+        curhp = hp;
+    }
+
+    /// <summary>Throwers start throwing; walkers get their melee loop now, before any contact.</summary>
+    private protected void StartFighting()
+    {
+        if (animalType == animal_type.human)
+        {
+            UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
+            StartRoutine(IEMeleAttack());
+        }
+        else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
+    }
+
+    /// <summary>Tag of the opponents' objects.</summary>
+    private protected abstract string OpponentTag { get; }
+
+    /// <summary>The opponent this unit walks to (the side's own field).</summary>
+    private protected abstract TOpponent? MoveTo { get; set; }
+
+    /// <summary>The opponent this unit strikes in melee (the side's own field).</summary>
+    private protected abstract TOpponent? AttackTo { get; set; }
+
+    private protected abstract TOpponent? NearestOpponent();
+
+    /// <summary>True while the level still has opponents standing in its list.</summary>
+    private protected abstract bool OpponentsLeft(LevelControl lc);
+
+    /// <summary>Sends the next projectile from the side's own pool, if it has any.</summary>
+    private protected abstract void ThrowNext(TOpponent target);
+
+    /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
+    private protected abstract bool ClearLineWithoutTarget { get; }
+
+    protected override void EachFrame()
+    {
+        if (!start_attack || attacking || dead) return;
+        if (animalType == animal_type.animal)
+        {
+            var target = NearestOpponent();
+            MoveTo = target;
+            if (target != null)
+            {
+                if (anim != null) anim.Play(walk);
+                var from = Transform.Position;
+                var to = target.Transform.Position;
+                UnitKit.Face(body, from, to, ref faceYaw);
+                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+            }
+        }
+        if (UnitKit.BonusRunning && line != null && line.PositionCount > 0 && head != null)
+            line.SetPosition(0, head.Transform.Position);
+    }
+
+    // ---- melee ----
+
+    protected override void ContactStay(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead || attacking) return;
+        var other = contact.OtherObject;
+        if (other.Tag != OpponentTag) return;
+        var opponent = other.GetComponent<TOpponent>();
+        // A fallen body ends the strike routine before its first blow; skip starting one on every step.
+        if (opponent == null || opponent.dead) return;
+        attacking = true;
+        AttackTo = opponent;
+        BeginMelee(opponent);
+        UnitKit.Hold(rig, true);
+    }
+
+    protected override void ContactEnd(Contact contact)
+    {
+        if (animalType != animal_type.animal || dead) return;
+        var other = contact.OtherObject;
+        if (other.Tag != OpponentTag) return;
+        var opponent = other.GetComponent<TOpponent>();
+        if (opponent == null || opponent != AttackTo) return;
+        AttackTo = null;
+        attacking = false;
+        StopMelee();
+        UnitKit.Hold(rig, false);
+    }
+
+    private protected void EnsureBattleLoop()
+    {
+        if (battleLoop is { IsRunning: true }) return;
+        battleLoop = StartRoutine(BattleLoop());
+    }
+
+    private IEnumerator BattleLoop()
+    {
+        while (true)
+        {
+            if (meleeTarget != null) StepMelee();
+            yield return null;
+        }
+    }
+
+    private void BeginMelee(TOpponent opponent)
+    {
+        EnsureBattleLoop();
+        ieAttacking = battleLoop;
+        meleeTarget = opponent;
+        meleeAtk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        meleeLeft = attack_dur - meleeAtk;
+        meleeWaiting = false;
+        StepMelee();
+    }
+
+    private protected void StopMelee()
+    {
+        meleeTarget = null;
+        meleeWaiting = false;
+        ieAttacking = null;
+    }
+
+    private void StepMelee()
+    {
+        var opponent = meleeTarget!;
+        if (meleeWaiting)
+        {
+            if (World.Time.Time < meleeUntil) return;
+            meleeWaiting = false;
+            meleeLeft = attack_dur - meleeAtk;
+        }
+        if (meleeLeft > 0f && opponent.IsAlive && !opponent.dead)
+        {
+            meleeLeft -= World.Time.Delta;
+            return;
+        }
+        if (!opponent.IsAlive || opponent.dead || dead)
+        {
+            StopMelee();
+            AttackTo = null;
+            attacking = false;
+            UnitKit.Hold(rig, false);
+            return;
+        }
+        UnitKit.Face(body, Transform.Position, opponent.Transform.Position, ref faceYaw);
+        var clip = UnitKit.PickAttack(attacks, World.Random);
+        if (anim != null && clip != null) anim.Play(clip, restart: true);
+        opponent.TakeDamage(damage, false);
+        meleeUntil = World.Time.Time + meleeAtk;
+        meleeWaiting = true;
+    }
+
+    /// <summary>Melee routine of the animal family: one strike per cycle while the opponent lives.</summary>
+    private protected IEnumerator NearAttack(TOpponent opponent)
+    {
+        float atk = UnitKit.PickAttack(attacks, World.Random)?.Length ?? 0f;
+        while (true)
+        {
+            float t = attack_dur - atk;
+            while (t > 0f && opponent.IsAlive && !opponent.dead)
+            {
+                t -= World.Time.Delta;
+                yield return null;
+            }
+            if (!opponent.IsAlive || opponent.dead || dead)
+            {
+                AttackTo = null;
+                attacking = false;
+                UnitKit.Hold(rig, false);
+                yield break;
+            }
+            UnitKit.Face(body, Transform.Position, opponent.Transform.Position, ref faceYaw);
+            var clip = UnitKit.PickAttack(attacks, World.Random);
+            if (anim != null && clip != null) anim.Play(clip, restart: true);
+            opponent.TakeDamage(damage, false);
+            yield return UnitKit.WaitFor(waits, atk);
+        }
+    }
+
+    /// <summary>Ranged routine of the human family (it throws, whatever the name says).</summary>
+    public IEnumerator IEMeleAttack()
+    {
+        var target = NearestOpponent();
+        float t = attack_dur - UnitKit.ThrowLead;
+        while (true)
+        {
+            while (t > 0f)
+            {
+                if (target == null)
+                {
+                    if (ClearLineWithoutTarget) UnitKit.ClearLine(line);
+                    yield break;
+                }
+                if (!target.dead)
+                {
+                    t -= World.Time.Delta;
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
+                    yield return null;
+                }
+                else
+                {
+                    target = NearestOpponent();
+                    UnitKit.ClearLine(line);
+                    t = attack_dur - UnitKit.ThrowLead;
+                }
+            }
+            var lc = LevelControl.instance;
+            if (dead || lc == null || !OpponentsLeft(lc))
+            {
+                attacking = false;
+                yield break;
+            }
+            if (target != null && !target.dead)
+            {
+                var clip = UnitKit.PickAttack(attacks, World.Random);
+                if (anim != null && clip != null) anim.Play(clip, restart: true);
+                yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);
+                lc = LevelControl.instance;
+                if (dead || lc == null || !OpponentsLeft(lc))
+                {
+                    attacking = false;
+                    yield break;
+                }
+                SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
+                ThrowNext(target);
+                UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
+                if (UnitKit.BonusRunning && line != null)
+                {
+                    line.PositionCount = 2;
+                    line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
+                }
+            }
+            else UnitKit.ClearLine(line);
+            t = attack_dur - UnitKit.ThrowLead;
+        }
+    }
+}
