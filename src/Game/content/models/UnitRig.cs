@@ -48,6 +48,12 @@ public static class UnitRig
 {
     public const int HitEffects = 3;
     public const int Projectiles = 3;
+
+    /// <summary>
+    /// The drawn size of a model of the given body scale. Small units are drawn up to 45 % larger than the body they
+    /// fight with, so they read from the battle camera; from a body scale of 1.2 on they are drawn as they are.
+    /// </summary>
+    public static float VisualScale(float scale) => scale * (1f + 0.45f * Math.Clamp((1.2f - scale) / 0.58f, 0f, 1f));
     public const int CoinTexts = 3;
 
     /// <summary>Makes the root, the turning node "body" and the animated node "model" below it; returns the model node.</summary>
@@ -57,7 +63,7 @@ public static class UnitRig
         root.Layer = side == Side.Ally ? Layers.Ally : Layers.Enemy;
         body = new SceneObject("body", root);
         var model = new SceneObject(Bones.Model, body);
-        model.Transform.LocalScale = new Vector3(scale);
+        model.Transform.LocalScale = new Vector3(VisualScale(scale));
         return model;
     }
 
