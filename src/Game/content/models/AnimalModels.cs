@@ -68,40 +68,12 @@ public static class AnimalModels
         var size = SizeOf(i);
         var model = UnitRig.Root(root, side, ScaleOf(i), out var body);
         var clips = ClipSet.For(spec.Wings ? RigKind.Winged : RigKind.Quadruped);
-        var anim = UnitRig.Animate(model, spec.Wings ? RigKind.Winged : RigKind.Quadruped);
+        UnitRig.Animate(model, spec.Wings ? RigKind.Winged : RigKind.Quadruped);
         var hands = BuildModel(model, spec, side);
         body.AddComponent<Outline>().IsEnabled = false;
         UnitRig.Physics(root, side, size, gridCollider: side == Side.Ally);
-        var bar = UnitRig.Bar(root, side, size);
-        var hit = UnitRig.HitEffects3(root, size, side == Side.Ally ? new Color(1f, 0.55f, 0.2f) : new Color(1f, 0.9f, 0.35f));
-        if (side == Side.Ally)
-        {
-            var ally = root.AddComponent<Ally>();
-            ally.animalType = animal_type.animal;
-            ally.evolution = (evolution)i;
-            ally.body = body;
-            ally.hp_fill = bar;
-            ally.atk_pars = hit;
-            ally.idle = clips.Idle; ally.walk = clips.Walk; ally.die = clips.Die; ally.victory = clips.Victory;
-            ally.fly_up = clips.FlyUp; ally.fly_down = clips.FlyDown; ally.attacks = clips.Attacks;
-            ally.par_appear = UnitRig.Appear(root, "fx_appear", size, new Color(0.5f, 1f, 0.6f), 28, 0.8f);
-            ally.par_special_appear = UnitRig.Appear(root, "fx_special_appear", size, Palette.Gold, 60, 1.6f);
-        }
-        else
-        {
-            var enemy = root.AddComponent<Enemy>();
-            enemy.animalType = animal_type.animal;
-            enemy.evolution = (evolution)i;
-            enemy.body = body;
-            enemy.hp_fill = bar;
-            enemy.atk_pars = hit;
-            enemy.idle = clips.Idle; enemy.walk = clips.Walk; enemy.die = clips.Die; enemy.victory = clips.Victory;
-            enemy.attacks = clips.Attacks;
-            enemy.txt_moneys = UnitRig.Coins(root, size);
-            enemy.key_drop = UnitRig.Key(root, size);
-        }
+        UnitRig.Fighter(root, side, animal_type.animal, i, body, size, clips);
         if (hands != null) hands.Value.Install(model);
-        _ = anim;
     }
 
     /// <summary>The long arms of a model that has them, for its <see cref="LongHand"/>.</summary>

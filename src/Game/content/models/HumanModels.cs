@@ -63,36 +63,9 @@ public static class HumanModels
         BuildModel(model, spec, side);
         body.AddComponent<Outline>().IsEnabled = false;
         UnitRig.Physics(root, side, size, gridCollider: side == Side.Ally);
-        var bar = UnitRig.Bar(root, side, size);
-        var hit = UnitRig.HitEffects3(root, size, side == Side.Ally ? new Color(1f, 0.55f, 0.2f) : new Color(1f, 0.9f, 0.35f));
-        if (side == Side.Ally)
-        {
-            var ally = root.AddComponent<Ally>();
-            ally.animalType = animal_type.human;
-            ally.evolution = (evolution)i;
-            ally.body = body;
-            ally.hp_fill = bar;
-            ally.atk_pars = hit;
-            ally.idle = clips.Idle; ally.walk = clips.Walk; ally.die = clips.Die; ally.victory = clips.Victory;
-            ally.fly_up = clips.FlyUp; ally.fly_down = clips.FlyDown; ally.attacks = clips.Attacks;
-            ally.par_appear = UnitRig.Appear(root, "fx_appear", size, new Color(0.5f, 1f, 0.6f), 28, 0.8f);
-            ally.par_special_appear = UnitRig.Appear(root, "fx_special_appear", size, Palette.Gold, 60, 1.6f);
-            ally.throw_objects = UnitRig.Projectiles3<ArrowAlly>(root, side, spec.Shot);
-        }
-        else
-        {
-            var enemy = root.AddComponent<Enemy>();
-            enemy.animalType = animal_type.human;
-            enemy.evolution = (evolution)i;
-            enemy.body = body;
-            enemy.hp_fill = bar;
-            enemy.atk_pars = hit;
-            enemy.idle = clips.Idle; enemy.walk = clips.Walk; enemy.die = clips.Die; enemy.victory = clips.Victory;
-            enemy.attacks = clips.Attacks;
-            enemy.txt_moneys = UnitRig.Coins(root, size);
-            enemy.key_drop = UnitRig.Key(root, size);
-            enemy.throw_objects = UnitRig.Projectiles3<ArrowEnemy>(root, side, spec.Shot);
-        }
+        var unit = UnitRig.Fighter(root, side, animal_type.human, i, body, size, clips);
+        if (unit is Ally ally) ally.throw_objects = UnitRig.Projectiles3<ArrowAlly>(root, side, spec.Shot);
+        else if (unit is Enemy enemy) enemy.throw_objects = UnitRig.Projectiles3<ArrowEnemy>(root, side, spec.Shot);
     }
 
     private static MeshRenderer P(SceneObject parent, string name, Mesh mesh, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null) =>

@@ -114,6 +114,41 @@ public static class UnitRig
     }
 
     /// <summary>The hit-point bar: node "hp_bar" three units above the body's middle (projectiles aim that far below it), drawn just over the head.</summary>
+    /// <summary>
+    /// The bar, the hit effects and the fighting component every unit template has, with the clips and parts both
+    /// sides share; allies get their appearance effects, enemies their coin texts and key. Projectiles are the
+    /// caller's, added after this.
+    /// </summary>
+    public static CombatUnit Fighter(SceneObject root, Side side, animal_type family, int evolutionIndex, SceneObject body, UnitSize size, ClipSet clips)
+    {
+        var bar = Bar(root, side, size);
+        var hit = HitEffects3(root, size, side == Side.Ally ? new Color(1f, 0.55f, 0.2f) : new Color(1f, 0.9f, 0.35f));
+        CombatUnit unit;
+        if (side == Side.Ally)
+        {
+            var ally = root.AddComponent<Ally>();
+            ally.fly_up = clips.FlyUp; ally.fly_down = clips.FlyDown;
+            ally.par_appear = Appear(root, "fx_appear", size, new Color(0.5f, 1f, 0.6f), 28, 0.8f);
+            ally.par_special_appear = Appear(root, "fx_special_appear", size, Palette.Gold, 60, 1.6f);
+            unit = ally;
+        }
+        else
+        {
+            var enemy = root.AddComponent<Enemy>();
+            enemy.txt_moneys = Coins(root, size);
+            enemy.key_drop = Key(root, size);
+            unit = enemy;
+        }
+        unit.animalType = family;
+        unit.evolution = (evolution)evolutionIndex;
+        unit.body = body;
+        unit.hp_fill = bar;
+        unit.atk_pars = hit;
+        unit.idle = clips.Idle; unit.walk = clips.Walk; unit.die = clips.Die; unit.victory = clips.Victory;
+        unit.attacks = clips.Attacks;
+        return unit;
+    }
+
     public static WorldBar Bar(SceneObject root, Side side, UnitSize size)
     {
         var bar = new SceneObject("hp_bar", root);
