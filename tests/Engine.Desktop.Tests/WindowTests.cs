@@ -5,7 +5,13 @@ namespace PawsAndArrows.Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "paws-desktop-shots", name + ".png");
+    // The folder is made on first use: a fresh machine has no such folder and File.Delete throws without it.
+    internal static string ShotPath(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "paws-desktop-shots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name + ".png");
+    }
 
     [DisplayFact]
     public void Demo_scene_runs_and_its_screenshot_is_a_real_picture()
@@ -177,7 +183,7 @@ public class WindowInputTests
         using var t = new TestWorld();
         var closer = new SceneObject("Closer").AddComponent<Closer>();
         closer.Driver = driver;
-        var path = Path.Combine(Path.GetTempPath(), "paws-desktop-shots", "closed.png");
+        var path = WindowTests.ShotPath("closed");
         File.Delete(path);
         var result = DesktopHost.Run(t.World, new DesktopRunOptions { FrameLimit = 300, ScreenshotPath = path, Audio = false, Title = "close test" });
 
