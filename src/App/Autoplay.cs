@@ -11,7 +11,7 @@ namespace PawsAndArrows.App;
 /// tutorial, buys what it can afford, merges equal units, starts the battle, takes the result (now and then
 /// with the video offer) and carries on. It reads what is on screen and presses what a player would press.
 /// </summary>
-public sealed class Autoplay : Behaviour
+public sealed partial class Autoplay : Behaviour
 {
     /// <summary>Share of results where the video offer is taken.</summary>
     public float video_chance = 0.35f;
@@ -41,6 +41,9 @@ public sealed class Autoplay : Behaviour
     }
 
     public bool Busy => scriptAt < script.Count;
+
+    /// <summary>Whether this player takes the video offer in front of it; every video decision goes through here.</summary>
+    public bool TakesVideoOffer() => World.Random.Value < video_chance;
 
     protected override void AfterFrame()
     {
@@ -75,6 +78,13 @@ public sealed class Autoplay : Behaviour
         var lc = LevelControl.instance;
         if (lc == null || !lc.IsReady) return;
 
+        // Dialogs and screens of their own, each group in a file of its own.
+        bool handled = false;
+        ThinkMetaDialogs(lc, ref handled);
+        if (handled) return;
+        ThinkBonus(lc, ref handled);
+        if (handled) return;
+
         var unit = NewLevelPopupHolder.instance;
         if (unit is { IsShown: true })
         {
@@ -91,7 +101,7 @@ public sealed class Autoplay : Behaviour
             if (!triedVideo && win.bonus is { ActiveInHierarchy: true } && win.bonusrw is { reward: > 0 })
             {
                 triedVideo = true;
-                if (World.Random.Value < video_chance && TryClick(win.btn_bonus_coin?.SceneObject)) return;
+                if (TakesVideoOffer() && TryClick(win.btn_bonus_coin?.SceneObject)) return;
             }
             if (TryClick(win.btn_next?.SceneObject)) return;
             TryClick(win.btn_next_lose_lv3?.SceneObject);
@@ -145,10 +155,20 @@ public sealed class Autoplay : Behaviour
             return;
         }
 
+        ThinkHomeMeta(lc, ref handled);
+        if (handled) return;
+        ThinkHomeBonus(lc, ref handled);
+        if (handled) return;
+
         if (TryMerge(lc)) return;
         if (TryBuy(lc)) return;
         if (lc.btn_start is { ActiveInHierarchy: true }) TryClick(lc.btn_start);
     }
+
+    partial void ThinkMetaDialogs(LevelControl lc, ref bool handled);
+    partial void ThinkBonus(LevelControl lc, ref bool handled);
+    partial void ThinkHomeMeta(LevelControl lc, ref bool handled);
+    partial void ThinkHomeBonus(LevelControl lc, ref bool handled);
 
     private static bool HandShown(SceneObject? button) =>
         button is { ActiveInHierarchy: true, ChildCount: > 0 } && button.GetChild(button.ChildCount - 1).ActiveSelf;

@@ -11,7 +11,7 @@ namespace PawsAndArrows.Game;
 /// The home overlay around the merge board (counters, home buttons, key slots, bin) and the owner of every dialog.
 /// At each level load it refreshes the overlay and lets the automatic dialogs open one after another.
 /// </summary>
-public sealed class UIController : Behaviour
+public sealed partial class UIController : Behaviour
 {
     // The field's spelling is the one the rest of the game uses.
     public static UIController? instace;

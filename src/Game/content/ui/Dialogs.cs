@@ -7,22 +7,22 @@ namespace PawsAndArrows.Game;
 /// The layouts of the result dialog with its multiplier bar, the tutorial overlay, the new-unit popup and the
 /// catalogue, on the game canvas. Everything is built hidden and shown in place.
 /// </summary>
-public static class GameDialogs
+public static partial class GameDialogs
 {
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
-    private static readonly Color Card = new(0.98f, 0.95f, 0.88f);
-    private static readonly Color CardEdge = new(0.36f, 0.22f, 0.12f);
-    private static readonly Color Ink = new(0.3f, 0.2f, 0.14f);
-    private static readonly Color Green = new(0.28f, 0.74f, 0.3f);
-    private static readonly Color Orange = new(0.96f, 0.58f, 0.16f);
-    private static readonly Color Purple = new(0.58f, 0.32f, 0.9f);
-    private static readonly Color Gold = new(1f, 0.8f, 0.18f);
-    private static readonly Color GoldDark = new(0.8f, 0.55f, 0.08f);
-    private static readonly Color GemBlue = new(0.3f, 0.85f, 1f);
-    private static readonly Color Red = new(0.9f, 0.25f, 0.22f);
-    private static readonly Color Grey = new(0.55f, 0.55f, 0.58f);
-    private static readonly Color AnimalColor = new(0.95f, 0.6f, 0.25f);
-    private static readonly Color HumanColor = new(0.3f, 0.55f, 0.95f);
+    internal static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
+    internal static readonly Color Card = new(0.98f, 0.95f, 0.88f);
+    internal static readonly Color CardEdge = new(0.36f, 0.22f, 0.12f);
+    internal static readonly Color Ink = new(0.3f, 0.2f, 0.14f);
+    internal static readonly Color Green = new(0.28f, 0.74f, 0.3f);
+    internal static readonly Color Orange = new(0.96f, 0.58f, 0.16f);
+    internal static readonly Color Purple = new(0.58f, 0.32f, 0.9f);
+    internal static readonly Color Gold = new(1f, 0.8f, 0.18f);
+    internal static readonly Color GoldDark = new(0.8f, 0.55f, 0.08f);
+    internal static readonly Color GemBlue = new(0.3f, 0.85f, 1f);
+    internal static readonly Color Red = new(0.9f, 0.25f, 0.22f);
+    internal static readonly Color Grey = new(0.55f, 0.55f, 0.58f);
+    internal static readonly Color AnimalColor = new(0.95f, 0.6f, 0.25f);
+    internal static readonly Color HumanColor = new(0.3f, 0.55f, 0.95f);
 
     /// <summary>The box multipliers of the bar, left to right.</summary>
     public static readonly int[] BarMultipliers = { 2, 3, 5, 3, 2 };
@@ -45,25 +45,32 @@ public static class GameDialogs
         ui.NewLevelPopup = unit;
         NewLevelPopupHolder.instance = unit;
 
+        BuildMetaDialogs(canvas, lc, ui);
+        BuildBonusDialogs(canvas, lc, ui);
+
         lc.tutorial = BuildTutorial(canvas, lc);
 
         // The toast stays above every dialog.
         if (ui.notiPopup != null) ui.notiPopup.SceneObject.SetSiblingIndex(canvas.ChildCount - 1);
     }
 
+    // Each group of dialogs builds in a file of its own.
+    static partial void BuildMetaDialogs(SceneObject canvas, LevelControl lc, UIController ui);
+    static partial void BuildBonusDialogs(SceneObject canvas, LevelControl lc, UIController ui);
+
     // ---- shared pieces ----
 
-    private static SceneObject Node(string name, SceneObject parent, float x, float y, float w, float h) =>
+    internal static SceneObject Node(string name, SceneObject parent, float x, float y, float w, float h) =>
         UIBuild.Node(name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
 
-    private static SceneObject DimBackground(SceneObject root)
+    internal static SceneObject DimBackground(SceneObject root)
     {
         var dim = UIBuild.Stretch("dim", root);
         UIBuild.Image(dim, Dim, UIShape.Rect, raycast: true);
         return dim;
     }
 
-    private static SceneObject CardPanel(SceneObject root, string name, float y, float w, float h)
+    internal static SceneObject CardPanel(SceneObject root, string name, float y, float w, float h)
     {
         var main = Node(name, root, 0f, y, w, h);
         UIBuild.Image(main, CardEdge, corner: 64f);
@@ -73,13 +80,13 @@ public static class GameDialogs
         return main;
     }
 
-    private static UIText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color color)
+    internal static UIText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color color)
     {
         var o = Node(name, parent, x, y, w, h);
         return UIBuild.Text(o, "text", text, size, color);
     }
 
-    private static UIButton Button(SceneObject parent, string name, float x, float y, float w, float h, Color color, string label, float size)
+    internal static UIButton Button(SceneObject parent, string name, float x, float y, float w, float h, Color color, string label, float size)
     {
         var b = UIBuild.Button(name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h), color, label, size);
         // A darker lip under the face reads as a pressable button.
@@ -89,14 +96,14 @@ public static class GameDialogs
         return b;
     }
 
-    private static SceneObject CoinIcon(SceneObject parent, float x, float y, float size) => UIIcons.Coin(parent, "coin_icon", new Vector2(x, y), size);
+    internal static SceneObject CoinIcon(SceneObject parent, float x, float y, float size) => UIIcons.Coin(parent, "coin_icon", new Vector2(x, y), size);
 
-    private static SceneObject GemIcon(SceneObject parent, float x, float y, float size) => UIIcons.Gem(parent, "gem_icon", new Vector2(x, y), size);
+    internal static SceneObject GemIcon(SceneObject parent, float x, float y, float size) => UIIcons.Gem(parent, "gem_icon", new Vector2(x, y), size);
 
-    private static SceneObject VideoIcon(SceneObject parent, float x, float y, float size) => UIIcons.Video(parent, "video_icon", new Vector2(x, y), size);
+    internal static SceneObject VideoIcon(SceneObject parent, float x, float y, float size) => UIIcons.Video(parent, "video_icon", new Vector2(x, y), size);
 
     /// <summary>A unit's figure drawn from shapes: family colour, the evolution's number, a ring per three evolutions.</summary>
-    private static SceneObject Emblem(SceneObject parent, string name, animal_type family, int evo, float size)
+    internal static SceneObject Emblem(SceneObject parent, string name, animal_type family, int evo, float size)
     {
         var o = Node(name, parent, 0f, 0f, size, size);
         var color = family == animal_type.human ? HumanColor : AnimalColor;

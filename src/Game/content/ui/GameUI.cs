@@ -8,7 +8,7 @@ namespace PawsAndArrows.Game;
 /// strip under them, the home buttons at the sides, the key slots, the preparation panel with the start button and
 /// the shop at the bottom, the full-grid notice, the toast and the dialogs.
 /// </summary>
-public static class GameUI
+public static partial class GameUI
 {
     internal static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.72f);
     internal static readonly Color Green = new(0.3f, 0.76f, 0.32f);
