@@ -18,6 +18,8 @@ public sealed class AppOptions
     public bool PrintPrefs { get; set; }
     public bool Help { get; set; }
     public bool Demo { get; set; }
+    /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
+    public DateTime? ClockStart { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
@@ -44,6 +46,7 @@ public static class CommandLine
           --ab-url URL          base address of the A/B configuration server
           --set KEY=VALUE       override a setting of settings.json (e.g. ad_fill=never)
           --size WxH            window size in pixels (default 540x960)
+          --clock YYYY-MM-DDTHH:MM  start the calendar clock at this local time
           --demo                show the engine demo scene instead of the game
           --help                show this text
         """;
@@ -105,6 +108,11 @@ public static class CommandLine
                 case "--set":
                     if (Next() is not { } kv || kv.IndexOf('=') <= 0) { error = "--set needs KEY=VALUE"; return null; }
                     o.Settings[kv[..kv.IndexOf('=')]] = kv[(kv.IndexOf('=') + 1)..];
+                    break;
+                case "--clock":
+                    if (!DateTime.TryParseExact(Next(), "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var clock))
+                    { error = "--clock needs a local time as YYYY-MM-DDTHH:MM, e.g. 2026-12-24T09:30"; return null; }
+                    o.ClockStart = DateTime.SpecifyKind(clock, DateTimeKind.Unspecified);
                     break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');

@@ -43,6 +43,13 @@ public static class Program
             // The headless host never reads the wall clock for game time; its calendar starts at the real now.
             ClockStartUtc = options.Headless && !options.Realtime ? DateTime.UtcNow : null,
         };
+        if (options.ClockStart is { } local)
+        {
+            // The given local time, in this machine's time zone, running on from there in either host.
+            var offset = TimeZoneInfo.Local.GetUtcOffset(local);
+            wo.ClockStartUtc = DateTime.SpecifyKind(local - offset, DateTimeKind.Utc);
+            wo.ClockUtcOffset = offset;
+        }
         foreach (var (k, v) in options.Settings) wo.SettingOverrides[k] = v;
         return wo;
     }

@@ -30,7 +30,7 @@ public sealed class World : IDisposable
         Options = options ?? new WorldOptions();
         Log = new Logger { WriteToConsole = Options.LogToConsole };
         Time = new GameTime();
-        Clock = Options.ClockStartUtc is { } start ? new SimulatedClock(start, Time) : new SystemClock();
+        Clock = Options.ClockStartUtc is { } start ? new SimulatedClock(start, Time, Options.ClockUtcOffset) : new SystemClock();
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Input = new InputState();
         Random = new GameRandom(Options.Seed);

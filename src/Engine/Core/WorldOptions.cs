@@ -17,6 +17,9 @@ public sealed class WorldOptions
     /// <summary>Start of the calendar clock; null reads the system clock (the desktop's choice).</summary>
     public DateTime? ClockStartUtc { get; set; }
 
+    /// <summary>Offset of the simulated clock's local time from UTC (zero: local time is UTC).</summary>
+    public TimeSpan ClockUtcOffset { get; set; }
+
     /// <summary>Let exceptions from hooks escape the frame instead of logging them (tests).</summary>
     public bool RethrowHookExceptions { get; set; }
 

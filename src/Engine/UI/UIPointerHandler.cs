@@ -66,6 +66,9 @@ public class UIButton : UIPointerHandler
         }
     }
 
+    /// <summary>The button Space and Enter press when it is visible on the topmost screen (START, Continue, Claim, OK).</summary>
+    public bool Primary { get; set; }
+
     /// <summary>Tint the target image while pressed.</summary>
     public bool TintOnPress { get; set; } = true;
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);

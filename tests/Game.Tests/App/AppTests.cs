@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData(new[] { "--realtime" }, "--realtime goes with --headless")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT, e.g. 540x960")]
     [InlineData(new[] { "--bogus" }, "Unknown option --bogus (see --help)")]
+    [InlineData(new[] { "--clock", "2026-12-24" }, "--clock needs a local time as YYYY-MM-DDTHH:MM, e.g. 2026-12-24T09:30")]
     public void Arguments_parse_or_say_what_is_wrong(string[] args, string? expectedError)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -28,6 +29,22 @@ public class CommandLineTests
         Assert.Equal("https://ab.example/", wo.SettingOverrides["ab_config_url"]);
         Assert.Equal("never", wo.SettingOverrides["ad_fill"]);
         Assert.Equal(3, wo.Seed);
+    }
+
+    [Fact]
+    public void The_clock_flag_starts_the_calendar_at_that_local_time_in_either_host()
+    {
+        foreach (var headless in new[] { true, false })
+        {
+            var args = headless ? new[] { "--headless", "--clock", "2027-03-01T23:50" } : new[] { "--clock", "2027-03-01T23:50" };
+            var wo = Program.MakeWorldOptions(CommandLine.Parse(args, out _)!);
+            wo.LogToFile = false;
+            wo.LogToConsole = false;
+            wo.DataFolder = Path.Combine(Path.GetTempPath(), "paws-clock-" + Guid.NewGuid().ToString("N"));
+            using var world = new World(wo);
+            Assert.Equal(new DateTime(2027, 3, 1, 23, 50, 0), world.Clock.Now, TimeSpan.FromSeconds(1));
+            Directory.Delete(wo.DataFolder, true);
+        }
     }
 }
 
