@@ -11,6 +11,9 @@ public interface IQuickBench
     void Run(IDictionary<string, double> figures, TextWriter report);
 }
 
+/// <summary>A bench that cannot run for a reason it states in one line (no window, say).</summary>
+public sealed class BenchFailure(string message) : Exception(message);
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -30,6 +33,7 @@ public static class Program
             Console.WriteLine($"== {b.Name}");
             var sw = System.Diagnostics.Stopwatch.StartNew();
             try { b.Run(figures, Console.Out); }
+            catch (BenchFailure ex) { failures++; Console.WriteLine($"   failed: {ex.Message}"); }
             catch (Exception ex) { failures++; Console.WriteLine($"   failed: {ex}"); }
             Console.WriteLine($"   ({sw.Elapsed.TotalSeconds:0.0} s)");
         }

@@ -46,7 +46,7 @@ public sealed class RenderBench : IQuickBench
         }
         double engineMs = Median(engine), bareMs = Median(bare);
         double ratio = bareMs > 0 ? engineMs / bareMs : 0;
-        report.WriteLine($"   engine {engineMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.000} (budget 1.3)");
+        report.WriteLine($"   engine {engineMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.000} (budget 1.15)");
         figures["render_ratio"] = ratio;
         figures["render_engine_ms"] = engineMs;
         figures["render_bare_ms"] = bareMs;
@@ -131,8 +131,8 @@ public sealed class RenderBench : IQuickBench
                 else o.AddComponent<UIText>(t => { t.Text = text; t.FontSize = 40; t.Bold = true; });
             }
         }
-        var result = DesktopHost.Run(world, new DesktopRunOptions { Width = Width, Height = Height, FrameLimit = Frames, TargetFps = 0, Audio = false, Resizable = false });
-        if (!result.WindowOpened) throw new InvalidOperationException($"No window: {result.Error}");
+        var result = DesktopHost.Run(world, new DesktopRunOptions { Width = Width, Height = Height, FrameLimit = Frames, TargetFps = 0, Audio = false, Resizable = false, KeepFrameTimes = true });
+        if (!result.WindowOpened) throw new BenchFailure($"no window for the engine pass: {result.Error}");
         result.Stats.WarmupFrames = Warmup;
         for (int i = Warmup; i < result.FrameMilliseconds.Count; i++) frames.Add(result.FrameMilliseconds[i]);
         var r = result.LastRender;
@@ -151,9 +151,12 @@ public sealed class RenderBench : IQuickBench
     /// <summary>The same picture straight through raylib: meshes grouped up front, text and panels at fixed spots.</summary>
     private static void RunBare(SceneSpec spec, List<double> frames)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Checked before and after: this raylib crashes when its window cannot be made, so the display is checked first.
+        if (!DesktopHost.CanOpenDisplay(out var reason)) throw new BenchFailure($"no window for the bare pass: {reason}");
+        RaylibLog.Route(null);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "render bench");
+        if (!Raylib.IsWindowReady()) throw new BenchFailure($"no window for the bare pass: {RaylibLog.TakeLastProblem() ?? "the window could not be created"}");
         Raylib.SetTargetFPS(0);
         var times = new double[Frames];
         var uploaded = new Dictionary<int, Raylib_cs.Mesh>();

@@ -22,6 +22,8 @@ public sealed class AppOptions
     public DateTime? ClockStart { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>--size was given: it wins over the size the window remembers.</summary>
+    public bool SizeGiven { get; set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 }
 
@@ -118,7 +120,7 @@ public static class CommandLine
                     var parts = Next()?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 120 || h < 120 || w > 8192 || h > 8192)
                     { error = "--size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 default:
                     error = $"Unknown option {a} (see --help)";

@@ -8,18 +8,24 @@ public static class DesktopLauncher
 {
     public static bool CanOpenDisplay(out string reason) => DesktopHost.CanOpenDisplay(out reason);
 
-    public static (FrameStats Stats, long Frames) Run(World world, AppOptions options)
+    /// <summary>The name of the file in the data folder that remembers the window's size and position.</summary>
+    public const string WindowStateFile = "window.json";
+
+    /// <summary>Runs the window; <c>Opened</c> is false when no window could be had (the host has said why, in one line).</summary>
+    public static (FrameStats Stats, long Frames, bool Opened) Run(World world, AppOptions options)
     {
         var result = DesktopHost.Run(world, new DesktopRunOptions
         {
             Width = options.Width,
             Height = options.Height,
+            // A size asked for on the command line wins over the remembered one.
+            UseRememberedSize = !options.SizeGiven,
+            WindowStateFile = Path.Combine(world.App.DataFolder, WindowStateFile),
             FrameLimit = options.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
             GameSecondsLimit = options.Seconds,
             ScreenshotPath = options.Screenshot,
         });
-        if (result.Error != null) world.Log.Error($"Window run failed: {result.Error}");
-        if (options.Screenshot != null && !result.ScreenshotWritten) world.Log.Error($"Screenshot was not written to {options.Screenshot}");
-        return (result.Stats, result.Frames);
+        if (result.WindowOpened && options.Screenshot != null && !result.ScreenshotWritten) world.Log.Error($"Screenshot was not written to {options.Screenshot}");
+        return (result.Stats, result.Frames, result.WindowOpened);
     }
 }

@@ -87,7 +87,12 @@ public static class Program
         }
         else
         {
-            (stats, frames) = DesktopLauncher.Run(world, options);
+            (stats, frames, bool opened) = DesktopLauncher.Run(world, options);
+            if (!opened)
+            {
+                using (world.MakeCurrent()) world.NotifyQuit();
+                return 2;
+            }
         }
 
         using (world.MakeCurrent()) world.NotifyQuit();

@@ -43,22 +43,32 @@ public static unsafe class DesktopHost
 
     private static void RunWindow(World world, DesktopRunOptions options, DesktopRunResult result)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(world.Log);
+        var placement = options.WindowStateFile != null ? WindowPlacement.Load(options.WindowStateFile, world.Log) : null;
+        int width = Math.Max(1, options.Width), height = Math.Max(1, options.Height);
+        if (placement != null && options.UseRememberedSize) (width, height) = (placement.Width, placement.Height);
+
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         var title = Encoding.UTF8.GetBytes(options.Title + "\0");
-        fixed (byte* t = title) Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), (sbyte*)t);
+        fixed (byte* t = title) Raylib.InitWindow(width, height, (sbyte*)t);
         if (!Raylib.IsWindowReady())
         {
-            result.Error = "the window could not be created";
-            world.Log.Error("No window: the window could not be created");
+            // Where raylib survives a failed start (it does not everywhere: hence the display check first), it has
+            // cleaned up after itself and there is nothing to close.
+            string why = RaylibLog.TakeLastProblem() is { Length: > 0 } p ? $"the window could not be created ({p})" : "the window could not be created";
+            result.Error = why;
+            world.Log.Error("No window: " + why);
             return;
         }
         result.WindowOpened = true;
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(270, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back)
         Raylib.SetTargetFPS(0); // paced below, so the figures leave out the idle wait
+        var windowed = new WindowPlacement { Width = width, Height = height };
+        if (placement != null) PlaceWindow(placement, options.UseRememberedSize, windowed);
+        if (placement is { Fullscreen: true } && options.UseRememberedSize) world.Screen.Fullscreen = true;
 
         RaylibAudio? audio = null;
         if (options.Audio && !world.Options.Headless)
@@ -89,20 +99,28 @@ public static unsafe class DesktopHost
                     break;
                 }
                 long frameStart = Stopwatch.GetTimestamp();
+                bool minimised = Raylib.IsWindowMinimized();
+                if (!windowState.Observe(world, Raylib.IsWindowFocused(), minimised))
+                {
+                    // Minimised: the game stands still (no frames, no drawing) until the window comes back.
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(50);
+                    previous = Stopwatch.GetTimestamp();
+                    continue;
+                }
                 float dt = first ? (float)world.Time.NominalStep : (float)Stopwatch.GetElapsedTime(previous, frameStart).TotalSeconds;
                 previous = frameStart;
                 first = false;
                 dt = Math.Clamp(dt, 0f, options.MaxFrameTime);
 
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                ApplyFullscreen(world.Screen);
                 world.Screen.Width = Raylib.GetScreenWidth();
                 world.Screen.Height = Raylib.GetScreenHeight();
-
-                windowState.Observe(world, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                if (!world.Screen.Fullscreen) windowed.Observe();
 
                 world.Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 keys.Poll(world.Input);
-                if (keys.F11Pressed) Raylib.ToggleBorderlessWindowed();
 
                 world.Frame(dt);
 
@@ -112,7 +130,7 @@ public static unsafe class DesktopHost
 
                 double workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 result.Stats.Record(workMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
-                result.frameMs.Add(workMs);
+                if (options.KeepFrameTimes) result.frameMs.Add(workMs);
                 result.Frames++;
                 result.LastRender = renderer.Stats;
 
@@ -135,11 +153,53 @@ public static unsafe class DesktopHost
         finally
         {
             result.RealSeconds = clock.Elapsed.TotalSeconds;
+            if (options.WindowStateFile != null)
+            {
+                windowed.Fullscreen = world.Screen.Fullscreen;
+                windowed.Save(options.WindowStateFile, world.Log);
+            }
             if (audio != null) world.Audio.SetOutput(null);
             if (world.UI.TextMeasurer == renderer.UI) world.UI.TextMeasurer = null;
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            RaylibLog.Route(null);
+        }
+    }
+
+    /// <summary>Brings the window to what the game asked for, then reports back what it really is.</summary>
+    private static void ApplyFullscreen(ScreenInfo screen)
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (screen.Fullscreen != now)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        screen.Fullscreen = now;
+    }
+
+    /// <summary>The remembered size and position, where they still fit on a monitor (monitors come and go).</summary>
+    private static void PlaceWindow(WindowPlacement saved, bool useSize, WindowPlacement windowed)
+    {
+        int monitors = Raylib.GetMonitorCount();
+        for (int m = 0; m < monitors; m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (mw <= 0 || mh <= 0) continue;
+            if (!saved.FitsOn((int)origin.X, (int)origin.Y, mw, mh)) continue;
+            if (useSize && (saved.Width > mw || saved.Height > mh))
+            {
+                int w = Math.Min(saved.Width, mw), h = Math.Min(saved.Height, mh);
+                Raylib.SetWindowSize(w, h);
+                windowed.Width = w;
+                windowed.Height = h;
+            }
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+            windowed.X = saved.X;
+            windowed.Y = saved.Y;
+            return;
         }
     }
 
@@ -158,18 +218,21 @@ public static unsafe class DesktopHost
 /// <summary>
 /// Turns the window's focus and minimised flags into the world's focus and pause notices. Only changes count:
 /// a virtual display without a window manager never focuses anything, which must not read as the player leaving.
+/// A minimised window pauses the game outright: no frames run until it is restored.
 /// </summary>
 internal sealed class WindowStateTracker
 {
     private bool? focused;
     private bool minimised;
 
-    public void Observe(World world, bool isFocused, bool isMinimised)
+    /// <summary>Passes on the changes; returns whether the world runs this frame (not while minimised).</summary>
+    public bool Observe(World world, bool isFocused, bool isMinimised)
     {
         if (focused is { } was && was != isFocused) world.NotifyFocus(isFocused);
         focused = isFocused;
         if (isMinimised != minimised) world.NotifyPause(isMinimised);
         minimised = isMinimised;
+        return !isMinimised;
     }
 }
 
@@ -179,8 +242,6 @@ internal sealed class KeyMap
     private readonly KeyboardKey[] keys;
     private readonly string[] names;
     private readonly bool[] down;
-
-    public bool F11Pressed { get; private set; }
 
     public KeyMap()
     {
@@ -193,6 +254,7 @@ internal sealed class KeyMap
         Add(KeyboardKey.Escape, "Escape");
         Add(KeyboardKey.Space, "Space");
         Add(KeyboardKey.Enter, "Enter");
+        Add(KeyboardKey.KpEnter, "KeypadEnter");
         Add(KeyboardKey.Backspace, "Backspace");
         Add(KeyboardKey.Tab, "Tab");
         Add(KeyboardKey.Delete, "Delete");
@@ -215,14 +277,12 @@ internal sealed class KeyMap
 
     public void Poll(InputState input)
     {
-        F11Pressed = false;
         for (int i = 0; i < keys.Length; i++)
         {
             bool now = Raylib.IsKeyDown(keys[i]);
             if (now == down[i]) continue;
             down[i] = now;
             input.SetKey(names[i], now);
-            if (now && keys[i] == KeyboardKey.F11) F11Pressed = true;
         }
     }
 }

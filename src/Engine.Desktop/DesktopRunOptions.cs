@@ -26,6 +26,18 @@ public sealed class DesktopRunOptions
     /// <summary>Open the sound device and route the world's audio to it.</summary>
     public bool Audio { get; set; } = true;
 
+    /// <summary>
+    /// A file that remembers the window's size, position and fullscreen state between runs (read at start,
+    /// written at close); null remembers nothing.
+    /// </summary>
+    public string? WindowStateFile { get; set; }
+
+    /// <summary>Open at the remembered size (and fullscreen); false keeps <see cref="Width"/> x <see cref="Height"/> (a size asked for).</summary>
+    public bool UseRememberedSize { get; set; } = true;
+
+    /// <summary>Keep every frame's milliseconds in <see cref="DesktopRunResult.FrameMilliseconds"/> (benchmarks); a long run would grow the list.</summary>
+    public bool KeepFrameTimes { get; set; }
+
     /// <summary>Folder with the TrueType fonts; null uses assets/fonts next to the program.</summary>
     public string? FontFolder { get; set; }
 }
@@ -41,7 +53,7 @@ public sealed class DesktopRunResult
     /// <summary>Per frame: milliseconds of work (world frame, drawing, presenting; not the wait for the cap) and bytes allocated.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>The same milliseconds frame by frame, warm-up included (benchmarks pool them).</summary>
+    /// <summary>The same milliseconds frame by frame, warm-up included, when <see cref="DesktopRunOptions.KeepFrameTimes"/> is set (benchmarks pool them).</summary>
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
     internal readonly List<double> frameMs = new(4096);
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace PawsAndArrows.Engine.Desktop;
@@ -31,6 +33,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         try
         {
             // The device library's own complaint would be a second line for the same news.
+            AlsaErrors.Silence();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             try { Raylib.InitAudioDevice(); }
             finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
@@ -113,4 +116,28 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         loaded.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// libasound writes its own lines to the console (dozens of them on a machine with no sound card) while the
+/// sound device is looked for. Its error handler is replaced by one that says nothing before the device is
+/// opened: the game already tells the player in one line that it runs silent.
+/// </summary>
+internal static unsafe class AlsaErrors
+{
+    private static bool done;
+
+    public static void Silence()
+    {
+        if (done || !OperatingSystem.IsLinux()) return;
+        done = true;
+        // The same library the sound backend opens later (by the same name), so the handler is the one it uses.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return; // no ALSA, no ALSA lines
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&Quiet);
+    }
+
+    // Declared variadic on the C side; the fixed arguments come in the same places and the rest are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Quiet(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
 }

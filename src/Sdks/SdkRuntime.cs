@@ -65,7 +65,6 @@ public sealed class SdkRuntime
         var c = new SceneObject(CanvasName, host);
         canvas = c.AddComponent<Canvas>();
         canvas.SortOrder = OverlaySortOrder;
-        canvas.MatchWidthOrHeight = 0.5f;
         c.AddComponent<UIRect>().Stretch();
         world.Scenes.KeepAcrossLoads(host);
     }

@@ -45,7 +45,7 @@ public sealed class World : IDisposable
         UI = new UISystem(this);
         Audio = new AudioSystem(this);
         // Cached once: a method group turned into a delegate every frame would allocate.
-        uiPointer = UI.DispatchPointer;
+        uiPointer = UI.DispatchInput;
         physicsPointer = Physics.DispatchPointer;
     }
 

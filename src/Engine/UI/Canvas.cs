@@ -2,10 +2,22 @@ using System.Numerics;
 
 namespace PawsAndArrows.Engine;
 
+/// <summary>How a canvas turns screen pixels into canvas units.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The reference rectangle fits the screen whole: the canvas is at least the reference in both directions, larger in one.</summary>
+    Fit,
+
+    /// <summary>The reference width, height or a log-space blend of both (<see cref="Canvas.MatchWidthOrHeight"/>) fits the screen.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// Root of an interface tree, drawn over the whole screen. Canvas units have y up and their origin at the
 /// bottom-left corner; the canvas is as many units wide and high as the screen is in pixels divided by
-/// <see cref="ScaleFactor"/>, so the layout is authored once for the 1080 x 1920 portrait reference.
+/// <see cref="ScaleFactor"/>, so the layout is authored once for the 1080 x 1920 portrait reference. By default
+/// the reference fits any window whole: a wide window gets room at the sides, a narrow one above and below,
+/// and nothing is stretched or cut.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -15,7 +27,9 @@ public sealed class Canvas : Component
 
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    /// <summary>0 fits the reference width to the screen, 1 the reference height; values between blend in log space.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Fit;
+
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 fits the reference width to the screen, 1 the reference height; values between blend in log space.</summary>
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
@@ -23,6 +37,13 @@ public sealed class Canvas : Component
     {
         get => sortOrder;
         set => sortOrder = value;
+    }
+
+    /// <summary>Screen pixels per canvas unit when the reference rectangle fits the screen whole.</summary>
+    public static float ComputeFitScale(float screenWidth, float screenHeight, Vector2 reference)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
     }
 
     /// <summary>Screen pixels per canvas unit for a screen of the given size.</summary>
@@ -40,7 +61,9 @@ public sealed class Canvas : Component
         get
         {
             var s = World.Screen;
-            return ComputeScale(s.Width, s.Height, ReferenceResolution, MatchWidthOrHeight);
+            return ScaleMode == CanvasScaleMode.Fit
+                ? ComputeFitScale(s.Width, s.Height, ReferenceResolution)
+                : ComputeScale(s.Width, s.Height, ReferenceResolution, MatchWidthOrHeight);
         }
     }
 

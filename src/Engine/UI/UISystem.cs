@@ -70,6 +70,110 @@ public sealed class UISystem
     private static readonly Action<Behaviour> CallUp = static b => ((UIPointerHandler)b).HandlePointerUp();
     private static readonly Action<Behaviour> CallClick = static b => ((UIPointerHandler)b).HandleClick();
 
+    /// <summary>Runs after the input edges each frame: the pointer, then the keys the interface answers.</summary>
+    internal void DispatchInput()
+    {
+        DispatchPointer();
+        DispatchKeys();
+    }
+
+    // ---- keys ----
+
+    private readonly List<UIButton> primaryScratch = new();
+
+    /// <summary>
+    /// F11 (or Alt+Enter) asks for fullscreen through <see cref="ScreenInfo.Fullscreen"/>; Space and Enter press the
+    /// primary button of the topmost screen, through the same down, up and click a tap would give it.
+    /// </summary>
+    private void DispatchKeys()
+    {
+        var input = world.Input;
+        bool enter = input.KeyPressed("Enter") || input.KeyPressed("KeypadEnter");
+        bool alt = input.KeyHeld("LeftAlt") || input.KeyHeld("RightAlt");
+        if (input.KeyPressed("F11") || (enter && alt))
+        {
+            world.Screen.Fullscreen = !world.Screen.Fullscreen;
+            return;
+        }
+        if (!enter && !input.KeyPressed("Space")) return;
+        if (FindPrimaryButton() is { } button) Press(button);
+    }
+
+    /// <summary>
+    /// The primary button the keyboard would press now: shown, interactable and not covered (the interface hit at its
+    /// centre is the button itself), so a dialog's dimmed backdrop hides the buttons of the screens under it. Of
+    /// several, the one drawn last.
+    /// </summary>
+    public UIButton? FindPrimaryButton()
+    {
+        var found = primaryScratch;
+        found.Clear();
+        SortCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsRootCanvas) CollectPrimary(canvases[i].SceneObject, found);
+        try
+        {
+            for (int i = found.Count - 1; i >= 0; i--)
+            {
+                var b = found[i];
+                if (!b.IsInteractable || GetScreenCenter(b.SceneObject) is not { } centre) continue;
+                var hit = Raycast(centre);
+                if (hit != null && FindReceiver(hit) == b.SceneObject) return b;
+            }
+            return null;
+        }
+        finally { found.Clear(); }
+    }
+
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> on the topmost shown interface object (the one drawn last) that
+    /// passes <paramref name="match"/>, or null: the dialog on top, say.
+    /// </summary>
+    public T? FindTopmost<T>(Func<T, bool> match) where T : Component
+    {
+        SortCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.IsRootCanvas && FindTopmostIn(c.SceneObject, match) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static T? FindTopmostIn<T>(SceneObject o, Func<T, bool> match) where T : Component
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        // Later siblings and children draw over earlier ones and their parent.
+        var children = o.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (FindTopmostIn(children[i], match) is { } found) return found;
+        var list = o.Components;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] is T t && !t.IsDestroyed && match(t)) return t;
+        return null;
+    }
+
+    private static void CollectPrimary(SceneObject o, List<UIButton> found)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is UIButton { Primary: true, IsActiveAndEnabled: true } b) found.Add(b);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectPrimary(children[i], found);
+    }
+
+    /// <summary>Presses a button as a tap on it would: down, up, then click.</summary>
+    public void Press(UIPointerHandler handler)
+    {
+        if (!handler.IsActiveAndEnabled || !handler.AcceptsPress) return;
+        handler.IsPressed = true;
+        world.Call(handler, CallDown);
+        handler.IsPressed = false;
+        if (handler.IsActiveAndEnabled) world.Call(handler, CallUp);
+        if (handler.IsActiveAndEnabled && handler.AcceptsPress) world.Call(handler, CallClick);
+    }
+
     /// <summary>Runs after the input edges each frame: hover, press, release and click.</summary>
     internal void DispatchPointer()
     {

@@ -13,7 +13,10 @@ namespace PawsAndArrows.Game.Ads;
 public sealed class AdsAdapter : Behaviour
 {
     /// <summary>The ad placements; the names end up in event names and analytics records.</summary>
+    // The lower-case name is the one every caller and record uses; it stays, and so the warning about it goes.
+#pragma warning disable CS8981
     public enum where
+#pragma warning restore CS8981
     {
         rw_add_coin_in_home,
         rw_x2_daily_reward,

@@ -19,7 +19,6 @@ public static class ConsentCanvas
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
-        canvas.MatchWidthOrHeight = 0.5f;
         root.AddComponent<UIRect>().Stretch();
 
         var popupObject = new SceneObject("PopupGDPR", root);
@@ -59,6 +58,7 @@ public static class ConsentCanvas
             p.destroyRoot = root;
         });
         yes.Click += popup.OnYes;
+        yes.Primary = true;
         no.Click += popup.OnNo;
     }
 

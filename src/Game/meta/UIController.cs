@@ -68,10 +68,6 @@ public sealed partial class UIController : Behaviour
 
     protected override void Created()
     {
-        var canvas = SceneObject.GetComponent<Canvas>();
-        if (canvas != null)
-            canvas.MatchWidthOrHeight = World.Screen.Height / (float)Math.Max(1, World.Screen.Width) >= 1.7f ? 0f : 1f;
-
         // One left over from another world (a closed game) does not count.
         if (instace != null && !ReferenceEquals(instace, this) && instace.IsAlive && ReferenceEquals(instace.World, World))
         {

@@ -25,6 +25,7 @@ public class LayoutTests
         var c = MakeCanvas();
         AssertNear(new Vector2(1080, 1920), c.Size);
         t.World.Screen.Width = 1080; t.World.Screen.Height = 1080;
+        c.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
         c.MatchWidthOrHeight = 1f;
         AssertNear(new Vector2(1920, 1920), c.Size);
         AssertNear(new Vector2(0, 1080), c.CanvasToScreen(Vector2.Zero));

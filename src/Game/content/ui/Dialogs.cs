@@ -245,10 +245,12 @@ public static partial class GameDialogs
         mark.SetSiblingIndex(0);
         popup.txt_continue = next.SceneObject.Find("label")?.GetComponent<UIText>();
         next.Click += () => popup.Next();
+        next.Primary = true;
         popup.btn_next = next.SceneObject.GetComponent<UIRect>();
 
         var retry = Button(main, "btn_next_lose_lv3", 0f, -220f, 520f, 150f, Orange, "TRY AGAIN", 64f);
         retry.Click += () => popup.Next();
+        retry.Primary = true;
         popup.btn_next_lose_lv3 = retry.SceneObject.GetComponent<UIRect>();
 
         root.SetActive(false);
@@ -313,6 +315,7 @@ public static partial class GameDialogs
 
         var close = Button(main, "btn_close", 0f, -490f, 360f, 110f, Orange, "OK", 56f);
         close.Click += () => popup.Hide();
+        close.Primary = true;
 
         root.SetActive(false);
         return popup;
@@ -364,6 +367,7 @@ public static partial class GameDialogs
         tabA.Click += popup.ShowAnimal;
         tabH.Click += popup.ShowHuman;
         close.Click += popup.Hide;
+        close.Primary = true;
         humanPanel.SetActive(false);
         activeH.SetActive(false);
         root.SetActive(false);

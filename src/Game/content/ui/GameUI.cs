@@ -24,8 +24,9 @@ public static partial class GameUI
     {
         var canvas = UIBuild.Canvas("Canvas");
         canvas.AddComponent<UIManager>();
+        canvas.AddComponent<KeyboardControl>();
         var ui = canvas.AddComponent<UIController>();
-        // A portrait column in the middle of any window: wide windows get margins, not a stretched layout.
+        // The portrait layout in the middle of any window: other shapes get the scene around it, not a stretched layout.
         var frame = UIBuild.Column("frame", canvas);
 
         BuildCounters(frame, ui);
@@ -49,6 +50,8 @@ public static partial class GameUI
         UIIcons.PictureIcon(addAlly.SceneObject, "paw", new Vector2(10f, 0f), 64f, UIIcons.Paw);
         UIBuild.Text(UIBuild.Node("plus", addAlly.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(90f, 80f)), "text", "+1", 52f, Color.White);
         addAlly.Click += () => LevelControl.instance?.AddAllyInBattle();
+        var (speed, speedCaption) = BattleOverlay.SpeedButton(battle);
+        canvas.AddComponent<BattleSpeed>(s => { s.level = lc; s.btn_speed = speed; s.txt_speed = speedCaption; });
         canvas.AddComponent<BattleOverlay>(b => { b.battle_ui = battle; b.level = lc; b.home = ui.home; b.ui = ui; });
 
         ui.winPopup = BuildResult(canvas);
@@ -234,6 +237,7 @@ public static partial class GameUI
         var start = UIBuild.Node("start_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, ShopRowY), new Vector2(1080f, 180f));
         var btnStart = UIBuild.Button("btn_start", start, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236f, 170f), Green, "START", 64f);
         btnStart.Click += () => LevelControl.instance?.StartBattle();
+        btnStart.Primary = true;
         lc.btn_start = btnStart.SceneObject;
         lc.start_ui = start;
 

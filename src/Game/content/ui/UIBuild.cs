@@ -27,17 +27,13 @@ internal static class UIBuild
         return o;
     }
 
-    /// <summary>A 1080-wide column over the canvas's full height, centred.</summary>
-    public static SceneObject Column(string name, SceneObject parent)
-    {
-        var o = new SceneObject(name, parent) { Layer = Layers.UI };
-        var r = o.AddComponent<UIRect>();
-        r.Stretch();
-        r.AnchorMin = new Vector2(0.5f, 0f);
-        r.AnchorMax = new Vector2(0.5f, 1f);
-        r.SizeDelta = new Vector2(Engine.Canvas.DefaultReferenceResolution.X, 0f);
-        return o;
-    }
+    /// <summary>
+    /// The portrait reference (1080 x 1920) centred on the canvas. The canvas fits the reference into any window,
+    /// so this box is always whole on screen, with the 3D scene around it where the window is wider or taller; the
+    /// battle camera frames the same box, so the layout stays in place over the board.
+    /// </summary>
+    public static SceneObject Column(string name, SceneObject parent) =>
+        Node(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, Engine.Canvas.DefaultReferenceResolution);
 
     public static UIImage Image(SceneObject o, Color color, UIShape shape = UIShape.RoundedRect, bool raycast = false, float corner = 24f)
     {
