@@ -117,6 +117,9 @@ public sealed partial class Autoplay : Behaviour
             return;
         }
 
+        ThinkBattle(lc, ref handled);
+        if (handled) return;
+
         if (lc.winstatus != winstatus.none || lc.start_ui is not { ActiveInHierarchy: true }) return;
 
         if (peekedLevel != lc.cur_level && lc.tutorial?.CompleteTutorial() != false)
@@ -169,6 +172,7 @@ public sealed partial class Autoplay : Behaviour
     partial void ThinkBonus(LevelControl lc, ref bool handled);
     partial void ThinkHomeMeta(LevelControl lc, ref bool handled);
     partial void ThinkHomeBonus(LevelControl lc, ref bool handled);
+    partial void ThinkBattle(LevelControl lc, ref bool handled);
 
     private static bool HandShown(SceneObject? button) =>
         button is { ActiveInHierarchy: true, ChildCount: > 0 } && button.GetChild(button.ChildCount - 1).ActiveSelf;

@@ -48,7 +48,10 @@ internal static unsafe class DisplayProbe
             return false;
         }
         if (!LoadXlib(out reason)) return false;
-        IntPtr display = xOpen(null);
+        // The display named in this process's environment (what the message below names), not Xlib's own copy of it.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        IntPtr display;
+        fixed (byte* n = bytes) display = xOpen(n);
         if (display == IntPtr.Zero)
         {
             reason = $"cannot open X display {name}";

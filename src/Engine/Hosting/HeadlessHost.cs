@@ -124,6 +124,17 @@ public sealed class HeadlessHost
         RunFrame();
     }
 
+    // ---- scripted keys ----
+
+    /// <summary>Key down for one frame, then up for one more (keys named as the window host names them: "Escape", "Space", "F11").</summary>
+    public void PressKey(string key)
+    {
+        World.Input.SetKey(key, true);
+        RunFrame();
+        World.Input.SetKey(key, false);
+        RunFrame();
+    }
+
     /// <summary>Screen point of a world position through the main camera.</summary>
     public Vector2 ScreenPointOf(Vector3 worldPosition)
     {

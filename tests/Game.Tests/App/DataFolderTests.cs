@@ -58,3 +58,32 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(0, Run("--print-prefs", "--data-dir", folder).Code);
     }
 }
+
+/// <summary>Without a display the game says so in one line and exits with 2, whatever the reason.</summary>
+public sealed class NoDisplayTests
+{
+    [Theory]
+    [InlineData("")]        // no X server named
+    [InlineData(":12345")]  // one named that is not there
+    public void No_display_is_one_clear_line_and_exit_code_2(string display)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "paws-app-tests", Guid.NewGuid().ToString("N"));
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display.Length == 0 ? null : display);
+        try
+        {
+            var (code, output, error) = DataFolderTests.Run("--seconds", "1", "--data-dir", folder);
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("Cannot open a window: ", lines[0]);
+            Assert.Contains("--headless", lines[0]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", before);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
