@@ -67,7 +67,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RlMesh Mesh;
         public RlColor Color;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        // Roomy from the start: a batch made for a passing colour (a whole unit flashing) often holds a few dozen parts.
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
         public int IdleFrames;
     }
@@ -77,6 +78,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<long, Batch> batches = new();
     private readonly List<Batch> batchList = new();
     private readonly List<long> dropScratch = new();
+    // Batches dropped for idleness, kept with their arrays for the next new colour: hit flashes bring new
+    // colours all through a battle, and each would otherwise cost a batch and its transform array. The one
+    // with the largest array is taken first, so arrays stop growing once the largest are going round.
+    private readonly List<Batch> spareBatches = new();
     private int frameCounter;
     private Shader shader;
     private Material material;
@@ -205,7 +210,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             long key = ((long)mesh.Id << 32) | (uint)(color.R << 24 | color.G << 16 | color.B << 8 | color.A);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = meshes.Get(mesh), Color = color };
+                batch = TakeSpareBatch() ?? new Batch();
+                batch.Mesh = meshes.Get(mesh);
+                batch.Color = color;
+                batch.Count = 0;
+                batch.IdleFrames = 0;
                 batches[key] = batch;
                 batchList.Add(batch);
             }
@@ -247,9 +256,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var kv in batches) if (kv.Value.IdleFrames > 120) dropScratch.Add(kv.Key);
         for (int i = 0; i < dropScratch.Count; i++)
         {
-            batchList.Remove(batches[dropScratch[i]]);
+            var batch = batches[dropScratch[i]];
+            batchList.Remove(batch);
             batches.Remove(dropScratch[i]);
+            spareBatches.Add(batch);
         }
+    }
+
+    private Batch? TakeSpareBatch()
+    {
+        int best = -1;
+        for (int i = 0; i < spareBatches.Count; i++)
+            if (best < 0 || spareBatches[i].Transforms.Length > spareBatches[best].Transforms.Length) best = i;
+        if (best < 0) return null;
+        var batch = spareBatches[best];
+        spareBatches[best] = spareBatches[^1];
+        spareBatches.RemoveAt(spareBatches.Count - 1);
+        return batch;
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
