@@ -127,6 +127,7 @@ public sealed class SdkProcess : IDisposable
             SchedulerTick = TimeSpan.FromMilliseconds(20),
             FlushInterval = TimeSpan.FromMilliseconds(100),
             SendSpacing = TimeSpan.FromMilliseconds(10),
+            StoreInterval = TimeSpan.FromMilliseconds(20),
             SendTimeout = TimeSpan.FromMilliseconds(800),
             AbTimeout = TimeSpan.FromSeconds(2),
             MainInitPoll = TimeSpan.FromMilliseconds(5),

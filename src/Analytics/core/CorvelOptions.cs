@@ -24,6 +24,9 @@ public sealed class CorvelOptions
     /// <summary>Pause between two posts of the retried queue.</summary>
     public TimeSpan SendSpacing { get; set; } = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>The shortest time between two writes of the store file that follow changes (a stop writes at once).</summary>
+    public TimeSpan StoreInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Timeout of one analytics post.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
