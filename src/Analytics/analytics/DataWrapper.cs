@@ -52,7 +52,7 @@ public sealed class DataWrapper
     {
         string url = DwhConstants.Resolve(URL);
         string body = CorvelNetUtils.DoRequest(HttpMethod.Post, url, ToJson(), CorvelMain.Options.SendTimeout);
-        CorvelLogUtils.Info("Message is sent to " + url + ":" + body, CorvelLogUtils.AnalyticsColor);
+        CorvelLogUtils.Info("Message is sent to " + url + ":" + CorvelNetUtils.Shorten(body), CorvelLogUtils.AnalyticsColor);
     }
 
     public static string ListToJson(IReadOnlyList<DataWrapper> list)
