@@ -375,6 +375,17 @@ public sealed class PreferenceStore : IDisposable
         lock (gate) return mirror.TryGetValue(key, out var e) && e.IsInt ? (int)e.Number : defaultValue;
     }
 
+    /// <summary>The integer under <paramref name="key"/>; false when the key is missing or holds text.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        lock (gate)
+        {
+            if (mirror.TryGetValue(key, out var e) && e.IsInt) { value = (int)e.Number; return true; }
+            value = 0;
+            return false;
+        }
+    }
+
     /// <summary>The text under <paramref name="key"/>; the default when the key is missing or holds an integer.</summary>
     public string GetString(string key, string defaultValue = "")
     {
