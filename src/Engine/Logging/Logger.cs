@@ -108,16 +108,35 @@ public sealed class Logger : IDisposable
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errors);
         else if (level == LogLevel.Warning) Interlocked.Increment(ref warnings);
-        string tag = level switch { LogLevel.Error => "ERROR", LogLevel.Warning => "WARN ", _ => "INFO " };
-        string text = StripMarkup(message, out string? colour);
-        string line = $"{DateTime.Now:HH:mm:ss.fff} {tag} {text}";
         lock (gate)
         {
-            if (WriteToConsole && level >= ConsoleLevel) ToConsole(level, line, colour);
-            if (file != null) ToFile(line);
-            else if (early != null && early.Count < EarlyLimit) early.Add(line);
+            bool toConsole = WriteToConsole && level >= ConsoleLevel;
+            bool toEarly = file == null && early != null && early.Count < EarlyLimit;
+            // Nothing made when no one reads the line (a quiet test world, a bench).
+            if (toConsole || file != null || toEarly)
+            {
+                string line = FormatLine(level, message, out string? colour);
+                if (toConsole) ToConsole(level, line, colour);
+                if (file != null) ToFile(line);
+                else if (toEarly) early!.Add(line);
+            }
         }
         Line?.Invoke(level, message);
+    }
+
+    [ThreadStatic] private static StringBuilder? lineBuilder;
+
+    /// <summary>"HH:mm:ss.fff TAG text" with the markup left out, made as one string.</summary>
+    private static string FormatLine(LogLevel level, string message, out string? colour)
+    {
+        var sb = lineBuilder ??= new StringBuilder(256);
+        sb.Clear();
+        sb.Append($"{DateTime.Now:HH:mm:ss.fff} ");
+        sb.Append(level switch { LogLevel.Error => "ERROR ", LogLevel.Warning => "WARN  ", _ => "INFO  " });
+        AppendStripped(sb, message, out colour);
+        string line = sb.ToString();
+        if (sb.Capacity > 16 * 1024) lineBuilder = null; // one huge line does not keep its buffer
+        return line;
     }
 
     // ---- the file ----
@@ -228,7 +247,7 @@ public sealed class Logger : IDisposable
     private void ConsoleNote(LogLevel level, string text)
     {
         if (!WriteToConsole) return;
-        ToConsole(level, $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Warning ? "WARN " : "INFO ")} {text}", null);
+        ToConsole(level, FormatLine(level, text, out _), null);
     }
 
     private bool Colours(bool toError)
@@ -257,6 +276,19 @@ public sealed class Logger : IDisposable
         colour = null;
         if (text.IndexOf('<') < 0) return text;
         var sb = new StringBuilder(text.Length);
+        AppendStripped(sb, text, out colour);
+        return sb.ToString();
+    }
+
+    private static void AppendStripped(StringBuilder sb, string text, out string? colour)
+    {
+        colour = null;
+        if (text.IndexOf('<') < 0)
+        {
+            sb.Append(text);
+            return;
+        }
+        int start = sb.Length;
         bool stripped = false;
         for (int i = 0; i < text.Length; i++)
         {
@@ -269,8 +301,14 @@ public sealed class Logger : IDisposable
             }
             sb.Append(text[i]);
         }
+        if (!stripped) return;
         // The analytics SDK pads its text inside the tags.
-        return stripped ? sb.ToString().Trim() : text;
+        int end = sb.Length;
+        while (end > start && char.IsWhiteSpace(sb[end - 1])) end--;
+        sb.Length = end;
+        int lead = 0;
+        while (start + lead < sb.Length && char.IsWhiteSpace(sb[start + lead])) lead++;
+        if (lead > 0) sb.Remove(start, lead);
     }
 
     private static int TagLength(string text, int at, out string? colour)
