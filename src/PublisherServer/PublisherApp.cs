@@ -158,6 +158,7 @@ public sealed class PublisherApp : IAsyncDisposable
         app.MapGet("/", ctx => Page(ctx, "index.html", "text/html; charset=utf-8"));
         app.MapGet("/dashboard.css", ctx => Page(ctx, "dashboard.css", "text/css; charset=utf-8"));
         app.MapGet("/dashboard.js", ctx => Page(ctx, "dashboard.js", "text/javascript; charset=utf-8"));
+        app.MapGet("/favicon.svg", ctx => Page(ctx, "favicon.svg", "image/svg+xml"));
         app.MapGet("/api/summary", async ctx =>
         {
             ctx.Response.ContentType = "application/json";

@@ -52,8 +52,9 @@ internal sealed class Store : IDisposable
     private readonly Thread writer;
     private volatile bool stopped;
     private readonly SqliteCommand insertMessage, insertRejected, upsertAssignment;
+    private long nextMessageId, nextRejectedId;
 
-    /// <summary>Called on the writer thread after each commit, with what it committed.</summary>
+    /// <summary>Called on the writer thread after each commit, with what it committed; keep it short.</summary>
     public event Action<IReadOnlyList<StoredMessage>, IReadOnlyList<RejectedRequest>, IReadOnlyList<Assignment>>? Committed;
 
     public Store(string dataFolder)
@@ -92,10 +93,13 @@ internal sealed class Store : IDisposable
                 """;
             c.ExecuteNonQuery();
         }
-        insertMessage = Prepare("INSERT INTO messages(received, kind, device, game_id, level, body) VALUES($r, $k, $d, $g, $l, $b) RETURNING id",
-            "$r", "$k", "$d", "$g", "$l", "$b");
-        insertRejected = Prepare("INSERT INTO rejected(received, path, status, reason, body) VALUES($r, $p, $s, $why, $b) RETURNING id",
-            "$r", "$p", "$s", "$why", "$b");
+        // Only the writer thread inserts, so it hands out the ids itself.
+        nextMessageId = MaxId("messages") + 1;
+        nextRejectedId = MaxId("rejected") + 1;
+        insertMessage = Prepare("INSERT INTO messages(id, received, kind, device, game_id, level, body) VALUES($id, $r, $k, $d, $g, $l, $b)",
+            "$id", "$r", "$k", "$d", "$g", "$l", "$b");
+        insertRejected = Prepare("INSERT INTO rejected(id, received, path, status, reason, body) VALUES($id, $r, $p, $s, $why, $b)",
+            "$id", "$r", "$p", "$s", "$why", "$b");
         upsertAssignment = Prepare("""
             INSERT INTO ab_assignments(device, experiment, variant, first_seen, last_seen, requests) VALUES($d, $e, $v, $t, $t, 1)
             ON CONFLICT(device, experiment) DO UPDATE SET variant = excluded.variant, last_seen = excluded.last_seen, requests = requests + 1
@@ -116,6 +120,13 @@ internal sealed class Store : IDisposable
         busy.CommandText = "PRAGMA busy_timeout=5000;";
         busy.ExecuteNonQuery();
         return c;
+    }
+
+    private long MaxId(string table)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = $"SELECT coalesce(max(id), 0) FROM {table}";
+        return (long)c.ExecuteScalar()!;
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
@@ -179,6 +190,7 @@ internal sealed class Store : IDisposable
         var rejected = new List<RejectedRequest>();
         var assignments = new List<Assignment>();
         var ids = new long[batch.Count];
+        long firstMessageId = nextMessageId, firstRejectedId = nextRejectedId;
         try
         {
             using var tx = db.BeginTransaction();
@@ -189,23 +201,25 @@ internal sealed class Store : IDisposable
                 {
                     case MessageJob m:
                         var p = insertMessage.Parameters;
-                        p[0].Value = m.Received;
-                        p[1].Value = m.Facts.Kind;
-                        p[2].Value = (object?)m.Device ?? DBNull.Value;
-                        p[3].Value = (object?)m.Facts.GameId ?? DBNull.Value;
-                        p[4].Value = m.Facts.Level is { } l ? l : DBNull.Value;
-                        p[5].Value = m.Body;
-                        ids[i] = (long)insertMessage.ExecuteScalar()!;
+                        p[0].Value = ids[i] = nextMessageId++;
+                        p[1].Value = m.Received;
+                        p[2].Value = m.Facts.Kind;
+                        p[3].Value = (object?)m.Device ?? DBNull.Value;
+                        p[4].Value = (object?)m.Facts.GameId ?? DBNull.Value;
+                        p[5].Value = m.Facts.Level is { } l ? l : DBNull.Value;
+                        p[6].Value = m.Body;
+                        insertMessage.ExecuteNonQuery();
                         messages.Add(new StoredMessage(ids[i], m.Received, m.Facts));
                         break;
                     case RejectedJob r:
                         var q = insertRejected.Parameters;
-                        q[0].Value = r.Received;
-                        q[1].Value = r.Path;
-                        q[2].Value = r.Status;
-                        q[3].Value = r.Reason;
-                        q[4].Value = (object?)r.Body ?? DBNull.Value;
-                        ids[i] = (long)insertRejected.ExecuteScalar()!;
+                        q[0].Value = ids[i] = nextRejectedId++;
+                        q[1].Value = r.Received;
+                        q[2].Value = r.Path;
+                        q[3].Value = r.Status;
+                        q[4].Value = r.Reason;
+                        q[5].Value = (object?)r.Body ?? DBNull.Value;
+                        insertRejected.ExecuteNonQuery();
                         rejected.Add(new RejectedRequest(ids[i], r.Received, r.Path, r.Status, r.Reason));
                         break;
                     case AssignmentJob a:
@@ -223,6 +237,8 @@ internal sealed class Store : IDisposable
         }
         catch (Exception e)
         {
+            nextMessageId = firstMessageId;
+            nextRejectedId = firstRejectedId;
             Console.Error.WriteLine($"Store: a write of {batch.Count} records failed, none of them was kept: {WireException.OneLine(e.Message)}");
             foreach (var job in batch) job.Done.TrySetException(e);
             return;

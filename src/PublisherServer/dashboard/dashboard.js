@@ -51,8 +51,8 @@
   function duration(s) {
     if (s < 60) return s + " s";
     const m = Math.floor(s / 60);
-    if (m < 60) return m + " min " + (s % 60) + " s";
-    return Math.floor(m / 60) + " h " + (m % 60) + " min";
+    if (m < 60) return m + "m " + String(s % 60).padStart(2, "0") + "s";
+    return Math.floor(m / 60) + "h " + String(m % 60).padStart(2, "0") + "m";
   }
 
   function number(n) { return Number(n).toLocaleString("en-US"); }
