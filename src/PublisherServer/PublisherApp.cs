@@ -337,14 +337,15 @@ public sealed class PublisherApp : IAsyncDisposable
                 {
                     sent = json;
                     await ctx.Response.WriteAsync("event: snapshot\ndata: " + json + "\n\n", token);
+                    await ctx.Response.Body.FlushAsync(token);
                 }
                 var timeout = Task.Delay(TimeSpan.FromSeconds(15), token);
                 if (await Task.WhenAny(changed, timeout) == timeout)
                 {
                     token.ThrowIfCancellationRequested();
                     await ctx.Response.Body.WriteAsync(KeepAlive, token);
+                    await ctx.Response.Body.FlushAsync(token);
                 }
-                await ctx.Response.Body.FlushAsync(token);
                 await Task.Delay(500, token);
             }
         }
