@@ -89,7 +89,7 @@ internal static class Wire
 
     public static MessageFacts Check(MessageKind kind, ReadOnlyMemory<byte> body)
     {
-        if (body.IsEmpty) throw new WireException("empty body");
+        Text(body);
         using var doc = Parse(() => JsonDocument.Parse(body, DocOptions), "body");
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new WireException("body is not a JSON object");
@@ -117,23 +117,25 @@ internal static class Wire
         Fields(kind.Name, m, kind.Own);
         Fields(kind.Name, m, MessageKind.Header);
 
-        string? S(string k) => m.TryGetProperty(k, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-        int I(string k) => m.TryGetProperty(k, out var e) && e.TryGetInt32(out int v) ? v : 0;
+        // Only the kind's own keys were checked; a key another kind has may hold anything here.
+        bool Own(string k) => Array.Exists(kind.Own, f => f.Name == k);
+        string? S(string k) => Own(k) || k is "deviceId" or "gameId" or "abTestingVariable" ? m.GetProperty(k).GetString() : null;
+        long L(string k) => Own(k) ? m.GetProperty(k).GetInt64() : 0;
         return new MessageFacts
         {
             Kind = kind.Name,
             Data = data,
             Device = S("deviceId"),
             GameId = S("gameId"),
-            Level = m.TryGetProperty("level", out var lv) ? lv.GetInt32() : null,
+            Level = Own("level") ? m.GetProperty("level").GetInt32() : null,
             Status = S("status"),
-            SessionTime = I("sessionTime"),
-            Day = I("day"),
+            SessionTime = (int)L("sessionTime"),
+            Day = (int)L("day"),
             FlowType = S("flowType"),
             ItemType = S("itemType"),
             ItemId = S("itemId"),
             Currency = S("currency"),
-            Amount = m.TryGetProperty("amount", out var a) ? a.GetInt64() : 0,
+            Amount = L("amount"),
             Where = S("adWhere"),
             AbTest = S("abTestingVariable"),
         };
@@ -144,7 +146,7 @@ internal static class Wire
 
     public static AbRequest CheckAb(ReadOnlyMemory<byte> body)
     {
-        if (body.IsEmpty) throw new WireException("empty body");
+        Text(body);
         using var doc = Parse(() => JsonDocument.Parse(body, DocOptions), "body");
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new WireException("body is not a JSON object");
@@ -171,11 +173,17 @@ internal static class Wire
             root.GetProperty("createdDate").GetInt64(), root.GetProperty("runningABTesting").GetString()!, properties, root.GetRawText());
     }
 
+    // The JSON reader leaves bad bytes inside strings for whoever reads them later; refuse them here instead.
+    private static void Text(ReadOnlyMemory<byte> body)
+    {
+        if (body.IsEmpty) throw new WireException("empty body");
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span)) throw new WireException("body is not valid UTF-8");
+    }
+
     private static JsonDocument Parse(Func<JsonDocument> parse, string what)
     {
         try { return parse(); }
         catch (JsonException e) { throw new WireException($"{what} is not valid JSON ({FirstSentence(e.Message)})"); }
-        catch (ArgumentException e) { throw new WireException($"{what} is not valid UTF-8 JSON ({FirstSentence(e.Message)})"); }
     }
 
     private static string FirstSentence(string s)

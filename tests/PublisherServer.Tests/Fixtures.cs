@@ -40,9 +40,12 @@ public sealed class Server : IAsyncDisposable
     /// <summary>The server's own lines so far.</summary>
     public string Log => log.Text;
 
-    public Task<HttpResponseMessage> Post(string path, string body, string? contentType = "application/json", string? gameId = null)
+    public Task<HttpResponseMessage> Post(string path, string body, string? contentType = "application/json", string? gameId = null) =>
+        Post(path, Encoding.UTF8.GetBytes(body), contentType, gameId);
+
+    public Task<HttpResponseMessage> Post(string path, byte[] body, string? contentType = "application/json", string? gameId = null)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
         if (contentType != null) request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         if (gameId != null) request.Headers.Add("Game-Id", gameId);
         return Http.SendAsync(request);

@@ -90,6 +90,22 @@ public sealed class IngestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Bytes_that_are_not_UTF8_are_refused_while_keys_the_kind_does_not_have_are_let_through()
+    {
+        byte[] bad = [.. "{\"message\":\"caf"u8, 0xE9, .. "\"}"u8];
+        using (var r = await server.Post("/exception-log", bad))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Equal("body is not valid UTF-8\n", await r.Content.ReadAsStringAsync());
+        }
+        Assert.Single(server.Rows("SELECT id FROM rejected"));
+
+        // A newer SDK may send more; what another kind would check is not this kind's business.
+        await server.PostOk("/retention-log", Messages.Body("/retention-log", change: m => { m["level"] = "nope"; m["amount"] = "x"; m["note"] = new[] { 1 }; }));
+        Assert.Null(Assert.Single(server.Rows("SELECT level FROM messages"))["level"]);
+    }
+
+    [Fact]
     public async Task The_ab_request_is_checked_field_by_field()
     {
         string[] broken =
