@@ -16,7 +16,7 @@ public sealed class PublisherBench : IQuickBench
 {
     public string Name => "Publisher server ingest";
 
-    private const int Clients = 32;
+    private const int Clients = 16;
     private const int Rounds = 3;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(2.5);

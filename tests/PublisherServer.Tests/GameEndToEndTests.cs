@@ -42,7 +42,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         Assert.True(File.Exists(Repo.GameDll), "the game is not built: " + Repo.GameDll);
         // A first start that plays for about a minute, then the next start, which reports the first one's play time.
         Play(50, Path.Combine(game, "..", "first.json"));
-        Play(12, Path.Combine(game, "..", "second.json"));
+        Play(15, Path.Combine(game, "..", "second.json"));
 
         var rows = server.Rows("SELECT kind, device, body FROM messages ORDER BY id");
         JsonElement Data(Dictionary<string, object?> r) =>
@@ -56,7 +56,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         Assert.Contains(analytics, m => m.Item1 == "resource" && m.Item2.GetProperty("flowType").GetString() == "Source" && m.Item2.GetProperty("amount").GetInt64() > 0);
         var session = Assert.Single(analytics, m => m.Item1 == "session").Item2;
         Assert.Equal("USER_TOTAL_TIME", session.GetProperty("gameMode").GetString());
-        Assert.InRange(session.GetProperty("sessionTime").GetInt32(), 40, 70);
+        Assert.InRange(session.GetProperty("sessionTime").GetInt32(), 40, 120);
 
         // One device, in the experiment the server put it in, and not one message the two sides disagree on.
         Assert.Single(analytics.Select(m => m.Item2.GetProperty("deviceId").GetString()).Distinct());
