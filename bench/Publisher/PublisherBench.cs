@@ -18,7 +18,7 @@ public sealed class PublisherBench : IQuickBench
 
     private const int Clients = 16;
     private const int Rounds = 3;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2.5);
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(2.5);
 
     public void Run(IDictionary<string, double> figures, TextWriter report) => RunAsync(figures, report).GetAwaiter().GetResult();

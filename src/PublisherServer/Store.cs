@@ -13,7 +13,9 @@ internal sealed record Assignment(string Device, string Experiment, string Varia
 /// <summary>
 /// The server's SQLite database (WAL): messages, rejected requests and A/B assignments. Every write goes through
 /// one writer thread that commits whatever is waiting in one transaction; a write's task finishes only once its
-/// transaction is committed, so an answer sent after it survives the server being killed.
+/// transaction is committed, so an answer sent after it survives the server being killed. With synchronous=NORMAL
+/// the commit is in the WAL file, not yet forced to the disk: a power cut may take the last moments back (never
+/// corrupting the file), and in return a commit costs no disk flush, which decides the ingest rate.
 /// </summary>
 internal sealed class Store : IDisposable
 {
@@ -65,7 +67,7 @@ internal sealed class Store : IDisposable
         {
             c.CommandText = """
                 PRAGMA journal_mode=WAL;
-                PRAGMA synchronous=FULL;
+                PRAGMA synchronous=NORMAL;
                 CREATE TABLE IF NOT EXISTS messages(
                     id INTEGER PRIMARY KEY,
                     received INTEGER NOT NULL,
