@@ -41,6 +41,8 @@ public sealed partial class Autoplay
         }
         if (open == null) return;
         handled = true;
+        // The last press is still working (a video, a dialog closing): wait for it.
+        if (expected.Count > 0 || open.main is { LocalScale.X: < 0.99f }) return;
         // A player reads a dialog a moment before pressing anything.
         metaLooked += think_every;
         if (metaLooked < 0.7f || Busy) return;

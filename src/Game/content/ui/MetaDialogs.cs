@@ -317,7 +317,7 @@ public static partial class GameDialogs
             animalRows.Add(SummonRow(animalPage, animal_type.animal, evo));
             humanRows.Add(SummonRow(humanPage, animal_type.human, evo));
         }
-        var hint = Label(main, "hint", "Merge to reach higher evolutions: each new best unlocks the next unit here", 0f, -640f, 900f, 50f, 30f, Ink);
+        var hint = Label(main, "hint", "Merge to a new best unit to unlock the next one", 0f, -640f, 900f, 56f, 38f, Ink);
         hint.OutlineWidth = 0f;
         var close = CloseButton(main, -725f);
 
