@@ -301,11 +301,12 @@ public static partial class GameDialogs
         var (root, main) = DialogFrame(canvas, "SummonPopup", 20f, 1000f, 1580f, "SUMMON", Purple, 700f);
 
         var tabA = Button(main, "tab_animal", -200f, 575f, 360f, 100f, AnimalColor, "ANIMALS", 48f);
-        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -60f, 300f, 14f);
-        UIBuild.Image(activeA, Color.White, corner: 7f);
+        // The selected tab carries a white bar under its caption.
+        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -36f, 220f, 10f);
+        UIBuild.Image(activeA, Color.White, corner: 5f);
         var tabH = Button(main, "tab_human", 200f, 575f, 360f, 100f, HumanColor, "HUMANS", 48f);
-        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -60f, 300f, 14f);
-        UIBuild.Image(activeH, Color.White, corner: 7f);
+        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -36f, 220f, 10f);
+        UIBuild.Image(activeH, Color.White, corner: 5f);
 
         var animalPage = Node("animal", main, 0f, -60f, 940f, 1200f);
         var humanPage = Node("human", main, 0f, -60f, 940f, 1200f);
