@@ -148,38 +148,49 @@ public sealed class DWHLog : ILog, ICorvelInit
         while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
         {
             // The envelope is taken with the count of stored queues, so a failure after a stop that stored the queue
-            // meanwhile puts it with the stored list.
+            // meanwhile puts it with the stored list. One that already failed in this process only goes round to the
+            // back, inside the lock, so only an envelope being posted is ever out of the queue.
+            // The wait for the store's next write comes first, so an envelope is out of the queue only for its post.
+            if (queue.ToArray() is [{ Sent: false }, ..]) CorvelData.Instance.WaitForSlot();
             DataWrapper? envelope;
             int epoch;
             lock (queue)
             {
                 epoch = saveEpoch;
                 envelope = queue.TryDequeue(out var taken) ? taken : null;
+                if (envelope is { Sent: true })
+                {
+                    queue.Enqueue(envelope);
+                    envelope = null;
+                }
             }
             if (envelope != null)
             {
-                if (envelope.Sent) PutBack(queue, envelope, epoch);
-                else
+                try
                 {
-                    try
+                    // The file forgets the envelope before it leaves: one the server took is never sent again,
+                    // even by a process that dies right after (one that dies mid-post loses it instead).
+                    CorvelData.MarkChanged();
+                    CorvelData.Instance.WriteNow();
+                    if (CorvelData.Frozen) return; // the process is ending: nothing more goes out
+                    if (epoch != Volatile.Read(ref saveEpoch))
                     {
-                        // The file forgets the envelope before it leaves: one the server took is never sent again,
-                        // even by a process that dies right after (one that dies mid-post loses it instead).
+                        // A stop stored the queue meanwhile: the envelope goes with the stored list, untried.
+                        lock (queue) Restore(envelope);
                         CorvelData.MarkChanged();
-                        CorvelData.Instance.WriteNow();
-                        if (CorvelData.Frozen) return; // the process is ending: nothing more goes out
-                        envelope.Send();
-                        failures = 0;
+                        continue;
                     }
-                    catch (Exception e)
-                    {
-                        failures++;
-                        if (e is OperationCanceledException or AggregateException)
-                            CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
-                        else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
-                        envelope.OnSendFail();
-                        if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
-                    }
+                    envelope.Send();
+                    failures = 0;
+                }
+                catch (Exception e)
+                {
+                    failures++;
+                    if (e is OperationCanceledException or AggregateException)
+                        CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                    else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+                    envelope.OnSendFail();
+                    if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
                 }
             }
             Thread.Sleep(CorvelMain.Options.SendSpacing);
@@ -207,11 +218,16 @@ public sealed class DWHLog : ILog, ICorvelInit
             var raw = store.GetRaw(CachedRequestList);
             if (raw == null)
             {
-                WaitingQueue.Enqueue(envelope);
+                // A continue has brought the stored list back meanwhile: it takes its place among them by age.
+                var queue = WaitingQueue;
+                var all = queue.ToArray();
+                queue.Clear();
+                queue.EnqueueAll(DataWrapper.Oldest([.. all, envelope]));
                 return;
             }
+            // It was the oldest when it went out.
             var list = DataWrapper.ListFromJson(raw);
-            list.Add(envelope);
+            list.Insert(0, envelope);
             store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
             // Stopped or quitting: the stop hooks have written the file already.
             if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
@@ -228,7 +244,7 @@ public sealed class DWHLog : ILog, ICorvelInit
         var queue = WaitingQueue;
         lock (queue)
         {
-            var waiting = queue.ToArray();
+            var waiting = DataWrapper.Oldest(queue.ToArray());
             string? stored = CorvelData.Instance.GetRaw(CachedRequestList);
             string? value;
             if (waiting.Length == 0) value = stored;
@@ -265,7 +281,7 @@ public sealed class DWHLog : ILog, ICorvelInit
         lock (queue)
         {
             // An envelope being posted is not stored: it joins the stored list only if its post fails (PutBack).
-            var list = queue.ToArray();
+            var list = DataWrapper.Oldest(queue.ToArray());
             saveEpoch++;
             CorvelData.Instance.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
             CorvelLogUtils.Info("Unsent requests Save success : " + list.Length + " requests", CorvelLogUtils.AnalyticsColor);

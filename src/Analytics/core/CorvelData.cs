@@ -149,7 +149,8 @@ public sealed class CorvelData : ICorvelInit
         Write(quiet: true);
     }
 
-    private void WaitForSlot()
+    /// <summary>Waits until a write may be made (an interval after the last one).</summary>
+    internal void WaitForSlot()
     {
         long interval = (long)CorvelMain.Options.StoreInterval.TotalMilliseconds;
         long wait = Volatile.Read(ref lastWriteTicks) + interval - Environment.TickCount64;
