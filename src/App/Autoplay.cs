@@ -329,7 +329,8 @@ public static class PlayReport
             // its result) at the stop.
             var watch = BattleWatch.Of(world);
             fields["battles"] = watch.Started;
-            fields["battles_open"] = watch.Started - won - lost;
+            fields["battles_open"] = watch.Started - won - lost - watch.Abandoned;
+            fields["battles_abandoned"] = watch.Abandoned;
             fields["longest_battle_s"] = Math.Round(watch.LongestSeconds(world.Time.Time), 1);
             fields["battles_stalled"] = watch.Stalled;
             fields["battles_decided"] = watch.Decided;
