@@ -120,7 +120,7 @@ public static class Program
         if (options.Report != null)
         {
             var fields = RunReport.Collect(world, stats, frames, wall.Elapsed.TotalSeconds);
-            fields["prefs_wal_max_bytes"] = world.Prefs.LargestWalBytes;
+            if (!options.Demo) fields["prefs_wal_max_bytes"] = world.Prefs.LargestWalBytes;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(options.Report)!);
