@@ -116,7 +116,15 @@ public sealed class GridSelection : Behaviour
         if (dragged != null)
         {
             var target = current_grid;
-            if (target != null)
+            // Dropped on the bin: the unit goes home first and the confirmation decides.
+            if (Deleting.holding)
+            {
+                if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
+                var confirm = UIController.instace?.DeletePopup;
+                if (confirm != null) confirm.Show(dragged);
+                else World.Log.Info("Dropped on the bin; no removal dialog in the scene");
+            }
+            else if (target != null)
             {
                 bool occupied = false;
                 var allies = lc.allies;
@@ -138,7 +146,6 @@ public sealed class GridSelection : Behaviour
             }
             else if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
 
-            // Dropping on the bin opens the delete confirmation; the bin comes with the settings dialogs.
             dragged.PlayAnimFlyDown();
             Ally.current = null;
         }

@@ -29,6 +29,17 @@ public static class PrefData
     public static int day_count_from_install { get => Int("day_count_from_install", -1); set => SetInt("day_count_from_install", value); }
     public static int day_claimed { get => Int("day_claimed", -1); set => SetInt("day_claimed", value); }
 
+    // ---- settings dialog ----
+
+    /// <summary>Effect volume in percent (0 to 100), beside "sound", which still says on or off.</summary>
+    public static int sound_volume { get => Math.Clamp(Int("sound_volume", 100), 0, 100); set => SetInt("sound_volume", Math.Clamp(value, 0, 100)); }
+
+    /// <summary>Vibration (the camera shake that stands in for it) on (any value but 0) or off (0).</summary>
+    public static int vibrate { get => Int("vibrate", 1); set => SetInt("vibrate", value); }
+
+    /// <summary>The highest map whose arrival has been shown (0: none past the first).</summary>
+    public static int new_map_seen { get => Int("new_map_seen", 0); set => SetInt("new_map_seen", value); }
+
     /// <summary>The coin balance, kept as decimal text for 64 bits. Unreadable or negative text reads as 0.</summary>
     /// <remarks>Read and written without making strings: every hit in a battle pays coins.</remarks>
     public static long long_coin

@@ -46,5 +46,7 @@ public sealed class MetaGame : IDisposable
         SoundControl.instance = null;
         NotiPopup.instance = null;
         Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
     }
 }

@@ -101,6 +101,7 @@ public static class GameScene
         lc.grid = grid;
         lc.win_par = par;
         lc.gold_level_bonus = gold;
+        lc.level_bonus = BonusLayouts.Load(log).Build(templates);
 
         GameUI.Build(lc);
     }
