@@ -74,7 +74,7 @@ public sealed class BonusShots : IQuickBench
             s.At(1.2f, sc => sc.Swipe(0, 4, 1.0f, release: true));
             s.At(5.0f, sc => sc.Tap(LevelControl.instance!.btn_start!));
             s.When(() => WinPopup.instance is { IsShown: true }, 4.5f);
-        });
+        }, () => PrefData.rated = true);
 
         // Settings with every switch on, then every switch off.
         yield return new Shot("settings-on", 1.2f, s => s.At(0.2f, _ => Ui().ShowSetting()));
@@ -85,6 +85,7 @@ public sealed class BonusShots : IQuickBench
             s.At(0.9f, sc => sc.Tap(Find("SettingPopup", "music")));
             s.At(1.2f, sc => sc.Tap(Find("SettingPopup", "vibrate")));
             s.At(1.5f, sc => sc.TapAt(Find("SettingPopup", "slider"), 0.3f));
+            s.At(1.8f, sc => sc.Tap(Find("SettingPopup", "fullscreen")));
         });
 
         yield return new Shot("rating", 1.2f, s => s.At(0.2f, _ => Ui().RatingPopup!.Show(null)));
@@ -147,11 +148,15 @@ public sealed class BonusShots : IQuickBench
         PrefData.long_coin = 5000;
         PrefData.animal_level = 4;
         PrefData.human_level = 3;
+        PrefData.animal_spawn_count = 12;
+        PrefData.human_spawn_count = 9;
         world.Prefs.SetInt("new_map_seen", 10);
         PrefData.current_team = new current_team(new List<team_position> { new(animal_type.animal, evolution.e3, 7) }).ToJson();
         shot.Prepare?.Invoke();
 
+        using var driver = XTestDriver.TryOpen(out string why);
         var script = new SceneObject("shot driver").AddComponent<Script>();
+        script.Driver = driver;
         script.SceneObject.SurviveSceneLoads();
         shot.Steps(script);
         try
@@ -170,6 +175,8 @@ public sealed class BonusShots : IQuickBench
             GameBoot.Templates = previous;
             LevelControl.instance = null;
             UIController.instace = null;
+            LevelBonus.instance = null;
+            Ally.current = null;
             WinPopup.instance = null;
             WinPopup.ResetProcessState();
             UIController.ResetProcessState();
@@ -178,7 +185,7 @@ public sealed class BonusShots : IQuickBench
     }
 
     /// <summary>Timed steps from the moment the level is ready, and a pointer the steps can hold and move.</summary>
-    public sealed class Script : Behaviour
+    internal sealed class Script : Behaviour
     {
         private readonly List<(float at, Action<Script> step)> steps = new();
         private readonly List<(Vector2 pos, bool held)> feed = new();
@@ -208,12 +215,22 @@ public sealed class BonusShots : IQuickBench
             }
             if (until != null && metAt < 0 && until()) metAt = World.Time.Time;
             if (metAt >= 0 && World.Time.Time - metAt > untilExtra) World.Quit();
+
         }
+
+        /// <summary>The real pointer of the X server, moved and pressed as a player's mouse would be.</summary>
+        internal XTestDriver? Driver;
+        private bool down;
 
         protected internal override void AfterFrame()
         {
-            if (fed >= feed.Count) return;
-            SceneObject.AddComponent<Feed>().Sample = feed[fed++];
+            if (Driver == null) return;
+            (Vector2 pos, bool held) sample;
+            if (fed < feed.Count) sample = feed[fed++];
+            else if (holdLast && feed.Count > 0) sample = feed[^1];
+            else return;
+            Driver.MovePointer(sample.pos);
+            if (sample.held != down) Driver.Button(down = sample.held);
         }
 
         public void Tap(SceneObject element)
@@ -251,53 +268,33 @@ public sealed class BonusShots : IQuickBench
                 feed.Add((Vector2.Lerp(points[seg], points[seg + 1], k - seg), true));
             }
             if (release) feed.Add((points[^1], false));
+            else holdLast = true;
         }
 
-        /// <summary>Picks up the first grid unit and drags it onto the bin.</summary>
+        /// <summary>Picks up the first grid unit and drags it onto the bin; without the release it is held there to the end.</summary>
         public void DragToBin(bool release)
         {
             var lc = LevelControl.instance!;
             var unit = lc.allies[0];
             var from = Screen(unit.Transform.Position + new Vector3(0f, 0.5f, 0f));
-            var bin = UIController.instace!.btn_delete!;
+            var bin = UIController.instace!.btn_delete!.GetComponent<UIRect>()!.ScreenCenter;
             feed.Add((from, true));
             feed.Add((from, true));
             // Over the ground first, so the bin shows, then onto it.
-            var mid = Screen(new Vector3(2.5f, 0f, -4f));
+            var mid = Screen(new Vector3(1.5f, 0f, -4f));
             for (int i = 1; i <= 20; i++) feed.Add((Vector2.Lerp(from, mid, i / 20f), true));
-            for (int i = 0; i < 20; i++)
-            {
-                var to = bin.ActiveInHierarchy ? bin.GetComponent<UIRect>()!.ScreenCenter : mid;
-                feed.Add((Vector2.Lerp(mid, to, (i + 1) / 20f), true));
-            }
-            for (int i = 0; i < 30; i++) feed.Add((Vector2.Zero, true));
-            if (release) feed.Add((Vector2.Zero, false));
-            binTarget = true;
+            for (int i = 1; i <= 20; i++) feed.Add((Vector2.Lerp(mid, bin, i / 20f), true));
+            for (int i = 0; i < 10; i++) feed.Add((bin, true));
+            if (release) feed.Add((bin, false));
+            else holdLast = true;
         }
 
-        private bool binTarget;
+        private bool holdLast;
 
         private Vector2 Screen(Vector3 p)
         {
             var s = World.MainCamera!.WorldToScreen(p);
             return new Vector2(s.X, s.Y);
-        }
-
-        /// <summary>Writes one pointer sample after the host's own (a component's first hook runs before the input edges).</summary>
-        private sealed class Feed : Behaviour
-        {
-            public (Vector2 pos, bool held) Sample;
-
-            protected internal override void Started()
-            {
-                var pos = Sample.pos;
-                var driver = SceneObject.GetComponent<Script>()!;
-                // Samples at the origin hold wherever the bin is now.
-                if (pos == Vector2.Zero && driver.binTarget && UIController.instace?.btn_delete is { } bin)
-                    pos = bin.GetComponent<UIRect>()!.ScreenCenter;
-                World.Input.SetPointer(pos, Sample.held);
-                SceneObject.RemoveComponent(this);
-            }
         }
     }
 }

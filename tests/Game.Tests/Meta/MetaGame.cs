@@ -9,10 +9,10 @@ public sealed class MetaGame : IDisposable
 {
     public readonly AdsWorld A;
 
-    public MetaGame(Action? prepare = null, string fill = "always")
+    public MetaGame(Action? prepare = null, string fill = "always", Dictionary<string, string>? settings = null)
     {
         UIController.ResetProcessState();
-        A = new AdsWorld(fill: fill, createFacade: false);
+        A = new AdsWorld(fill: fill, settings: settings, createFacade: false);
         prepare?.Invoke();
         GameBoot.Register(World);
         AdsSetup.Install(World);

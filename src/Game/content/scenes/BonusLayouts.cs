@@ -123,21 +123,24 @@ public sealed class BonusLayouts
         return copy;
     }
 
-    private static readonly Color Skin = new(1f, 0.84f, 0.7f);
+    private static readonly Color Glove = new(0.98f, 0.98f, 0.97f);
     private static readonly Color Cuff = new(0.3f, 0.55f, 0.95f);
 
-    /// <summary>A pointing hand of primitives, finger down, floating over the units.</summary>
+    /// <summary>A white-gloved pointing hand of primitives, its fingertip at the node's origin, outlined so it reads over any unit.</summary>
     private static void BuildHand(SceneObject layout)
     {
         var hand = new SceneObject("hand", layout);
-        var pivot = new SceneObject("pose", hand);
-        // Tilted towards the camera so the finger reads from the preparation view.
-        pivot.Transform.LocalEuler = new Vector3(-35f, 0f, 0f);
-        pivot.AddPart("palm", MeshFactory.UnitRoundedBox, Skin, new Vector3(0f, 0.55f, 0f), new Vector3(0.55f, 0.5f, 0.22f), castsShadow: false);
-        pivot.AddPart("finger", MeshFactory.UnitCapsule, Skin, new Vector3(-0.12f, 0.12f, 0f), new Vector3(0.14f, 0.5f, 0.14f), castsShadow: false);
-        pivot.AddPart("thumb", MeshFactory.UnitCapsule, Skin, new Vector3(0.28f, 0.55f, 0.05f), new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0f, -40f), castsShadow: false);
-        pivot.AddPart("cuff", MeshFactory.UnitCylinder, Cuff, new Vector3(0f, 0.92f, 0f), new Vector3(0.5f, 0.2f, 0.3f), castsShadow: false);
-        hand.Transform.LocalScale = new Vector3(1.2f);
+        var pose = new SceneObject("pose", hand);
+        // Tilted back by the preparation camera's pitch, so the palm faces the camera and the finger points down
+        // the screen; leaning a little, as a hand does.
+        pose.Transform.LocalEuler = new Vector3(41f, 0f, -12f);
+        pose.AddPart("finger", MeshFactory.UnitCapsule, Glove, new Vector3(0f, 0.3f, 0f), new Vector3(0.2f, 0.3f, 0.2f), castsShadow: false);
+        pose.AddPart("knuckles", MeshFactory.UnitRoundedBox, Glove, new Vector3(0.15f, 0.58f, 0.05f), new Vector3(0.34f, 0.16f, 0.22f), castsShadow: false);
+        pose.AddPart("palm", MeshFactory.UnitRoundedBox, Glove, new Vector3(0.06f, 0.8f, 0f), new Vector3(0.5f, 0.42f, 0.26f), castsShadow: false);
+        pose.AddPart("thumb", MeshFactory.UnitCapsule, Glove, new Vector3(-0.2f, 0.74f, 0.03f), new Vector3(0.16f, 0.2f, 0.16f), new Vector3(0f, 0f, -35f), castsShadow: false);
+        pose.AddPart("cuff", MeshFactory.UnitCylinder, Cuff, new Vector3(0.06f, 1.06f, 0f), new Vector3(0.5f, 0.12f, 0.3f), castsShadow: false);
+        pose.AddComponent<Outline>(o => { o.Color = new Color(0.15f, 0.1f, 0.08f); o.Width = 3f; });
+        hand.Transform.LocalScale = new Vector3(1.3f);
         hand.SetActive(false);
     }
 }

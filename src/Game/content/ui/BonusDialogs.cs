@@ -64,8 +64,8 @@ public static partial class GameDialogs
         var rules = Node("rules", main, 0f, -80f, 820f, 110f);
         var shield = Node("shield", rules, -360f, 0f, 70f, 80f);
         UIBuild.Image(shield, Green, UIShape.Diamond);
-        Label(rules, "txt_safe", "No damage", -170f, 0f, 280f, 80f, 44f, Ink);
-        CoinIcon(rules, 70f, 0f, 70f);
+        Label(rules, "txt_safe", "No damage", -180f, 0f, 260f, 80f, 44f, Ink);
+        CoinIcon(rules, 50f, 0f, 70f);
         Label(rules, "txt_coins", "Coins every hit", 250f, 0f, 300f, 80f, 44f, Ink);
 
         var free = Button(main, "btn_go_free", 0f, -290f, 580f, 150f, Green, "PLAY FREE", 64f);
@@ -108,34 +108,38 @@ public static partial class GameDialogs
         var root = UIBuild.Stretch("SettingPopup", canvas);
         DimBackground(root);
         var popup = root.AddComponent<SettingPopup>();
-        var main = CardPanel(root, "main", 0f, 900f, 1340f);
+        const float step = 125f;
+        const int rows = 5;
+        // Rows, then the privacy and OK buttons; the card grows with the rows.
+        float height = 140f + rows * step + 330f;
+        var main = CardPanel(root, "main", 0f, 900f, height);
         popup.main = main.Transform;
+        float top = height * 0.5f;
 
-        var ribbon = Node("ribbon", main, 0f, 620f, 660f, 130f);
+        var ribbon = Node("ribbon", main, 0f, top - 50f, 660f, 130f);
         UIBuild.Image(ribbon, new Color(0.45f, 0.5f, 0.62f), corner: 40f);
         UIBuild.Text(ribbon, "title", "SETTINGS", 84f, Color.White);
 
-        float y = 450f;
-        const float step = 140f;
+        float y = top - 190f;
         popup.sound = SettingRow(main, "sound", "SOUND", y, popup.Sound);
         y -= step;
         var volRow = Node("volume_row", main, 0f, y, 800f, 110f);
-        Label(volRow, "label", "VOLUME", -250f, 0f, 300f, 80f, 50f, Ink);
-        popup.volume = Slider(volRow, 140f, 0f, 330f);
+        Caption(volRow, "VOLUME", -250f, 300f);
+        popup.volume = Slider(volRow, 90f, 0f, 270f);
         popup.volume.Changed += popup.VolumeChanged;
-        popup.txt_volume = Label(volRow, "txt_volume", "100%", 365f, 0f, 130f, 70f, 44f, Ink);
+        popup.txt_volume = Label(volRow, "txt_volume", "100%", 345f, 0f, 120f, 70f, 44f, Ink);
         y -= step;
         popup.music = SettingRow(main, "music", "MUSIC", y, popup.Music);
         y -= step;
         popup.vibrate = SettingRow(main, "vibrate", "VIBRATION", y, popup.Vibrate);
         y -= step;
         popup.fullscreen = SettingRow(main, "fullscreen", "FULLSCREEN", y, popup.Fullscreen);
-        y -= step + 10f;
+        y -= step + 20f;
 
         var privacy = Button(main, "btn_privacy", 0f, y, 520f, 120f, new Color(0.26f, 0.56f, 0.94f), "PRIVACY", 54f);
         privacy.Click += popup.Privacy;
 
-        var close = Button(main, "btn_close", 0f, -560f, 360f, 120f, Orange, "OK", 60f);
+        var close = Button(main, "btn_close", 0f, -top + 120f, 360f, 120f, Orange, "OK", 60f);
         close.Primary = true;
         close.Click += popup.Hide;
 
@@ -143,10 +147,13 @@ public static partial class GameDialogs
         return popup;
     }
 
+    private static void Caption(SceneObject row, string caption, float x, float width) =>
+        Label(row, "label", caption, x, 0f, width, 80f, 50f, Ink).Alignment = UITextAlignment.Left;
+
     private static Transform SettingRow(SceneObject main, string name, string caption, float y, Action toggle)
     {
         var row = Node(name + "_row", main, 0f, y, 800f, 110f);
-        Label(row, "label", caption, -170f, 0f, 460f, 80f, 50f, Ink).Alignment = UITextAlignment.Left;
+        Caption(row, caption, -170f, 460f);
         return Switch(row, name, 270f, 0f, toggle);
     }
 
@@ -283,14 +290,15 @@ public static partial class GameDialogs
     /// <summary>The bin on the overlay: child 0 its picture, which turns red while a dragged unit is over it.</summary>
     private static SceneObject BuildBin(SceneObject frame)
     {
-        var bin = UIBuild.Node("btn_delete", frame, new Vector2(1f, 0f), new Vector2(-120f, 520f), new Vector2(170f, 170f));
+        // Right of the field, between the wheel button and the grid's far row: no slot lies under it.
+        var bin = UIBuild.Node("btn_delete", frame, new Vector2(1f, 0.5f), new Vector2(-100f, 62f), new Vector2(150f, 150f));
         UIBuild.Image(bin, new Color(0.08f, 0.1f, 0.16f, 0.72f), UIShape.Circle, raycast: true);
-        var picture = Node("picture", bin, 0f, -6f, 80f, 90f);
-        UIBuild.Image(picture, Color.White, corner: 10f);
-        UIBuild.Image(Node("lid", picture, 0f, 58f, 104f, 16f), Color.White, corner: 6f);
-        UIBuild.Image(Node("handle", picture, 0f, 72f, 36f, 14f), Color.White, corner: 5f);
+        var picture = Node("picture", bin, 0f, -8f, 70f, 78f);
+        UIBuild.Image(picture, Color.White, corner: 9f);
+        UIBuild.Image(Node("lid", picture, 0f, 50f, 92f, 14f), Color.White, corner: 6f);
+        UIBuild.Image(Node("handle", picture, 0f, 62f, 32f, 12f), Color.White, corner: 5f);
         for (int i = 0; i < 3; i++)
-            UIBuild.Image(Node("groove" + i, picture, (i - 1) * 22f, 0f, 8f, 64f), new Color(0.08f, 0.1f, 0.16f, 0.55f), corner: 4f);
+            UIBuild.Image(Node("groove" + i, picture, (i - 1) * 19f, 0f, 7f, 56f), new Color(0.08f, 0.1f, 0.16f, 0.55f), corner: 4f);
         bin.AddComponent<Deleting>();
         bin.SetActive(false);
         return bin;
@@ -333,9 +341,10 @@ public static partial class GameDialogs
     private static SceneObject MapPicture(SceneObject frame, int index, MapData look)
     {
         var pic = Node("map" + index, frame, 0f, 0f, 750f, 530f);
-        UIBuild.Image(Node("sky_top", pic, 0f, 160f, 750f, 210f), LayoutData.ParseColor(look.sky_top), corner: 24f);
-        UIBuild.Image(Node("sky_bottom", pic, 0f, 40f, 750f, 120f), LayoutData.ParseColor(look.sky_bottom), UIShape.Rect);
-        UIBuild.Image(Node("ground", pic, 0f, -150f, 750f, 230f), LayoutData.ParseColor(look.ground), corner: 24f);
+        UIBuild.Image(Node("sky_top", pic, 0f, 0f, 750f, 530f), LayoutData.ParseColor(look.sky_top), corner: 24f);
+        UIBuild.Image(Node("sky_bottom", pic, 0f, 5f, 750f, 110f), LayoutData.ParseColor(look.sky_bottom), UIShape.Rect);
+        UIBuild.Image(Node("ground", pic, 0f, -155f, 750f, 220f), LayoutData.ParseColor(look.ground), corner: 24f);
+        UIBuild.Image(Node("ground_top", pic, 0f, -70f, 750f, 50f), LayoutData.ParseColor(look.ground), UIShape.Rect);
         var lane = Node("lane", pic, 0f, -130f, 260f, 250f);
         UIBuild.Image(lane, LayoutData.ParseColor(look.lane), UIShape.Triangle);
         // The first few props along the sides, near ones larger.

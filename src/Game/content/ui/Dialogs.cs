@@ -332,13 +332,13 @@ public static partial class GameDialogs
         UIBuild.Text(ribbon, "title", "UNITS", 84f, Color.White);
 
         var tabA = Button(main, "tab_animal", -300f, 560f, 280f, 100f, AnimalColor, "ANIMALS", 44f);
-        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -60f, 240f, 14f);
+        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeA, Color.White, corner: 7f);
         var tabH = Button(main, "tab_human", 0f, 560f, 280f, 100f, HumanColor, "HUMANS", 44f);
-        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -60f, 240f, 14f);
+        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeH, Color.White, corner: 7f);
         var tabE = Button(main, "tab_enemy", 300f, 560f, 280f, 100f, EnemyColor, "ENEMIES", 44f);
-        var activeE = Node("img_active_enemy", tabE.SceneObject, 0f, -60f, 240f, 14f);
+        var activeE = Node("img_active_enemy", tabE.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeE, Color.White, corner: 7f);
 
         var animalPanel = Node("animal", main, 0f, -60f, 940f, 1160f);
