@@ -138,7 +138,7 @@ public sealed class BonusShots : IQuickBench
     private static bool Take(Shot shot, string path, int w, int h, out string error)
     {
         var data = Path.Combine(Path.GetTempPath(), "paws-bonus-shot", Guid.NewGuid().ToString("N"));
-        using var world = new World(new WorldOptions { DataFolder = data, LogToFile = false, Seed = 3 });
+        using var world = new World(new WorldOptions { DataFolder = data, LogToFile = false, Seed = 3, ScreenWidth = w, ScreenHeight = h });
         using var _ = world.MakeCurrent();
         var previous = GameBoot.Templates;
         GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();

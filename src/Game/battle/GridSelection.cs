@@ -42,7 +42,12 @@ public sealed class GridSelection : Behaviour
 
     public void StartFight() => grid_obj?.SetActive(false);
 
-    public void ReloadLevel() => grid_obj?.SetActive(true);
+    public void ReloadLevel()
+    {
+        grid_obj?.SetActive(true);
+        // Reached during this run too, not only at the next start.
+        reward?.SetActive(PrefData.level_unlock > 2);
+    }
 
     public void UnSelectGrid()
     {

@@ -7,17 +7,20 @@ namespace PawsAndArrows.Game.Tests.Battle;
 public sealed class NewMapAndEnemyTabTests
 {
     [Fact]
-    public void Reaching_a_new_map_shows_it_once_and_a_store_from_before_the_notice_records_its_map_silently()
+    public void Reaching_a_new_map_shows_it_once_and_the_grid_reward_and_a_store_from_before_the_notice_records_its_map_silently()
     {
         using (var g = new BattleGame(() => { PrefData.level_unlock = 2; World.Current.Prefs.SetInt("new_map_seen", 0); }))
         {
             var popup = (NewMapPopup)UIController.instace!.NewMapPopup!;
             g.Host.RunSeconds(0.7f);
             Assert.False(popup.IsOpen);                  // level 3 is still on the first map
+            var reward = g.Grid.reward!;
+            Assert.False(reward.ActiveSelf);
 
             PrefData.level_unlock = 3;
             g.Lc.LoadLevel(3);
             g.Host.RunSeconds(0.7f);
+            Assert.True(reward.ActiveInHierarchy);       // from the fourth level on, in this run already
             Assert.True(popup.IsOpen);
             Assert.Equal(1, NewMapPopup.map_index);
             Assert.Equal([popup.maps[1]], popup.maps.Where(m => m.ActiveSelf));

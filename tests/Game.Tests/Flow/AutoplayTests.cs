@@ -26,6 +26,7 @@ public sealed class AutoplayTests
             Assert.Equal((int)fields["levels_won"] + (int)fields["levels_lost"], (int)fields["battles"]);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
         }
         finally
         {

@@ -133,6 +133,7 @@ public static class GameScene
         var gs = root.AddComponent<GridSelection>();
         gs.grid_obj = tiles;
         gs.grid_sprites = sprites;
+        gs.reward = GridReward.Build(tiles);
         return gs;
     }
 }
