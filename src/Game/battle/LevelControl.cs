@@ -282,6 +282,7 @@ public sealed partial class LevelControl : Behaviour
 
     public void ClearLevel()
     {
+        BattleWatch.Of(World).Abandon(World.Time.Time);
         ObjectPool.instance?.ReturnAllPool();
         enemies.Clear();
         enemies_dead.Clear();
@@ -327,6 +328,7 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenPosition(BattlePosition, 1f);
             camera.Transform.TweenEuler(BattleEuler, 1f);
         }
+        BattleWatch.Of(World).Begin(this, World.Time.Time);
         string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
         LogAFAndFB("level_start_" + n, n, n);
     }
@@ -368,19 +370,19 @@ public sealed partial class LevelControl : Behaviour
         if (isDead) allies_dead.Add(ally);
     }
 
-    // The lucky box that opens at three keys comes with the meta dialogs; until then the result follows the plain wait.
     public IEnumerator IEShowWin()
     {
-        yield return new WaitSeconds(2.5f);
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        else yield return new WaitSeconds(2.5f);
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
     }
 
     public IEnumerator IEShowLose()
     {
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
         ShowResult(false);
         PlayShot(SoundControl.instance?.lose);
-        yield break;
     }
 
     private void ShowResult(bool win)
@@ -420,6 +422,7 @@ public sealed partial class LevelControl : Behaviour
     protected override void EachFrame()
     {
         life_time += World.Time.Delta;
+        BattleWatch.Of(World).Step(this, World.Time.Time);
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
         if (LevelBonus.instance != null)

@@ -11,7 +11,7 @@ public sealed class BonusLevelTests : IDisposable
 {
     private readonly BattleGame g = new(() =>
     {
-        PrefData.level_unlock = 5;
+        PrefData.level_unlock = 6; // past level 6, whose load brings the one-time offer
         PrefData.long_coin = 2000;
         PrefData.rated = true;
         // Prices the bonus coins are a share of.
@@ -150,8 +150,8 @@ public sealed class BonusLevelTests : IDisposable
             g.Host.ClickElement(win.btn_next!.SceneObject);
             g.Host.RunSeconds(0.7f);
             Assert.Null(LevelBonus.instance);
-            Assert.Equal(5, PrefData.level_unlock); // a won bonus level does not move the player on
-            Assert.Equal("LEVEL 6", lc.txt_level!.Text);
+            Assert.Equal(6, PrefData.level_unlock); // a won bonus level does not move the player on
+            Assert.Equal("LEVEL 7", lc.txt_level!.Text);
         }
         Assert.NotNull(first);
         foreach (var p in pools.pools)

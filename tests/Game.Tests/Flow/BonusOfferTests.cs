@@ -10,7 +10,7 @@ public sealed class BonusOfferTests
 {
     private static MetaGame Game(int bonusLevelsPlayed, string fill = "always") => new(() =>
     {
-        PrefData.level_unlock = 5;
+        PrefData.level_unlock = 6; // past level 6, whose load brings the one-time offer
         PrefData.rated = true;
         PrefData.animal_spawn_count = 6;
         World.Current.Prefs.SetInt("play_bonus_level_count", bonusLevelsPlayed);
@@ -38,7 +38,7 @@ public sealed class BonusOfferTests
         Assert.NotNull(LevelBonus.instance);
         Assert.False(BonusLevelPopup.by_video);
         Assert.Equal(1, g.Lc.play_bonus_level_count);
-        Assert.Equal(5, PrefData.level_unlock);
+        Assert.Equal(6, PrefData.level_unlock);
         Assert.Equal("BONUS LEVEL", g.Lc.txt_level!.Text);
         Assert.Empty(g.Lc.allies);                    // the saved team stays home
         Assert.False(g.Lc.btn_summon!.ActiveSelf);
@@ -62,7 +62,7 @@ public sealed class BonusOfferTests
         Assert.True(g.Host.RunUntil(() => LevelBonus.instance != null, 40f));
         Assert.True(BonusLevelPopup.by_video);
         Assert.Equal(2, g.Lc.play_bonus_level_count);
-        Assert.Equal(5, PrefData.level_unlock);
+        Assert.Equal(6, PrefData.level_unlock);
         g.Host.RunSeconds(0.3f);
         Assert.False(offer.IsOpen);
     }
@@ -87,7 +87,7 @@ public sealed class BonusOfferTests
         g.Host.RunSeconds(0.3f);
         Assert.False(offer.IsOpen);
         Assert.Null(LevelBonus.instance);
-        Assert.Equal("LEVEL 6", g.Lc.txt_level!.Text);
+        Assert.Equal("LEVEL 7", g.Lc.txt_level!.Text);
         Assert.Equal([(animal, e1)], g.Lc.allies.Select(a => (a.animalType, a.evolution)));
         Assert.Equal(2, g.Lc.play_bonus_level_count);
     }

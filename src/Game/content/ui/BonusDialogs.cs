@@ -19,6 +19,13 @@ public static partial class GameDialogs
         ui.RatingPopup = BuildRating(canvas);
         ui.DeletePopup = BuildDelete(canvas);
         ui.NewMapPopup = BuildNewMap(canvas, lc);
+        // Under the dialogs that open by themselves at a level load: one of those opening over these is seen first.
+        if (ui.NewLevelPopup != null)
+        {
+            int at = ui.NewLevelPopup.SceneObject.SiblingIndex + 1;
+            foreach (var p in new[] { ui.BonusLevelPopup, ui.SettingPopup, ui.RatingPopup, ui.DeletePopup, ui.NewMapPopup })
+                p.SceneObject.SetSiblingIndex(at++);
+        }
         ui.btn_delete = BuildBin(canvas.Find("frame") ?? canvas);
         SettingPopup.ApplyStored(World.Current);
     }
