@@ -161,10 +161,12 @@ public sealed partial class Autoplay
             else if (!rushing) rushing = lc.cur_level >= 4 && World.Random.Value < lose_on_purpose_chance;
             if (rushing) World.Log.Info("Autoplay tries level " + lc.cur_level + " without buying");
         }
-        if (rushing && lc.btn_start is { ActiveInHierarchy: true })
+        // Even a rushing player lets the level settle (and the dialogs that open by themselves come up) first.
+        if (rushing)
         {
-            handled = TryClick(lc.btn_start);
-            if (handled) return;
+            if (World.Time.Time - lc.start_at >= 2.5 && lc.btn_start is { ActiveInHierarchy: true }) TryClick(lc.btn_start);
+            handled = true;
+            return;
         }
 
         // A full grid with nothing to merge: the weakest unit goes in the bin.

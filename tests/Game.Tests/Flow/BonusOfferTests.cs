@@ -91,4 +91,24 @@ public sealed class BonusOfferTests
         Assert.Equal([(animal, e1)], g.Lc.allies.Select(a => (a.animalType, a.evolution)));
         Assert.Equal(2, g.Lc.play_bonus_level_count);
     }
+
+    [Fact]
+    public void A_unit_gift_claimed_during_a_bonus_level_waits_and_never_lands_on_the_saved_teams_slots()
+    {
+        using var g = Game(0);
+        var offer = Offer(g);
+        g.Host.ClickElement(offer.btn_go_free!);
+        g.Host.RunSeconds(0.5f);
+        string team = PrefData.current_team;
+        // The daily gift comes up by itself at a level load, a bonus level's too.
+        var daily = (DailyReward)g.Ui.DailyRewardPopup!;
+        daily.Show(1);
+        g.Host.RunSeconds(0.3f);
+        g.Host.ClickElement(daily.btn_claim!.SceneObject);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal("Lack of space", g.Toast);
+        Assert.False(daily.claimed);
+        Assert.Equal(team, PrefData.current_team);
+        Assert.Empty(g.Lc.allies);
+    }
 }
