@@ -222,14 +222,28 @@ public sealed class BonusShots : IQuickBench
         internal XTestDriver? Driver;
         private bool down;
 
+        private double feedFrom = -1;
+
+        // One sample is a sixtieth of a second of game time, whatever the window's frame rate: a slow frame moves
+        // on through samples of the same button state, never past a press or a release.
         protected internal override void AfterFrame()
         {
             if (Driver == null) return;
-            (Vector2 pos, bool held) sample;
-            if (fed < feed.Count) sample = feed[fed++];
-            else if (holdLast && feed.Count > 0) sample = feed[^1];
-            else return;
-            Driver.MovePointer(sample.pos);
+            if (fed >= feed.Count)
+            {
+                if (!holdLast || feed.Count == 0) { feedFrom = -1; return; }
+                Send(feed[^1]);
+                return;
+            }
+            if (feedFrom < 0) feedFrom = World.Time.Time - fed / 60.0;
+            int due = (int)((World.Time.Time - feedFrom) * 60.0);
+            while (fed + 1 < feed.Count && fed < due && feed[fed + 1].held == feed[fed].held) fed++;
+            Send(feed[fed++]);
+        }
+
+        private void Send((Vector2 pos, bool held) sample)
+        {
+            Driver!.MovePointer(sample.pos);
             if (sample.held != down) Driver.Button(down = sample.held);
         }
 

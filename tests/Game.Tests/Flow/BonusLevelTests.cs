@@ -175,6 +175,8 @@ public sealed class BonusLevelTests : IDisposable
         long before = PrefData.long_coin;
         g.Host.ClickElement(lc.btn_start!);
         var enemies = lc.enemies.ToList();
+        g.Host.RunSeconds(0.5f);
+        Assert.False(lc.SceneObject.World.Find("Canvas")!.FindDeep("battle_ui")!.ActiveInHierarchy); // no extra ally on offer
         Assert.True(g.Host.RunUntil(() => lc.winstatus != winstatus.none, 120f));
         Assert.Equal(winstatus.win, lc.winstatus);
         Assert.Equal(5 * enemies.Count * perHit, PrefData.long_coin - before);
