@@ -63,6 +63,21 @@ public static class PrefData
     public static int day_count_from_install { get => DayCountFromInstall.Value; set => DayCountFromInstall.Value = value; }
     public static int day_claimed { get => DayClaimed.Value; set => DayClaimed.Value = value; }
 
+    // ---- settings dialog ----
+
+    private static readonly StoredInt SoundVolume = new("sound_volume", 100, 0, 100);
+    private static readonly StoredInt Vibrate = new("vibrate", 1);
+    private static readonly StoredInt NewMapSeen = new("new_map_seen", 0, 0, CounterMax);
+
+    /// <summary>Effect volume in percent (0 to 100), beside "sound", which still says on or off.</summary>
+    public static int sound_volume { get => SoundVolume.Value; set => SoundVolume.Value = value; }
+
+    /// <summary>Vibration (the camera shake that stands in for it) on (any value but 0) or off (0).</summary>
+    public static int vibrate { get => Vibrate.Value; set => Vibrate.Value = value; }
+
+    /// <summary>The highest map whose arrival has been shown (0: none past the first).</summary>
+    public static int new_map_seen { get => NewMapSeen.Value; set => NewMapSeen.Value = value; }
+
     /// <summary>The coin balance, kept as decimal text for 64 bits. Negative text reads as 0, text that is no number too.</summary>
     /// <remarks>Read and written without making strings: every hit in a battle pays coins.</remarks>
     public static long long_coin { get => Coins.Value; set => Coins.Value = value; }

@@ -28,6 +28,7 @@ public sealed class AutoplayTests
             Assert.InRange((double)fields["longest_battle_s"], 1.0, 120.0);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
         }
         finally
         {
