@@ -180,6 +180,7 @@ public sealed partial class Autoplay : Behaviour
     private bool TryMerge(LevelControl lc)
     {
         firstOf.Clear();
+        if (mergeLevel != lc.cur_level) { mergeFrom = null; mergeTries = 0; mergeLevel = lc.cur_level; }
         for (int i = 0; i < lc.allies.Count; i++)
         {
             var a = lc.allies[i];
@@ -187,13 +188,22 @@ public sealed partial class Autoplay : Behaviour
             var key = (a.animalType, a.evolution);
             if (firstOf.TryGetValue(key, out var other))
             {
-                Drag(UnitPoint(a), SlotPoint(other.grid!));
+                // A big unit in front can hide the one behind it from the pointer: try the pair the other way,
+                // and after a few misses leave it for this level.
+                if (ReferenceEquals(mergeFrom, a) || ReferenceEquals(mergeFrom, other)) mergeTries++;
+                else { mergeFrom = a; mergeTries = 0; }
+                if (mergeTries >= 4) continue;
+                var (from, to) = mergeTries % 2 == 0 ? (a, other) : (other, a);
+                Drag(UnitPoint(from), SlotPoint(to.grid!));
                 return true;
             }
             firstOf[key] = a;
         }
         return false;
     }
+
+    private Ally? mergeFrom;
+    private int mergeTries, mergeLevel;
 
     private bool TryBuy(LevelControl lc)
     {
@@ -319,10 +329,12 @@ public static class PlayReport
             fields["levels_lost"] = lost;
             fields["coins"] = PrefData.long_coin;
             fields["gems"] = PrefData.gem;
-            // Started battles: with none left hanging, this is won + lost (+ the one running at the stop).
+            // Started battles: with none left hanging, this is won + lost, plus one still running (or awaiting
+            // its result) at the stop.
             var watch = BattleWatch.Of(world);
             fields["battles"] = watch.Started;
-            fields["battles_running"] = watch.Running ? 1 : 0;
+            fields["battles_open"] = watch.Started - won - lost - watch.Abandoned;
+            fields["battles_abandoned"] = watch.Abandoned;
             fields["longest_battle_s"] = Math.Round(watch.LongestSeconds(world.Time.Time), 1);
             fields["battles_stalled"] = watch.Stalled;
             fields["battles_decided"] = watch.Decided;

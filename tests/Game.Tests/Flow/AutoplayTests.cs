@@ -23,9 +23,12 @@ public sealed class AutoplayTests
             Assert.True(PopupGDPR.rate_gdpr, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
             Assert.True((int)fields["levels_won"] >= 3, state);
-            Assert.Equal((int)fields["levels_won"] + (int)fields["levels_lost"], (int)fields["battles"]);
+            // Every battle started has ended, but for one that may be running at the stop.
+            Assert.InRange((int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"], 0, 1);
+            Assert.InRange((double)fields["longest_battle_s"], 1.0, 120.0);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
         }
         finally
         {

@@ -22,6 +22,12 @@ public sealed class ResultDialogTests : IDisposable
             PrefData.gem = 7;
             BattleGame.SaveTeam(team);
         });
+        // Every fifth level offers its bundle first; a player says no thanks.
+        if (UIController.instace!.Only1TimePopup is { IsOpen: true } offer)
+        {
+            g.Host.ClickElement(offer.SceneObject.FindDeep("btn_close")!);
+            g.Host.RunSeconds(0.3f);
+        }
         g.Host.ClickElement(g.Lc.btn_start!);
         Assert.True(g.Host.RunUntil(() => g.Lc.winstatus != winstatus.none, 90f));
         Assert.True(g.Host.RunUntil(() => Popup.IsShown, 5f));
@@ -95,22 +101,17 @@ public sealed class ResultDialogTests : IDisposable
     [Fact]
     public void A_loss_from_level_4_on_goes_to_the_bonus_level_offer_and_keeps_the_level()
     {
-        int offers = 0;
-        WinPopup.BonusLevelOffer = () => offers++;
-        try
-        {
-            var game = Play(5, (animal, e1, 7));
-            Assert.Equal(winstatus.lose, game.Lc.winstatus);
-            Assert.True(Popup.bonus!.ActiveSelf);
-            Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
-            game.Host.RunSeconds(3.6f);
-            game.Host.ClickElement(Popup.btn_next!.SceneObject);
-            game.Host.RunSeconds(0.7f);
-            Assert.Equal(1, offers);
-            Assert.Equal(5, PrefData.level_unlock);
-            Assert.Equal(7, PrefData.gem);
-        }
-        finally { WinPopup.BonusLevelOffer = null; }
+        var game = Play(5, (animal, e1, 7));
+        Assert.Equal(winstatus.lose, game.Lc.winstatus);
+        Assert.True(Popup.bonus!.ActiveSelf);
+        Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
+        game.Host.RunSeconds(3.6f);
+        game.Host.ClickElement(Popup.btn_next!.SceneObject);
+        game.Host.RunSeconds(0.7f);
+        Assert.True(UIController.instace!.BonusLevelPopup!.IsOpen);
+        Assert.False(Popup.IsShown);
+        Assert.Equal(5, PrefData.level_unlock);
+        Assert.Equal(7, PrefData.gem);
     }
 }
 

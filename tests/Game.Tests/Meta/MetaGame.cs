@@ -9,10 +9,11 @@ public sealed class MetaGame : IDisposable
 {
     public readonly AdsWorld A;
 
-    public MetaGame(Action? prepare = null, string fill = "always")
+    public MetaGame(Action? prepare = null, string fill = "always", Dictionary<string, string>? settings = null)
     {
         UIController.ResetProcessState();
-        A = new AdsWorld(fill: fill, createFacade: false);
+        WinPopup.ResetProcessState();
+        A = new AdsWorld(fill: fill, settings: settings, createFacade: false);
         prepare?.Invoke();
         GameBoot.Register(World);
         AdsSetup.Install(World);
@@ -43,8 +44,11 @@ public sealed class MetaGame : IDisposable
         LevelControl.instance = null;
         UIController.instace = null;
         UIController.ResetProcessState();
+        WinPopup.ResetProcessState();
         SoundControl.instance = null;
         NotiPopup.instance = null;
         Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
     }
 }
