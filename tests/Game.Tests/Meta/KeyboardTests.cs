@@ -69,6 +69,7 @@ public sealed class KeyboardTests
         {
             WinPopup.ResetProcessState();
             PrefData.level_unlock = 4;
+            PrefData.rated = true; // no rating request over the result
             BattleGame.SaveTeam((animal, e8, 6), (animal, e8, 7), (human, e8, 8));
         });
         g.WaitForAds();
@@ -105,6 +106,7 @@ public sealed class KeyboardTests
         {
             WinPopup.ResetProcessState();
             PrefData.level_unlock = 4;
+            PrefData.rated = true; // no rating request over the result
             BattleGame.SaveTeam((animal, e8, 6), (animal, e8, 7), (human, e8, 8));
         });
         g.WaitForAds();
