@@ -12,7 +12,8 @@ namespace PawsAndArrows.Bench;
 
 /// <summary>
 /// The engine's desktop renderer against a bare raylib loop drawing the same meshes, rectangles and text:
-/// 60 models of 8 parts, 30 projectiles, 40 interface elements, 30 labels at 540 x 960.
+/// 60 models of 8 parts, 30 projectiles, 40 interface elements, 30 labels at 540 x 960. Both draw in the same
+/// window on alternate frames, so whatever else the machine is doing weighs on both sides alike.
 /// </summary>
 public sealed class RenderBench : IQuickBench
 {
@@ -34,16 +35,9 @@ public sealed class RenderBench : IQuickBench
             return;
         }
         var scene = SceneSpec.Make();
-        // The first window of a process runs slow while the software rasteriser warms up: one throw-away bare
-        // run first, then the two alternate and each side's frames are pooled.
-        RunBare(scene, new List<double>());
         var engine = new List<double>();
         var bare = new List<double>();
-        for (int round = 0; round < 2; round++)
-        {
-            RunEngine(scene, report, engine, round == 0);
-            RunBare(scene, bare);
-        }
+        RunBoth(scene, report, engine, bare);
         double engineMs = Median(engine), bareMs = Median(bare);
         double ratio = bareMs > 0 ? engineMs / bareMs : 0;
         report.WriteLine($"   engine {engineMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.000} (budget 1.15)");
@@ -94,7 +88,7 @@ public sealed class RenderBench : IQuickBench
         }
     }
 
-    private static void RunEngine(SceneSpec spec, TextWriter report, List<double> frames, bool describe)
+    private static void RunBoth(SceneSpec spec, TextWriter report, List<double> engineFrames, List<double> bareFrames)
     {
         var folder = Path.Combine(Path.GetTempPath(), "paws-bench-render", Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataFolder = folder, LogToConsole = false, LogToFile = false, ScreenWidth = Width, ScreenHeight = Height });
@@ -131,12 +125,17 @@ public sealed class RenderBench : IQuickBench
                 else o.AddComponent<UIText>(t => { t.Text = text; t.FontSize = 40; t.Bold = true; });
             }
         }
-        var result = DesktopHost.Run(world, new DesktopRunOptions { Width = Width, Height = Height, FrameLimit = Frames, TargetFps = 0, Audio = false, Resizable = false, KeepFrameTimes = true });
-        if (!result.WindowOpened) throw new BenchFailure($"no window for the engine pass: {result.Error}");
+        var bare = new BareLoop(spec);
+        var result = DesktopHost.Run(world, new DesktopRunOptions
+        {
+            Width = Width, Height = Height, FrameLimit = Frames, TargetFps = 0, Audio = false, Resizable = false, KeepFrameTimes = true, Alternate = bare,
+        });
+        if (!result.WindowOpened) throw new BenchFailure($"no window: {result.Error}");
         result.Stats.WarmupFrames = Warmup;
-        for (int i = Warmup; i < result.FrameMilliseconds.Count; i++) frames.Add(result.FrameMilliseconds[i]);
+        for (int i = Warmup; i < result.FrameMilliseconds.Count; i++) engineFrames.Add(result.FrameMilliseconds[i]);
+        for (int i = Warmup; i < result.AlternateMilliseconds.Count; i++) bareFrames.Add(result.AlternateMilliseconds[i]);
         var r = result.LastRender;
-        if (describe) report.WriteLine($"   engine: {r.DrawCalls} draw calls, {r.Instances} instances, {r.InterfaceItems} interface items, {result.Stats.MeanAllocBytes:0} B allocated per frame");
+        report.WriteLine($"   engine: {r.DrawCalls} draw calls, {r.Instances} instances, {r.InterfaceItems} interface items, {result.Stats.MeanAllocBytes:0} B allocated per frame");
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -149,26 +148,27 @@ public sealed class RenderBench : IQuickBench
     private static RColor Rl(EColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
     /// <summary>The same picture straight through raylib: meshes grouped up front, text and panels at fixed spots.</summary>
-    private static void RunBare(SceneSpec spec, List<double> frames)
+    private sealed class BareLoop(SceneSpec spec) : IAlternateFrame
     {
-        // Checked before and after: this raylib crashes when its window cannot be made, so the display is checked first.
-        if (!DesktopHost.CanOpenDisplay(out var reason)) throw new BenchFailure($"no window for the bare pass: {reason}");
-        RaylibLog.Route(null);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "render bench");
-        if (!Raylib.IsWindowReady()) throw new BenchFailure($"no window for the bare pass: {RaylibLog.TakeLastProblem() ?? "the window could not be created"}");
-        Raylib.SetTargetFPS(0);
-        var times = new double[Frames];
-        var uploaded = new Dictionary<int, Raylib_cs.Mesh>();
-        var groups = new List<(Raylib_cs.Mesh Mesh, RColor Color, Matrix4x4[] Transforms)>();
-        var byKey = new Dictionary<(int, RColor), List<Matrix4x4>>();
-        var keyMesh = new Dictionary<(int, RColor), Raylib_cs.Mesh>();
-        try
+        private readonly Dictionary<int, Raylib_cs.Mesh> uploaded = new();
+        private readonly List<(Raylib_cs.Mesh Mesh, RColor Color, Matrix4x4[] Transforms)> groups = new();
+        private readonly List<(Vector2 Pos, string Text)> labelSpots = new();
+        private readonly List<(Rectangle Rect, string? Text)> panels = new();
+        private Shader shader;
+        private Material material;
+        private Font font;
+        private Matrix4x4 projT, viewT;
+        private static readonly RColor Sky0 = Rl(new EColor(0.38f, 0.62f, 0.92f));
+        private static readonly RColor Sky1 = Rl(new EColor(0.80f, 0.90f, 0.98f));
+        private static readonly RColor PanelColor = Rl(new EColor(0.2f, 0.25f, 0.4f, 0.9f));
+
+        public void Open()
         {
-            var shader = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, SceneRenderer.FragmentShader);
+            shader = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, SceneRenderer.FragmentShader);
             RaylibHelpers.UseInstanceTransform(shader);
-            var material = Raylib.LoadMaterialDefault();
+            material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
+            // Its own shader keeps these between frames, so they are set once.
             var lighting = new SceneLighting();
             void Set3(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
             Set3("lightDir", lighting.LightDirection);
@@ -180,6 +180,8 @@ public sealed class RenderBench : IQuickBench
             Set3("eyePos", spec.Eye);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(lighting.FogStart, lighting.FogEnd), ShaderUniformDataType.Vec2);
 
+            var byKey = new Dictionary<(int, RColor), List<Matrix4x4>>();
+            var keyMesh = new Dictionary<(int, RColor), Raylib_cs.Mesh>();
             foreach (var (mesh, color, m) in spec.Parts)
             {
                 if (!uploaded.TryGetValue(mesh.Id, out var rm))
@@ -201,15 +203,15 @@ public sealed class RenderBench : IQuickBench
             var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
             var cps = new List<int>();
             for (int c = 32; c < 127; c++) cps.Add(c);
-            var font = Raylib.LoadFontEx(fontPath, 36, cps.ToArray(), cps.Count);
+            font = Raylib.LoadFontEx(fontPath, 36, cps.ToArray(), cps.Count);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
             // Same camera maths as the engine, done once.
             var view = Matrix4x4.CreateLookAtLeftHanded(spec.Eye, spec.Target, Vector3.UnitY) * Matrix4x4.CreateScale(1, 1, -1);
             float fov = 60f * MathEx.Deg2Rad, aspect = (float)Width / Height;
             var proj = SceneRenderer.Perspective(fov, aspect, 0.3f, 1000f);
-            Matrix4x4 projT = Matrix4x4.Transpose(proj), viewT = Matrix4x4.Transpose(view);
-            var labelSpots = new List<(Vector2 Pos, string Text)>();
+            projT = Matrix4x4.Transpose(proj);
+            viewT = Matrix4x4.Transpose(view);
             foreach (var (p, text) in spec.Labels)
             {
                 var clip = Vector4.Transform(new Vector4(p, 1), view * proj);
@@ -218,63 +220,56 @@ public sealed class RenderBench : IQuickBench
                 labelSpots.Add((screen - new Vector2(20, 11), text));
             }
             float uiScale = Width / 1080f;
-            var panels = new List<(Rectangle Rect, string? Text)>();
             foreach (var (pos, size, text) in spec.Elements)
             {
                 var centre = new Vector2(pos.X * uiScale, Height - pos.Y * uiScale);
-                var s = size * uiScale;
-                panels.Add((new Rectangle(centre.X - s.X / 2, centre.Y - s.Y / 2, s.X, s.Y), text));
+                var sz = size * uiScale;
+                panels.Add((new Rectangle(centre.X - sz.X / 2, centre.Y - sz.Y / 2, sz.X, sz.Y), text));
             }
-            var sky0 = Rl(new EColor(0.38f, 0.62f, 0.92f));
-            var sky1 = Rl(new EColor(0.80f, 0.90f, 0.98f));
-            var panelColor = Rl(new EColor(0.2f, 0.25f, 0.4f, 0.9f));
+        }
 
-            for (int f = 0; f < Frames; f++)
+        public void Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Sky1);
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height, Sky0, Sky1);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(projT);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.SetMatrixModelView(viewT);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, color, transforms) in groups)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(sky1);
-                Raylib.DrawRectangleGradientV(0, 0, Width, Height, sky0, sky1);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.SetMatrixProjection(projT);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.SetMatrixModelView(viewT);
-                Rlgl.EnableDepthTest();
-                Rlgl.SetCullFace(0);
-                foreach (var (mesh, color, transforms) in groups)
-                {
-                    RaylibHelpers.SetAlbedo(material, color);
-                    Raylib.DrawMeshInstanced(mesh, material, transforms, transforms.Length);
-                }
-                Rlgl.SetCullFace(1);
-                Raylib.EndMode3D();
-                foreach (var (pos, text) in labelSpots)
-                {
-                    for (int k = 0; k < 8; k++)
-                    {
-                        float a = k * MathF.PI / 4f;
-                        Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 2, 22, 0.44f, RColor.Black);
-                    }
-                    Raylib.DrawTextEx(font, text, pos, 22, 0.44f, RColor.White);
-                }
-                foreach (var (rect, text) in panels)
-                {
-                    if (text == null) Raylib.DrawRectangleRounded(rect, 0.6f, 8, panelColor);
-                    else Raylib.DrawTextEx(font, text, new Vector2(rect.X + 10, rect.Y + 8), 21, 0.4f, RColor.White);
-                }
-                Raylib.EndDrawing();
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                RaylibHelpers.SetAlbedo(material, color);
+                Raylib.DrawMeshInstanced(mesh, material, transforms, transforms.Length);
             }
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            foreach (var (pos, text) in labelSpots)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 2, 22, 0.44f, RColor.Black);
+                }
+                Raylib.DrawTextEx(font, text, pos, 22, 0.44f, RColor.White);
+            }
+            foreach (var (rect, text) in panels)
+            {
+                if (text == null) Raylib.DrawRectangleRounded(rect, 0.6f, 8, PanelColor);
+                else Raylib.DrawTextEx(font, text, new Vector2(rect.X + 10, rect.Y + 8), 21, 0.4f, RColor.White);
+            }
+            Raylib.EndDrawing();
+        }
+
+        public void Close()
+        {
             Raylib.UnloadFont(font);
             Raylib.UnloadShader(shader);
             foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-        for (int i = Warmup; i < Frames; i++) frames.Add(times[i]);
     }
 }

@@ -85,6 +85,8 @@ public static unsafe class DesktopHost
         world.Time.NominalStep = options.TargetFps > 0 ? 1f / options.TargetFps : 1f / 60f;
         double targetSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0.0;
         var windowState = new WindowStateTracker();
+        options.Alternate?.Open();
+        bool alternateTurn = true; // the world's frame comes first
         var clock = Stopwatch.StartNew();
         long previous = Stopwatch.GetTimestamp();
         double startGameTime = world.Time.Time;
@@ -106,6 +108,12 @@ public static unsafe class DesktopHost
                     Raylib.PollInputEvents();
                     Thread.Sleep(50);
                     previous = Stopwatch.GetTimestamp();
+                    continue;
+                }
+                if (options.Alternate != null && (alternateTurn = !alternateTurn))
+                {
+                    options.Alternate.Draw();
+                    result.alternateMs.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                     continue;
                 }
                 float dt = first ? (float)world.Time.NominalStep : (float)Stopwatch.GetElapsedTime(previous, frameStart).TotalSeconds;
@@ -158,6 +166,7 @@ public static unsafe class DesktopHost
                 windowed.Fullscreen = world.Screen.Fullscreen;
                 windowed.Save(options.WindowStateFile, world.Log);
             }
+            options.Alternate?.Close();
             if (audio != null) world.Audio.SetOutput(null);
             if (world.UI.TextMeasurer == renderer.UI) world.UI.TextMeasurer = null;
             renderer.Dispose();

@@ -38,6 +38,12 @@ public sealed class DesktopRunOptions
     /// <summary>Keep every frame's milliseconds in <see cref="DesktopRunResult.FrameMilliseconds"/> (benchmarks); a long run would grow the list.</summary>
     public bool KeepFrameTimes { get; set; }
 
+    /// <summary>
+    /// Another picture drawn in the same window every other frame, timed on its own (the render benchmark's bare
+    /// raylib loop): both sides then share whatever else the machine is doing.
+    /// </summary>
+    internal IAlternateFrame? Alternate { get; set; }
+
     /// <summary>Folder with the TrueType fonts; null uses assets/fonts next to the program.</summary>
     public string? FontFolder { get; set; }
 }
@@ -57,6 +63,10 @@ public sealed class DesktopRunResult
     public IReadOnlyList<double> FrameMilliseconds => frameMs;
     internal readonly List<double> frameMs = new(4096);
 
+    /// <summary>Milliseconds of each <see cref="DesktopRunOptions.Alternate"/> frame, drawing and presenting.</summary>
+    public IReadOnlyList<double> AlternateMilliseconds => alternateMs;
+    internal readonly List<double> alternateMs = new();
+
     public int Frames { get; internal set; }
     public double RealSeconds { get; internal set; }
     public bool ScreenshotWritten { get; internal set; }
@@ -64,4 +74,16 @@ public sealed class DesktopRunResult
     /// <summary>Draw calls and instances of the last frame.</summary>
     public RenderStats LastRender { get; internal set; }
     public bool AudioAvailable { get; internal set; }
+}
+
+/// <summary>A whole frame of something else (begin drawing to end drawing), drawn between the world's frames.</summary>
+internal interface IAlternateFrame
+{
+    /// <summary>Once the window is there: load what it draws with.</summary>
+    void Open();
+
+    void Draw();
+
+    /// <summary>Before the window closes.</summary>
+    void Close();
 }
