@@ -413,6 +413,7 @@ public sealed partial class LevelControl : Behaviour
     protected override void EachFrame()
     {
         life_time += World.Time.Delta;
+        KeepShopWithBalance();
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
         if (LevelBonus.instance != null)
