@@ -23,7 +23,9 @@ public sealed class AutoplayTests
             Assert.True(PopupGDPR.rate_gdpr, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
             Assert.True((int)fields["levels_won"] >= 3, state);
-            Assert.Equal((int)fields["levels_won"] + (int)fields["levels_lost"], (int)fields["battles"]);
+            // The stop may fall in a battle or before its result shows: that one is started but not yet counted.
+            int open = (int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"];
+            Assert.True(open is 0 or 1, state);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
         }
