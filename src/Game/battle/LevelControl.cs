@@ -87,12 +87,8 @@ public sealed partial class LevelControl : Behaviour
     /// <summary>True from the start routine's level load on.</summary>
     public bool IsReady { get; private set; }
 
-    private Action? playWinPar, showLose;
-
     protected override void Started()
     {
-        playWinPar = () => win_par?.Play();
-        showLose = () => StartRoutine(IEShowLose());
         StartRoutine(IEStart());
     }
 
@@ -322,6 +318,7 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenEuler(BattleEuler, 1f);
         }
         BattleWatch.Of(World).Begin(this, World.Time.Time);
+        PrepareResult();
         string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
         LogAFAndFB("level_start_" + n, n, n);
     }
@@ -338,8 +335,8 @@ public sealed partial class LevelControl : Behaviour
             winstatus = winstatus.win;
             for (int i = 0; i < allies.Count; i++) allies[i].Victory();
             if (LevelBonus.instance != null) gold_level_bonus?.Play();
-            World.Tweens.Delay(0.5f, playWinPar!, realTime: true);
-            StartRoutine(IEShowWin());
+            PlayWinParIn(0.5f);
+            StartResult(win: true);
         }
         if (isDead) enemies_dead.Add(enemy);
     }
@@ -358,7 +355,7 @@ public sealed partial class LevelControl : Behaviour
                 if (!e.dead) end_enemy_hp += e.curhp;
             }
             if (LevelBonus.instance != null) gold_level_bonus?.Play();
-            World.Tweens.Delay(2.5f, showLose!, realTime: true);
+            StartLoseIn(2.5f);
         }
         if (isDead) allies_dead.Add(ally);
     }
@@ -366,7 +363,7 @@ public sealed partial class LevelControl : Behaviour
     // The lucky box that opens at three keys comes with the meta dialogs; until then the result follows the plain wait.
     public IEnumerator IEShowWin()
     {
-        yield return new WaitSeconds(2.5f);
+        yield return ResultWait;
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
     }
@@ -416,6 +413,7 @@ public sealed partial class LevelControl : Behaviour
     {
         life_time += World.Time.Delta;
         BattleWatch.Of(World).Step(this, World.Time.Time);
+        StepResultTimers();
         KeepShopWithBalance();
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());

@@ -102,7 +102,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     {
         throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
-        UnitKit.Prewarm(atk_pars);
+        UnitKit.PrepareEffects(SceneObject);
         if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
     }
 

@@ -134,18 +134,14 @@ public static class UnitKit
     }
 
     /// <summary>
-    /// Makes each effect size its particle buffers now, when the copy is made, instead of at its first hit in a battle.
-    /// Nothing is shown: the burst is cleared before any frame draws it.
+    /// Sizes the particle buffers of every effect under <paramref name="unit"/> (hit effects, projectile trails, auras,
+    /// hidden ones too) when the copy is made, instead of at their first burst in a battle.
     /// </summary>
-    public static void Prewarm(ParticleEffect[] effects)
+    public static void PrepareEffects(SceneObject unit)
     {
-        for (int i = 0; i < effects.Length; i++)
-        {
-            var par = effects[i];
-            if (par == null || !par.IsAlive || !par.IsActiveAndEnabled || par.IsPlaying) continue;
-            par.Play();
-            par.Stop(clear: true);
-        }
+        var effects = new List<ParticleEffect>();
+        unit.GetComponentsInChildren(effects, includeInactive: true);
+        for (int i = 0; i < effects.Count; i++) effects[i].Prepare();
     }
 
     public static void ShowBar(WorldBar? fill, bool show)
