@@ -474,7 +474,7 @@ public sealed class UISystem
             var p = cam.WorldToScreen(b.Transform.Position + b.Offset);
             if (p.Z < cam.Near) continue;
             var size = b.Size;
-            var item = ScreenBox(new Vector2(p.X, p.Y), size, b.SceneObject);
+            var item = ScreenBox(new Vector2(p.X + b.ScreenOffset.X, p.Y - b.ScreenOffset.Y), size, b.SceneObject);
             item.Depth = p.Z;
             item.Kind = UIDrawKind.Image;
             item.Shape = b.CornerRadius > 0 ? UIShape.RoundedRect : UIShape.Rect;

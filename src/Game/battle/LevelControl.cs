@@ -285,6 +285,7 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenPosition(cam_pos, 1f);
             camera.Transform.TweenEuler(cam_euler, 1f);
         }
+        UnframeBattle();
         gold_level_bonus?.Stop();
     }
 
@@ -319,6 +320,7 @@ public sealed partial class LevelControl : Behaviour
         }
         BattleWatch.Of(World).Begin(this, World.Time.Time);
         PrepareResult();
+        FrameBattle();
         string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
         LogAFAndFB("level_start_" + n, n, n);
     }
@@ -414,6 +416,7 @@ public sealed partial class LevelControl : Behaviour
         life_time += World.Time.Delta;
         BattleWatch.Of(World).Step(this, World.Time.Time);
         StepResultTimers();
+        StepFraming();
         KeepShopWithBalance();
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
