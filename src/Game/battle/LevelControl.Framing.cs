@@ -30,8 +30,7 @@ public sealed partial class LevelControl
     /// <summary>The battle view's field of view and lens shift for the present window and overlays.</summary>
     public (float fov, Vector2 shift) BattleFraming()
     {
-        float baseFov = preparationFov > 0f ? preparationFov : 60f;
-        if (!fieldMeasured || World.MainCamera is not { } cam) return (baseFov, Vector2.Zero);
+        if (!fieldMeasured || World.MainCamera is not { } cam) return (PreparationFov(), Vector2.Zero);
         OverlayBand(out float top, out float bottom);
         float span = MathF.Max(0.2f, top - bottom);
         float t = (fieldTop - fieldBottom) / span;
@@ -108,6 +107,7 @@ public sealed partial class LevelControl
         // The battle's buttons stand in the preparation panel's row.
         Under(start_ui, evenHidden: true);
         Under(txt_all_positio_filled, evenHidden: false);
+        World.Service<CoinTextStack>().Ceiling = lowestTop;
         top = 1f - 2f * lowestTop / h - FramingMargin;
         bottom = 1f - 2f * highestBottom / h + FramingMargin;
     }
@@ -120,18 +120,54 @@ public sealed partial class LevelControl
 
     private void UnframeBattle() => framingTarget = 0f;
 
+    /// <summary>
+    /// The preparation view's field of view: the authored one, widened in a narrow window just enough that the
+    /// grid's outer columns, with the units on them, stay on screen.
+    /// </summary>
+    public float PreparationFov()
+    {
+        float authored = preparationFov > 0f ? preparationFov : 60f;
+        var cam = World.MainCamera;
+        var slots = grid?.grids;
+        if (cam == null || slots == null || slots.Length == 0) return authored;
+        var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+        float side = 0f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var p = slots[i].Transform.Position;
+            for (int k = -1; k <= 1; k += 2)
+            {
+                var local = Vector3.Transform(new Vector3(p.X + k * GridReach, 0f, p.Z) - cam_pos, inverse);
+                if (local.Z > 0.5f) side = MathF.Max(side, MathF.Abs(local.X) / local.Z);
+            }
+        }
+        float t = side / (0.97f * MathF.Max(0.1f, cam.Aspect));
+        float tAuthored = MathF.Tan(authored * 0.5f * MathEx.Deg2Rad);
+        return t <= tAuthored ? authored : MathF.Min(FramingFovMax, 2f * MathF.Atan(t) * MathEx.Rad2Deg);
+    }
+
+    /// <summary>How far a unit on an outer slot reaches sideways from the slot's middle, world units.</summary>
+    private const float GridReach = 1f;
+
     /// <summary>Eases the lens with the camera's own move between the views (one second) and keeps it fitted.</summary>
     private void StepFraming()
     {
         var cam = World.MainCamera;
         if (cam == null) return;
         if (preparationFov < 0f) preparationFov = cam.FieldOfView;
-        if (framingBlend == framingTarget && framingBlend == 0f) return;
+        float prepFov = PreparationFov();
+        if (framingBlend == framingTarget && framingBlend == 0f)
+        {
+            World.Service<CoinTextStack>().Ceiling = 0f;
+            cam.FieldOfView = prepFov;
+            cam.LensShift = Vector2.Zero;
+            return;
+        }
         float step = World.Time.Delta; // the camera's tween is one second of game time
         framingBlend = framingBlend < framingTarget ? MathF.Min(framingTarget, framingBlend + step) : MathF.Max(framingTarget, framingBlend - step);
         float k = framingBlend * framingBlend * (3f - 2f * framingBlend);
         var (fov, shift) = BattleFraming();
-        cam.FieldOfView = preparationFov + (fov - preparationFov) * k;
+        cam.FieldOfView = prepFov + (fov - prepFov) * k;
         cam.LensShift = shift * k;
     }
 }

@@ -89,6 +89,8 @@ public sealed partial class LevelControl : Behaviour
 
     protected override void Started()
     {
+        // World labels and bars (bars, badges, coin texts) are sized for a 960-pixel-high window and follow its size.
+        World.UI.WorldReferenceHeight = 960f;
         StartRoutine(IEStart());
     }
 
@@ -286,6 +288,7 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenEuler(cam_euler, 1f);
         }
         UnframeBattle();
+        EndCloseUp();
         gold_level_bonus?.Stop();
     }
 
@@ -382,33 +385,6 @@ public sealed partial class LevelControl : Behaviour
         var popup = UIController.instace?.winPopup ?? WinPopup.instance;
         if (popup != null) popup.Show(win);
         else World.Log.Error("No result dialog in the scene", this);
-    }
-
-    public IEnumerator IEPanCamera(Ally ally, bool showNewLevel, int newLevel)
-    {
-        PlayShot(SoundControl.instance?.new_ally);
-        start_ui?.SetActive(false);
-        ally.StartSpecialAppear();
-        for (int i = 0; i < allies.Count; i++)
-            if (!ReferenceEquals(allies[i], ally)) allies[i].SceneObject.SetActive(false);
-
-        if (camera != null)
-        {
-            var t = camera.Transform;
-            World.Tweens.Kill(t);
-            var offset = (int)ally.evolution < 7 ? new Vector3(0f, 2f, 4f) : new Vector3(0f, 3f, 4f);
-            t.TweenPosition(ally.Transform.Position + offset, 2f);
-            yield return new WaitSeconds(1f);
-            yield return t.TweenEuler(new Vector3(0f, 180f, 0f), 1f);
-            yield return new WaitSeconds(3f);
-            t.TweenEuler(cam_euler, 1f);
-            yield return t.TweenPosition(cam_pos, 2f);
-        }
-
-        start_ui?.SetActive(true);
-        for (int i = 0; i < allies.Count; i++) allies[i].SceneObject.SetActive(true);
-        ally.EndSpecialAppear();
-        if (showNewLevel) NewLevelPopupHolder.Open(ally.animalType, newLevel - 1);
     }
 
     protected override void EachFrame()

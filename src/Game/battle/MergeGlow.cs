@@ -30,7 +30,8 @@ public sealed class MergeGlow
             var a = allies[i];
             if (CanMerge(held, a) && !glowing.Contains(a) && a.outline != null) glowing.Add(a);
         }
-        float width = Width + Pulse * MathF.Sin(time * PulseSpeed);
+        // In half pixels: the renderer draws outlines of one width together.
+        float width = MathF.Round((Width + Pulse * MathF.Sin(time * PulseSpeed)) * 2f) * 0.5f;
         for (int i = 0; i < glowing.Count; i++)
         {
             var o = glowing[i].outline!;

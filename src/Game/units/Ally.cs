@@ -163,11 +163,17 @@ public sealed class Ally : CombatUnit<Enemy>
 
     public void StartSpecialAppear()
     {
+        // Grows to its size as the camera arrives in front of it.
         Transform.LocalScale = new Vector3(0.8f);
-        Transform.TweenLocalScale(1f, 1f).SetDelay(2f).SetEase(Ease.OutBack);
+        Transform.TweenLocalScale(1f, 0.6f).SetDelay(0.3f).SetEase(Ease.OutBack);
         if (par_special_appear != null) par_special_appear.Play();
         UnitKit.ShowBar(hp_fill, false);
+        evo_badge?.SetActive(false);
     }
 
-    public void EndSpecialAppear() => UnitKit.ShowBar(hp_fill, true);
+    public void EndSpecialAppear()
+    {
+        UnitKit.ShowBar(hp_fill, true);
+        evo_badge?.SetActive(!start_attack);
+    }
 }

@@ -38,8 +38,20 @@ public sealed class CoinText : Behaviour
 
     private void Bind()
     {
-        label ??= GetComponent<WorldLabel>();
-        if (repeat == null && SceneObject.ChildCount > 0) repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>();
+        if (label == null && (label = GetComponent<WorldLabel>()) != null) labelColor = label.Color;
+        if (repeat == null && SceneObject.ChildCount > 0 && (repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>()) != null) repeatColor = repeat.Color;
+    }
+
+    private Color labelColor, repeatColor;
+    private float fade = 1f;
+
+    /// <summary>How much of the text shows, 0 to 1 (it fades under the top overlay).</summary>
+    internal void SetFade(float f)
+    {
+        if (f == fade) return;
+        fade = f;
+        if (label != null) label.Color = labelColor.WithAlpha(labelColor.A * f);
+        if (repeat != null) repeat.Color = repeatColor.WithAlpha(repeatColor.A * f);
     }
 
     /// <summary>Shows <paramref name="value"/> at game time <paramref name="time"/> (now or later).</summary>
@@ -72,8 +84,9 @@ public sealed class CoinText : Behaviour
         if (label == null || cam == null) return false;
         var p = cam.WorldToScreen(label.Transform.Position + label.Offset);
         if (p.Z < cam.Near) return false;
-        centre = new Vector2(p.X + label.ScreenOffset.X, p.Y - label.ScreenOffset.Y);
-        size = new Vector2(width, label.FontSize);
+        float k = World.UI.WorldScale;
+        centre = new Vector2(p.X + label.ScreenOffset.X * k, p.Y - label.ScreenOffset.Y * k);
+        size = new Vector2(width, label.FontSize) * k;
         return true;
     }
 
@@ -101,6 +114,7 @@ public sealed class CoinText : Behaviour
         if (owner != null) owner.text_show_at = (float)World.Time.Time;
         if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text, label.FontSize, label.Bold).X;
         lift = 0f;
+        SetFade(1f);
         Apply(StartScale, 0f);
         var stack = Stack!;
         stack.Remove(this); // a text taken again starts over as the newest
@@ -193,7 +207,7 @@ public sealed class CoinTextStack
     internal float ClearSpotFor(CoinText t)
     {
         if (!t.TryGetScreenBox(out var c, out var size)) return 0f;
-        float lift = 0f;
+        float lift = 0f; // screen pixels
         for (int round = 0; round <= showing.Count; round++)
         {
             bool moved = false;
@@ -208,7 +222,7 @@ public sealed class CoinTextStack
             }
             if (!moved) break;
         }
-        return lift;
+        return lift / ScaleOf(t);
     }
 
     /// <summary>How far up a text at (<paramref name="x"/>, <paramref name="y"/>) must go to sit a line above the other; 0 when clear.</summary>
@@ -247,7 +261,19 @@ public sealed class CoinTextStack
             }
             if (push <= 0f) continue;
             centres[j].Y -= push;
-            showing[j].Raise(push);
+            showing[j].Raise(push / ScaleOf(showing[j]));
+        }
+        // Texts that rise into the top overlay fade away under it.
+        for (int i = 0; i < n; i++)
+        {
+            float fade = 1f;
+            if (seen[i] && Ceiling > 0f) fade = Math.Clamp((centres[i].Y - Ceiling) / MathF.Max(1f, sizes[i].Y), 0f, 1f);
+            showing[i].SetFade(fade);
         }
     }
+
+    /// <summary>Screen y, pixels, of the top overlay's lower edge (0: none): texts above it fade out.</summary>
+    public float Ceiling { get; set; }
+
+    private static float ScaleOf(CoinText t) => t.IsAlive ? t.World.UI.WorldScale : 1f;
 }

@@ -204,8 +204,8 @@ public static class UnitRig
         number.Color = Color.White;
         number.OutlineColor = new Color(0.05f, 0.05f, 0.1f);
         number.OutlineWidth = 2f;
-        // A hair nearer the camera than the disc, so it draws over it.
-        number.Offset = bar.Offset + new Vector3(0f, 0f, -0.05f);
+        // At the disc's own point: of equal depth, labels draw after bars, so the number lies on its disc from any side.
+        number.Offset = bar.Offset;
         number.ScreenOffset = shift;
         return badge;
     }
