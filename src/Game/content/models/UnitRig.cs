@@ -58,13 +58,13 @@ public static class UnitRig
 
     /// <summary>
     /// How much larger a model of drawn height <paramref name="drawnHeight"/> is drawn in a battle: seen from the far
-    /// battle camera, small units grow most (up to 80 %), large ones least (15 %), so every unit reads and the big
+    /// battle camera, small units grow most (up to twice), large ones least (20 %), so every unit reads and the big
     /// ones do not bury the small.
     /// </summary>
-    public static float BattleScale(float drawnHeight) => Math.Clamp(BattleHeight / MathF.Max(0.1f, drawnHeight), 1.15f, 1.8f);
+    public static float BattleScale(float drawnHeight) => Math.Clamp(BattleHeight / MathF.Max(0.1f, drawnHeight), 1.2f, 2f);
 
     /// <summary>The drawn height, world units, that a battle brings the smaller units up to.</summary>
-    public const float BattleHeight = 2.3f;
+    public const float BattleHeight = 2.8f;
 
     /// <summary>Makes the root, the turning node "body" and the animated node "model" below it; returns the model node.</summary>
     public static SceneObject Root(SceneObject root, Side side, float scale, out SceneObject body)
