@@ -54,6 +54,7 @@ public sealed partial class LevelControl
     public IEnumerator IEPanCamera(Ally ally, bool showNewLevel, int newLevel)
     {
         int run = ++closeUpRun;
+        PlayFigures.Of(World).close_ups++;
         PlayShot(SoundControl.instance?.new_ally);
         start_ui?.SetActive(false);
         ally.StartSpecialAppear();

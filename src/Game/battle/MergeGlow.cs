@@ -23,6 +23,7 @@ public sealed class MergeGlow
     /// <summary>Lights the partners of <paramref name="held"/> among <paramref name="allies"/> and pulses them; call each frame of the drag.</summary>
     public void Show(Ally held, List<Ally> allies, float time)
     {
+        bool wasDark = glowing.Count == 0;
         for (int i = glowing.Count - 1; i >= 0; i--)
             if (!allies.Contains(glowing[i]) || !CanMerge(held, glowing[i])) Off(i);
         for (int i = 0; i < allies.Count; i++)
@@ -31,6 +32,7 @@ public sealed class MergeGlow
             if (CanMerge(held, a) && !glowing.Contains(a) && a.outline != null) glowing.Add(a);
         }
         // In half pixels: the renderer draws outlines of one width together.
+        if (wasDark && glowing.Count > 0 && LevelControl.instance is { } lc) PlayFigures.Of(lc.World).merge_glows++;
         float width = MathF.Round((Width + Pulse * MathF.Sin(time * PulseSpeed)) * 2f) * 0.5f;
         for (int i = 0; i < glowing.Count; i++)
         {

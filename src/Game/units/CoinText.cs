@@ -119,6 +119,7 @@ public sealed class CoinText : Behaviour
         var stack = Stack!;
         stack.Remove(this); // a text taken again starts over as the newest
         lift = stack.ClearSpotFor(this);
+        if (lift > 0f) PlayFigures.Of(World).coin_texts_stacked++;
         Apply(StartScale, 0f);
         stack.Add(this);
         SetVisible(true);
