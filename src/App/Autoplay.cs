@@ -176,6 +176,7 @@ public sealed partial class Autoplay : Behaviour
     private bool TryMerge(LevelControl lc)
     {
         firstOf.Clear();
+        if (mergeLevel != lc.cur_level) { mergeFrom = null; mergeTries = 0; mergeLevel = lc.cur_level; }
         for (int i = 0; i < lc.allies.Count; i++)
         {
             var a = lc.allies[i];
@@ -183,13 +184,22 @@ public sealed partial class Autoplay : Behaviour
             var key = (a.animalType, a.evolution);
             if (firstOf.TryGetValue(key, out var other))
             {
-                Drag(UnitPoint(a), SlotPoint(other.grid!));
+                // A big unit in front can hide the one behind it from the pointer: try the pair the other way,
+                // and after a few misses leave it for this level.
+                if (ReferenceEquals(mergeFrom, a) || ReferenceEquals(mergeFrom, other)) mergeTries++;
+                else { mergeFrom = a; mergeTries = 0; }
+                if (mergeTries >= 4) continue;
+                var (from, to) = mergeTries % 2 == 0 ? (a, other) : (other, a);
+                Drag(UnitPoint(from), SlotPoint(to.grid!));
                 return true;
             }
             firstOf[key] = a;
         }
         return false;
     }
+
+    private Ally? mergeFrom;
+    private int mergeTries, mergeLevel;
 
     private bool TryBuy(LevelControl lc)
     {

@@ -365,19 +365,19 @@ public sealed partial class LevelControl : Behaviour
         if (isDead) allies_dead.Add(ally);
     }
 
-    // The lucky box that opens at three keys comes with the meta dialogs; until then the result follows the plain wait.
     public IEnumerator IEShowWin()
     {
-        yield return ResultWait;
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        else yield return ResultWait;
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
     }
 
     public IEnumerator IEShowLose()
     {
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
         ShowResult(false);
         PlayShot(SoundControl.instance?.lose);
-        yield break;
     }
 
     private void ShowResult(bool win)

@@ -181,7 +181,7 @@ public sealed class GridTests
     {
         using var g = Game(() =>
         {
-            PrefData.level_unlock = 5;
+            PrefData.level_unlock = 3;
             BattleGame.SaveTeam((animal, e1, 0), (human, e4, 1), (animal, e9, 2), (human, e12, 3), (animal, e15, 4));
         });
         var items = new List<UIDrawItem>();
