@@ -9,7 +9,7 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A whole battle in the real game scene on the headless host: 15 allies of both families (evolutions up to e10)
 /// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result
-/// (and a fourth against 4 enemies, a win, counts in the allocation):
+/// (and a fourth against 4 enemies, a win, counts in the allocation; a won battle warms up too):
 /// one frame's cost (median and 99th percentile, the best of the three battles, since a shared machine stalls now
 /// and then for whole runs) and the bytes allocated per frame over all three. The analytics SDK runs as in the
 /// shipped game (started, without server addresses, so nothing is sent); a stopped SDK would log its
@@ -49,6 +49,10 @@ public sealed class BattleBench : IQuickBench
 
             var warm = Battle(host, measure: false);
             report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
+            // A won one too: a win's end takes other paths than a loss's (its first run grows a list or two).
+            host.RunSeconds(6f);
+            var warmWin = Battle(host, measure: false, enemies: 4);
+            report.WriteLine($"   warm-up battle: {warmWin.Frames} frames, {warmWin.Result}");
             var runs = new List<Outcome>();
             for (int r = 0; r < 3; r++)
             {

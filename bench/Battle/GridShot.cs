@@ -10,7 +10,7 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A picture of the grid at a late level, for looking at what the player sees while preparing: PAWS_GRID_WHAT
 /// "drag" holds a unit over the grid between slots (its merge partners glow), "closeup" merges two units into a
-/// new best and takes the picture during the close-up, "book" and "book_human" open the catalogue on a tab. Runs only when PAWS_GRID_PNG names the picture (and a
+/// new best and takes the picture during the close-up, "book" and "book_human" open the catalogue on a tab, "summon" the summon list. Runs only when PAWS_GRID_PNG names the picture (and a
 /// display is at hand); PAWS_GRID_SIZE gives the window as WxH (540x960 by default), PAWS_GRID_SLOT the slot
 /// the close-up's unit stands on.
 /// </summary>
@@ -61,6 +61,11 @@ public sealed class GridShot : IQuickBench
             var cam = world.MainCamera!;
             Ally? On(int i) => lc.allies.FirstOrDefault(a => ReferenceEquals(a.grid, lc.grid!.grids[i]));
             Vector2 Screen(Vector3 p) { var s = cam.WorldToScreen(p); return new Vector2(s.X, s.Y); }
+            if (what == "summon")
+            {
+                if (step++ == 0) UIController.instace?.ShowSummon();
+                return;
+            }
             if (what.StartsWith("book", StringComparison.Ordinal))
             {
                 if (step++ != 0) return;

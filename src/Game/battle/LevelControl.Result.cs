@@ -10,7 +10,7 @@ public sealed partial class LevelControl
 {
     private static readonly WaitSeconds ResultWait = new(2.5f);
 
-    private IEnumerator? winResult, loseResult;
+    private IEnumerator? winResult, loseResult, winLuckyBox, loseLuckyBox;
     private float winParIn = -1f, loseIn = -1f;
 
     /// <summary>Makes this battle's result routines; they run nothing until started.</summary>
@@ -18,6 +18,17 @@ public sealed partial class LevelControl
     {
         winResult = IEShowWin();
         loseResult = IEShowLose();
+        var ui = UIController.instace;
+        winLuckyBox = ui?.IELuckyBox();
+        loseLuckyBox = ui?.IELuckyBox();
+    }
+
+    /// <summary>The lucky box's wait before a result: the one made when the battle started, else a new one.</summary>
+    private IEnumerator LuckyBoxWait(UIController ui, bool win)
+    {
+        var wait = (win ? winLuckyBox : loseLuckyBox) ?? ui.IELuckyBox();
+        winLuckyBox = loseLuckyBox = null;
+        return wait;
     }
 
     private void StartResult(bool win)

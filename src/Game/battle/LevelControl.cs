@@ -367,7 +367,7 @@ public sealed partial class LevelControl : Behaviour
 
     public IEnumerator IEShowWin()
     {
-        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return LuckyBoxWait(ui, win: true);
         else yield return ResultWait;
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
@@ -375,7 +375,7 @@ public sealed partial class LevelControl : Behaviour
 
     public IEnumerator IEShowLose()
     {
-        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return LuckyBoxWait(ui, win: false);
         ShowResult(false);
         PlayShot(SoundControl.instance?.lose);
     }

@@ -10,11 +10,13 @@ public sealed class PlayFigures
 {
     public int close_ups, merge_glows, unit_pictures, coin_texts_stacked;
 
-    public static PlayFigures Of(World world)
+    public static PlayFigures Of(World world) =>
+        world.TryGetService<PlayFigures>(out var f) && f != null ? f : Make(world);
+
+    // Apart from Of: a lambda's captured variable in Of would make its closure on every call, hits included.
+    private static PlayFigures Make(World world)
     {
-        if (world.TryGetService<PlayFigures>(out var f) && f != null) return f;
-        f = world.Service<PlayFigures>();
-        var figures = f;
+        var figures = world.Service<PlayFigures>();
         world.Service<RunReport>().Contribute(fields =>
         {
             fields["close_ups"] = figures.close_ups;
@@ -22,6 +24,6 @@ public sealed class PlayFigures
             fields["unit_pictures"] = figures.unit_pictures;
             fields["coin_texts_stacked"] = figures.coin_texts_stacked;
         });
-        return f;
+        return figures;
     }
 }
