@@ -51,7 +51,7 @@ public sealed class GridShot : IQuickBench
         int step = 0;
         var driver = new SceneObject("shot driver");
         driver.SurviveSceneLoads();
-        driver.AddComponent<FrameHook>().Each = () =>
+        driver.AddComponent<ShotHook>().Each = () =>
         {
             var lc = LevelControl.instance;
             if (lc is not { IsReady: true }) return;
@@ -110,11 +110,6 @@ public sealed class GridShot : IQuickBench
 
     private readonly record struct Pawsition(animal_type Type, int Evo, int Slot);
 
-    private sealed class FrameHook : Behaviour
-    {
-        public Action? Each;
-        protected internal override void EachFrame() => Each?.Invoke();
-    }
 
     /// <summary>Writes one pointer sample after the host's own at the start of the next frame, then goes.</summary>
     private sealed class PointerFeed : Behaviour
