@@ -272,6 +272,12 @@ public sealed partial class LevelControl
                 var s = grid.grids[i];
                 if (!IsSlotTaken(s) && !DeadHeld(s)) free.Add(s);
             }
+        // With no slot left a video would pay nothing: the player is told so instead of being shown it.
+        if (free.Count == 0)
+        {
+            NotiPopup.ShowNoti("Lack of space", false);
+            return;
+        }
         ShowRewarded(AdsAdapter.where.rw_buy_animal, () =>
         {
             // The ad can end after the grid filled: then nothing is placed.

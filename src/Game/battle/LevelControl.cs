@@ -237,6 +237,7 @@ public sealed partial class LevelControl : Behaviour
 
     private void ShowOnlyFirstStartChild()
     {
+        shopBalance = PrefData.long_coin; // the reduced panel is the shop's layout for this balance
         if (start_ui == null) return;
         for (int i = 0; i < start_ui.ChildCount; i++) start_ui.GetChild(i).SetActive(i == 0);
     }
