@@ -68,6 +68,7 @@ public sealed class GridShot : IQuickBench
             }
             if (what.StartsWith("book", StringComparison.Ordinal))
             {
+                if (what == "book_closed" && step == 20) UIController.instace?.DictionaryPopup?.Hide();
                 if (step++ != 0) return;
                 UIController.instace?.ShowDictionary();
                 if (what == "book_human" && UIController.instace?.DictionaryPopup is DictionaryPopup book) book.ShowHuman();

@@ -164,12 +164,12 @@ internal sealed unsafe partial class SceneRenderer
         float near = MathF.Max(0.01f, distance - radius * 1.5f), far = distance + radius * 1.5f;
         var viewM = UIModelView.LookAt(eye, lookAt) * Matrix4x4.CreateScale(1f, 1f, -1f);
         var proj = Perspective(Math.Clamp(view.FieldOfView, 1f, 170f) * MathEx.Deg2Rad, 1f, near, far);
+        // Texture mode has just loaded its own matrices, and ends by loading the screen's again: load ours over them
+        // without pushing (a push in model-view mode would route later draws through raylib's transform matrix).
         Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&viewM);
         Rlgl.EnableDepthTest();
@@ -177,10 +177,6 @@ internal sealed unsafe partial class SceneRenderer
         DrawViewMeshes(world, view.RendererList, eye);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Raylib.EndTextureMode(); // back to the screen's 2D state, where the interface pass left off
     }
 }

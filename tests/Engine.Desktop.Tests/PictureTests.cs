@@ -59,7 +59,11 @@ public class PictureTests
     public void A_kept_picture_is_drawn_once_and_shown_by_every_view_of_its_name_after_the_model_is_gone()
     {
         using var t = new TestWorld();
-        BlackCamera(t.World);
+        var cam = BlackCamera(t.World);
+        // A white box in the scene itself, which must still be drawn in the frames after a picture was made.
+        var scenery = new SceneObject("scenery");
+        scenery.Transform.Position = new Vector3(0f, 0f, 8f);
+        scenery.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.UnitBox; r.Color = Color.White; });
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         SceneObject Slot(string name, Vector2 at)
@@ -104,6 +108,9 @@ public class PictureTests
             Assert.True(n > 400, $"{view.SceneObject.Name}: {n} red pixels in its box");
             Assert.InRange(centre.X, c.X - 12, c.X + 12);
         }
+        var at = cam.WorldToScreen(scenery.Transform.Position);
+        var (white, _) = Lit(path, (x, y) => MathF.Abs(x - at.X) < 60 && MathF.Abs(y - at.Y) < 60, (r, g, b) => r > 120 && g > 120 && b > 120);
+        Assert.True(white > 300, $"the scene's box shows {white} pixels after the picture was made");
         // The model on the view layer was never drawn by the main camera: red shows only in the two boxes.
         var (all, _) = Lit(path, null, Red);
         var (inBoxes, _) = Lit(path, (x, y) => new[] { first, second }.Any(v =>
