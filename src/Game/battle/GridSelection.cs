@@ -53,6 +53,8 @@ public sealed class GridSelection : Behaviour
     {
         glow.Clear();
         grid_obj?.SetActive(true);
+        // Reached during this run too, not only at the next start.
+        reward?.SetActive(PrefData.level_unlock > 2);
     }
 
     public void UnSelectGrid()
@@ -129,7 +131,15 @@ public sealed class GridSelection : Behaviour
         if (dragged != null)
         {
             var target = current_grid;
-            if (target != null)
+            // Dropped on the bin: the unit goes home first and the confirmation decides.
+            if (Deleting.holding)
+            {
+                if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
+                var confirm = UIController.instace?.DeletePopup;
+                if (confirm != null) confirm.Show(dragged);
+                else World.Log.Info("Dropped on the bin; no removal dialog in the scene");
+            }
+            else if (target != null)
             {
                 bool occupied = false;
                 var allies = lc.allies;
@@ -151,7 +161,6 @@ public sealed class GridSelection : Behaviour
             }
             else if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
 
-            // Dropping on the bin opens the delete confirmation; the bin comes with the settings dialogs.
             dragged.PlayAnimFlyDown();
             Ally.current = null;
         }

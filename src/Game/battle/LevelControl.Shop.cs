@@ -27,8 +27,8 @@ public sealed partial class LevelControl
         a += b;
         h += b;
         int animals = PrefData.animal_spawn_count, humans = PrefData.human_spawn_count;
-        price_animal = (long)MathF.Pow(2f, a) + 20 * animals * animals;
-        price_human = (long)MathF.Pow(2f, h) + 20 * humans * humans;
+        price_animal = (long)MathF.Pow(2f, a) + 20L * animals * animals;
+        price_human = (long)MathF.Pow(2f, h) + 20L * humans * humans;
         if (animals == 1) price_animal = 2;
         price_animal = Utils.GetNumberAround(price_animal);
         price_human = Utils.GetNumberAround(price_human);

@@ -80,9 +80,11 @@ public sealed partial class LevelControl : Behaviour
     /// <summary>Bonus levels entered.</summary>
     public int play_bonus_level_count
     {
-        get => World.Prefs.GetInt("play_bonus_level_count", 0);
-        set => World.Prefs.SetInt("play_bonus_level_count", value);
+        get => BonusLevelCount.Value;
+        set => BonusLevelCount.Value = value;
     }
+
+    private static readonly StoredInt BonusLevelCount = new("play_bonus_level_count", 0, 0, PrefData.CounterMax);
 
     /// <summary>True from the start routine's level load on.</summary>
     public bool IsReady { get; private set; }
@@ -176,24 +178,31 @@ public sealed partial class LevelControl : Behaviour
             for (int i = 1; i < new_map_progress.ChildCount; i++) new_map_progress.GetChild(i).SetActive(cur_level <= 32);
         }
 
-        levelobj?.Reload(Math.Max(0, Math.Min(level / 3, 10)));
+        int map = Math.Max(0, Math.Min(level / 3, 10));
+        levelobj?.Reload(map);
         winstatus = winstatus.none;
 
+        // No layout may outlive its bonus level: a shown one would keep every bonus rule on.
+        for (int i = 0; i < level_bonus.Count; i++) level_bonus[i].SetActive(false);
+        if (go_level_bonus && level_bonus.Count == 0)
+        {
+            go_level_bonus = false;
+            World.Log.Error("A bonus level was asked for but none is authored; loading the level instead", this);
+        }
         if (go_level_bonus)
         {
             go_level_bonus = false;
             btn_summon?.SetActive(false);
             play_bonus_level_count = play_bonus_level_count + 1;
             SetLevelText("BONUS LEVEL");
-            for (int i = 0; i < level_bonus.Count; i++) level_bonus[i].SetActive(false);
-            if (level_bonus.Count > 0) level_bonus[World.Random.Range(0, level_bonus.Count)].SetActive(true);
-            else World.Log.Error("A bonus level was asked for but none is authored", this);
+            level_bonus[World.Random.Range(0, level_bonus.Count)].SetActive(true);
         }
         else
         {
             SetLevelText(string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", cur_level));
             LoadTeam();
             SpawnEnemies(level_data.levels[level]);
+            NewMapPopup.CheckNewMap(levelobj != null ? Math.Min(map, Math.Max(0, levelobj.maps.Count - 1)) : map);
         }
 
         if (tutorial != null)

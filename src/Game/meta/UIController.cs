@@ -364,7 +364,7 @@ public sealed partial class UIController : Behaviour
     /// </summary>
     public void GrantCoins(long amount, SceneObject? source, string item)
     {
-        PrefData.long_coin = PrefData.long_coin + amount;
+        PrefData.AddCoins(amount);
         PanelMoney?.CountCoin(PrefData.long_coin);
         PanelMoney?.Animated(source);
         LevelControl.instance?.UpdateButtonBuy();

@@ -132,14 +132,16 @@ public sealed class Ally : CombatUnit<Enemy>
 
     // ---- picking up on the grid ----
 
+    // In a bonus level a touch that slides onto a unit joins it; a press that lands on it does too (a mouse
+    // already over the unit sends no enter when its button goes down). The merged unit is not picked up.
     protected override void PointerPressed()
     {
-        if (!UnitKit.BonusRunning) OnMouse();
+        if (!UnitKit.BonusRunning || !LevelBonus.instance!.merged) OnMouse();
     }
 
     protected override void PointerEntered()
     {
-        if (UnitKit.BonusRunning && World.Input.PointerHeld) OnMouse();
+        if (UnitKit.BonusRunning && World.Input.PointerHeld && !LevelBonus.instance!.merged) OnMouse();
     }
 
     public void OnMouse()
@@ -151,6 +153,14 @@ public sealed class Ally : CombatUnit<Enemy>
         current = this;
         if (anim != null) anim.Play(fly_up, restart: true);
         if (outline != null) outline.IsEnabled = true;
+    }
+
+    /// <summary>A bonus layout's unit shown again: standing, not held, without a bar (it never fights).</summary>
+    internal void PutDown()
+    {
+        if (outline != null) outline.IsEnabled = false;
+        ResetPose(Vector3.Zero);
+        UnitKit.ShowBar(hp_fill, false);
     }
 
     public void PlayAnimFlyDown()

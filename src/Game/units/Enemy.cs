@@ -146,7 +146,7 @@ public sealed class Enemy : CombatUnit<Ally>
             ? BonusCoinsForHit(lc?.price_human ?? 0, lc?.price_animal ?? 0, LevelBonus.by_video)
             : CoinsForHit(damage, level, PrefData.human_level, PrefData.animal_level);
         if (lc != null) lc.coin += amount;
-        PrefData.long_coin += amount;
+        PrefData.AddCoins(amount);
         CorvelXOQA.Instance.LogResource(level + 1, FlowType.Source, "enemy_die", "enemy_die", "coin", amount);
         ieShowText(amount);
         TweenFill(MathEx.Clamp01(hp > 0 ? curhp / (float)hp : 0f));

@@ -86,6 +86,8 @@ public sealed class BattleGame : IDisposable
         UIController.instace = null;
         SoundControl.instance = null;
         Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
         NotiPopup.instance = null;
         WinPopup.instance = null;
         WinPopup.ResetProcessState();

@@ -23,11 +23,12 @@ public sealed class AutoplayTests
             Assert.True(PopupGDPR.rate_gdpr, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
             Assert.True((int)fields["levels_won"] >= 3, state);
-            // The stop may fall in a battle or before its result shows: that one is started but not yet counted.
-            int open = (int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"];
-            Assert.True(open is 0 or 1, state);
+            // Every battle started has ended, but for one that may be running at the stop.
+            Assert.InRange((int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"], 0, 1);
+            Assert.InRange((double)fields["longest_battle_s"], 1.0, 120.0);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
             // The board's and the battles' aids were all met on the way.
             foreach (var key in new[] { "close_ups", "merge_glows", "unit_pictures", "coin_texts_stacked" })
                 Assert.True((int)fields[key] > 0, key + ": " + state);

@@ -101,22 +101,17 @@ public sealed class ResultDialogTests : IDisposable
     [Fact]
     public void A_loss_from_level_4_on_goes_to_the_bonus_level_offer_and_keeps_the_level()
     {
-        int offers = 0;
-        WinPopup.BonusLevelOffer = () => offers++;
-        try
-        {
-            var game = Play(5, (animal, e1, 7));
-            Assert.Equal(winstatus.lose, game.Lc.winstatus);
-            Assert.True(Popup.bonus!.ActiveSelf);
-            Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
-            game.Host.RunSeconds(3.6f);
-            game.Host.ClickElement(Popup.btn_next!.SceneObject);
-            game.Host.RunSeconds(0.7f);
-            Assert.Equal(1, offers);
-            Assert.Equal(5, PrefData.level_unlock);
-            Assert.Equal(7, PrefData.gem);
-        }
-        finally { WinPopup.BonusLevelOffer = null; }
+        var game = Play(5, (animal, e1, 7));
+        Assert.Equal(winstatus.lose, game.Lc.winstatus);
+        Assert.True(Popup.bonus!.ActiveSelf);
+        Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
+        game.Host.RunSeconds(3.6f);
+        game.Host.ClickElement(Popup.btn_next!.SceneObject);
+        game.Host.RunSeconds(0.7f);
+        Assert.True(UIController.instace!.BonusLevelPopup!.IsOpen);
+        Assert.False(Popup.IsShown);
+        Assert.Equal(5, PrefData.level_unlock);
+        Assert.Equal(7, PrefData.gem);
     }
 }
 

@@ -24,6 +24,7 @@ public static partial class GameDialogs
     internal static readonly Color Grey = new(0.55f, 0.55f, 0.58f);
     internal static readonly Color AnimalColor = new(0.95f, 0.6f, 0.25f);
     internal static readonly Color HumanColor = new(0.3f, 0.55f, 0.95f);
+    internal static readonly Color EnemyColor = new(0.78f, 0.2f, 0.18f);
 
     /// <summary>The box multipliers of the bar, left to right.</summary>
     public static readonly int[] BarMultipliers = { 2, 3, 5, 3, 2 };
@@ -323,12 +324,15 @@ public static partial class GameDialogs
         UIBuild.Image(ribbon, new Color(0.2f, 0.62f, 0.55f), corner: 40f);
         UIBuild.Text(ribbon, "title", "UNITS", 84f, Color.White);
 
-        var tabA = Button(main, "tab_animal", -200f, 560f, 360f, 100f, AnimalColor, "ANIMALS", 48f);
-        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -60f, 300f, 14f);
+        var tabA = Button(main, "tab_animal", -300f, 560f, 280f, 100f, AnimalColor, "ANIMALS", 44f);
+        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeA, Color.White, corner: 7f);
-        var tabH = Button(main, "tab_human", 200f, 560f, 360f, 100f, HumanColor, "HUMANS", 48f);
-        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -60f, 300f, 14f);
+        var tabH = Button(main, "tab_human", 0f, 560f, 280f, 100f, HumanColor, "HUMANS", 44f);
+        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeH, Color.White, corner: 7f);
+        var tabE = Button(main, "tab_enemy", 300f, 560f, 280f, 100f, EnemyColor, "ENEMIES", 44f);
+        var activeE = Node("img_active_enemy", tabE.SceneObject, 0f, -34f, 200f, 10f);
+        UIBuild.Image(activeE, Color.White, corner: 7f);
 
         var animalPanel = Node("animal", main, 0f, -60f, 940f, 1160f);
         var humanPanel = Node("human", main, 0f, -60f, 940f, 1160f);
@@ -339,6 +343,10 @@ public static partial class GameDialogs
             animalItems.Add(Entry(animalPanel, animal_type.animal, i));
             humanItems.Add(Entry(humanPanel, animal_type.human, i));
         }
+        var enemyPanel = Node("enemy", main, 0f, -60f, 940f, 1160f);
+        var enemyItems = new List<SceneObject>();
+        var kinds = DictionaryPopup.EnemyKinds(lc.level_data, 15);
+        for (int i = 0; i < kinds.Count; i++) enemyItems.Add(Entry(enemyPanel, kinds[i].Item1, (int)kinds[i].Item2, enemy: true, slot: i));
 
         var close = Button(main, "btn_close", 0f, -700f, 360f, 100f, Orange, "CLOSE", 52f);
 
@@ -353,23 +361,31 @@ public static partial class GameDialogs
             p.img_active_human = activeH;
             p.animal_items = animalItems;
             p.human_items = humanItems;
+            p.enemy = enemyPanel;
+            p.img_active_enemy = activeE;
+            p.enemy_items = enemyItems;
+            p.enemy_kinds = kinds;
         });
         tabA.Click += popup.ShowAnimal;
         tabH.Click += popup.ShowHuman;
+        tabE.Click += popup.ShowEnemy;
         close.Click += popup.Hide;
         humanPanel.SetActive(false);
         activeH.SetActive(false);
+        enemyPanel.SetActive(false);
+        activeE.SetActive(false);
         root.SetActive(false);
         return popup;
     }
 
     /// <summary>child 0 the frame, 1 the unlocked view (figure, damage, hit points), 2 the locked view, 3 the name.</summary>
-    private static SceneObject Entry(SceneObject panel, animal_type family, int i)
+    private static SceneObject Entry(SceneObject panel, animal_type family, int i, bool enemy = false, int slot = -1)
     {
-        int col = i % 3, row = i / 3;
-        var e = Node("item_e" + (i + 1), panel, (col - 1) * 310f, 460f - row * 230f, 296f, 220f);
+        if (slot < 0) slot = i;
+        int col = slot % 3, row = slot / 3;
+        var e = Node(enemy ? "item_enemy" + slot : "item_e" + (i + 1), panel, (col - 1) * 310f, 460f - row * 230f, 296f, 220f);
         var frame = UIBuild.Stretch("frame", e);
-        UIBuild.Image(frame, new Color(0.35f, 0.22f, 0.1f, 0.14f), corner: 26f);
+        UIBuild.Image(frame, enemy ? new Color(0.55f, 0.12f, 0.1f, 0.16f) : new Color(0.35f, 0.22f, 0.1f, 0.14f), corner: 26f);
 
         var unlocked = UIBuild.Stretch("unlocked", e);
         var fig = Emblem(unlocked, "figure", family, i, 132f);
@@ -380,6 +396,8 @@ public static partial class GameDialogs
         var hp = Node("hp", unlocked, 70f, 0f, 140f, 50f);
         UIBuild.Image(Node("icon", hp, -55f, 0f, 30f, 30f), Red, UIShape.Circle);
         UIBuild.Text(Node("value", hp, 15f, 0f, 110f, 46f), "text", "0", 36f, Ink);
+        // An enemy's figure wears a red ring; it comes after the parts the catalogue finds by position.
+        if (enemy) UIBuild.Image(Node("enemy_ring", unlocked, -70f, 30f, 126f, 126f), EnemyColor, UIShape.Ring).Thickness = 9f;
 
         var locked = UIBuild.Stretch("locked", e);
         var shade = Node("shade", locked, 0f, 25f, 130f, 130f);
