@@ -149,7 +149,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Game view space looks along +z; OpenGL's along -z: mirror z after the view.
         view = cam.ViewMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         float aspect = h > 0 ? (float)w / h : 1f;
-        projection = Perspective(cam.EffectiveFieldOfView * MathEx.Deg2Rad, aspect, cam.Near, cam.Far, cam.LensShift);
+        projection = Perspective(cam.FieldOfView * MathEx.Deg2Rad, aspect, cam.Near, cam.Far, cam.LensShift);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -181,7 +181,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!world.TryGetService<RenderRegistry>(out var registry) || registry == null) return;
         var list = registry.RendererList;
         var camView = cam.ViewMatrix;
-        float tanY = cam.TanHalfFov;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float tanX = tanY * (sh > 0 ? (float)sw / sh : 1f);
         float kx = MathF.Sqrt(1 + tanX * tanX), ky = MathF.Sqrt(1 + tanY * tanY);

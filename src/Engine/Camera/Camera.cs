@@ -14,29 +14,8 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees, as authored for a screen at least <see cref="MinAspect"/> wide.</summary>
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
-
-    /// <summary>
-    /// The narrowest width-to-height ratio <see cref="FieldOfView"/> is meant for (the portrait reference by default).
-    /// A narrower screen keeps the same width in view and sees more above and below, rather than losing the
-    /// sides; a wider one keeps the height and sees more at the sides. 0: the vertical field never changes.
-    /// </summary>
-    public float MinAspect { get; set; } = Canvas.DefaultReferenceResolution.X / Canvas.DefaultReferenceResolution.Y;
-
-    /// <summary>Tangent of half the vertical field of view used on the current screen.</summary>
-    public float TanHalfFov
-    {
-        get
-        {
-            float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
-            float aspect = Aspect;
-            return MinAspect > 0f && aspect > 0f && aspect < MinAspect ? tan * MinAspect / aspect : tan;
-        }
-    }
-
-    /// <summary>The vertical field of view in degrees used on the current screen (see <see cref="MinAspect"/>).</summary>
-    public float EffectiveFieldOfView => 2f * MathF.Atan(TanHalfFov) * MathEx.Rad2Deg;
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1000f;
     public bool IsMain { get; set; } = true;
@@ -69,7 +48,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreen(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float tan = TanHalfFov;
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
         float z = local.Z;
         float div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float ndcX = local.X / (div * tan * Aspect) + LensShift.X;
@@ -94,7 +73,7 @@ public sealed class Camera : Component
         var s = World.Screen;
         float ndcX = (s.Width > 0 ? screen.X / s.Width * 2f - 1f : 0f) - LensShift.X;
         float ndcY = (s.Height > 0 ? 1f - screen.Y / s.Height * 2f : 0f) - LensShift.Y;
-        float tan = TanHalfFov;
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
         return new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
     }
 

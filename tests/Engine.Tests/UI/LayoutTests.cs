@@ -32,39 +32,6 @@ public class LayoutTests
         Assert.True(c.Size.X >= 1080 - 0.01f && c.Size.Y >= 1920 - 0.01f);
     }
 
-    [Theory]
-    [InlineData(960, 540)]
-    [InlineData(800, 800)]
-    [InlineData(540, 1200)]
-    [InlineData(400, 1200)]
-    public void A_point_of_the_scene_keeps_its_place_in_the_reference_box_whatever_the_window_shape(int w, int h)
-    {
-        using var t = new TestWorld();
-        var canvas = MakeCanvas();
-        var cam = new SceneObject("Camera").AddComponent<Camera>(c => c.FieldOfView = 50f);
-        cam.Transform.Position = new Vector3(0, 14, -12);
-        cam.Transform.LookAt(new Vector3(0, 0, 4));
-        var points = new[] { new Vector3(-4, 0, 0), new Vector3(4, 0, 0), new Vector3(0, 0, 12), new Vector3(3, 1, -2) };
-
-        // Where each point sits in the centred reference box, as a fraction of the box.
-        Vector2 InBox(Vector3 p)
-        {
-            var s = cam.WorldToScreen(p);
-            var units = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
-            var origin = (canvas.Size - Canvas.DefaultReferenceResolution) * 0.5f;
-            return (units - origin) / Canvas.DefaultReferenceResolution;
-        }
-
-        var reference = points.Select(InBox).ToArray();
-        t.World.Screen.Width = w; t.World.Screen.Height = h;
-        for (int i = 0; i < points.Length; i++) AssertNear(reference[i], InBox(points[i]), 1e-3f);
-        // The ray back through the same screen point finds the same point of the ground.
-        var s0 = cam.WorldToScreen(points[0]);
-        var ray = cam.ScreenPointToRay(new Vector2(s0.X, s0.Y));
-        var hit = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
-        Assert.True(Vector3.Distance(points[0], hit) < 1e-2f, $"{hit}");
-    }
-
     [Fact]
     public void Canvas_size_follows_the_screen_and_maps_bottom_left_origin_to_top_left_pixels()
     {
