@@ -110,7 +110,7 @@ public sealed partial class UIController : Behaviour
         long minutes = PrefData.MinutesAway();
         waiting_for_show_offline_earning = minutes > 4;
         if (minutes <= 4) yield break;
-        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0 || AnyDialogOpen()) yield return null;
+        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0 || AnyDialogOpen() || InBattle()) yield return null;
         if (OfflineEarningPopup != null)
         {
             World.Log.Info($"Offline earnings for {minutes} min away");
@@ -203,7 +203,11 @@ public sealed partial class UIController : Behaviour
         || IsOpen(LuckyWheelPopup) || IsOpen(Only1TimePopup) || IsOpen(OfflineEarningPopup) || IsOpen(BonusLevelPopup)
         || IsOpen(DailyRewardPopup);
 
-    private bool AutoMayOpen() => !waiting_for_show_offline_earning && !AnyDialogOpen();
+    // Never over a battle or its result: what waits then gives way to the next level load, which offers it again
+    // (the offline reward, not tied to a load, keeps waiting for it).
+    private bool AutoMayOpen() => !waiting_for_show_offline_earning && !AnyDialogOpen() && !InBattle();
+
+    private static bool InBattle() => LevelControl.instance is { InBattle: true };
 
     private IEnumerator IEDailyReward()
     {
