@@ -273,12 +273,11 @@ public sealed partial class UIController : Behaviour
         return Math.Clamp(left, 0, wheel_cd_duration);
     }
 
-    // A first start counts as the last spin, so a new player's first free spin by button comes ten minutes in.
+    // A first start counts as the last spin, so a new player's first free spin by button comes ten minutes in; so
+    // does a stored time that is no number (the checked read has logged and removed it): the cooldown starts again.
     private void StartWheelClock()
     {
         if (PrefData.wheel_spin_at != null) return;
-        if (World.Prefs.HasKey(PrefData.KeyWheelSpinAt))
-            World.Log.Warning($"Stored \"{PrefData.KeyWheelSpinAt}\" is not a time; the wheel's cooldown starts again now");
         PrefData.wheel_spin_at = PrefData.SecondsNow();
     }
 
