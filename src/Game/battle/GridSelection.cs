@@ -22,6 +22,9 @@ public sealed class GridSelection : Behaviour
 
     private const float RayLength = 100f;
 
+    /// <summary>The units the held one would merge with.</summary>
+    public readonly MergeGlow glow = new();
+
     /// <summary>The slot the first level's second unit must go to.</summary>
     private const int FirstLevelSlot = 12;
 
@@ -40,10 +43,15 @@ public sealed class GridSelection : Behaviour
 
     protected override void Destroyed() => current_grid = null;
 
-    public void StartFight() => grid_obj?.SetActive(false);
+    public void StartFight()
+    {
+        glow.Clear();
+        grid_obj?.SetActive(false);
+    }
 
     public void ReloadLevel()
     {
+        glow.Clear();
         grid_obj?.SetActive(true);
         // Reached during this run too, not only at the next start.
         reward?.SetActive(PrefData.level_unlock > 2);
@@ -87,6 +95,7 @@ public sealed class GridSelection : Behaviour
         bool onSlot = hit && info.Collider.SceneObject.Layer == Layers.Grid;
 
         var dragged = Ally.current;
+        if (dragged != null) glow.Show(dragged, lc.allies, (float)World.Time.RealTime);
         if (hit && dragged != null)
         {
             dragged.Transform.Position = info.Point;
@@ -117,6 +126,7 @@ public sealed class GridSelection : Behaviour
 
     private void Release(LevelControl lc)
     {
+        glow.Clear();
         var dragged = Ally.current;
         if (dragged != null)
         {

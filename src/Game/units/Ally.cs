@@ -24,6 +24,9 @@ public sealed class Ally : CombatUnit<Enemy>
     public Enemy? enemy_move_to;
     public float anim_speed = 1f;
 
+    /// <summary>The evolution number over the unit; shown on the grid, put away for the battle.</summary>
+    public SceneObject? evo_badge;
+
     private readonly List<Collider> colliders = new(2);
 
     /// <summary>The grid collider (first) and the battle collider (second).</summary>
@@ -66,6 +69,7 @@ public sealed class Ally : CombatUnit<Enemy>
         ResetForPlacement(data);
         // A copy reused after a battle would otherwise keep its battle collider on the grid.
         SwitchColliders(battle: false);
+        evo_badge?.SetActive(true);
         ResetPose(Vector3.Zero);
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         LevelControl.instance?.AddAlly(this);
@@ -75,6 +79,7 @@ public sealed class Ally : CombatUnit<Enemy>
     {
         BeginBattle();
         SwitchColliders(battle: true);
+        evo_badge?.SetActive(false);
         StartFighting();
     }
 
@@ -114,6 +119,7 @@ public sealed class Ally : CombatUnit<Enemy>
     public void Dead()
     {
         dead = true;
+        if (edge != null) edge.IsEnabled = false; // the fallen lose their team edge; the living stand out
         UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);
@@ -167,11 +173,17 @@ public sealed class Ally : CombatUnit<Enemy>
 
     public void StartSpecialAppear()
     {
+        // Grows to its size as the camera arrives in front of it.
         Transform.LocalScale = new Vector3(0.8f);
-        Transform.TweenLocalScale(1f, 1f).SetDelay(2f).SetEase(Ease.OutBack);
+        Transform.TweenLocalScale(1f, 0.6f).SetDelay(0.3f).SetEase(Ease.OutBack);
         if (par_special_appear != null) par_special_appear.Play();
         UnitKit.ShowBar(hp_fill, false);
+        evo_badge?.SetActive(false);
     }
 
-    public void EndSpecialAppear() => UnitKit.ShowBar(hp_fill, true);
+    public void EndSpecialAppear()
+    {
+        UnitKit.ShowBar(hp_fill, true);
+        evo_badge?.SetActive(!start_attack);
+    }
 }

@@ -75,6 +75,20 @@ public sealed class Enemy : CombatUnit<Ally>
     }
 
     private Vector3 keyRestPosition, keyRestScale = Vector3.One;
+    private float coinRestY = float.NaN;
+
+    // Coin texts and a carried key sit over the head: they follow its drawn size.
+    private protected override void DrawScaleChanged(float k)
+    {
+        if (float.IsNaN(coinRestY)) coinRestY = txt_moneys.Length > 0 ? txt_moneys[0].Transform.LocalPosition.Y : 0f;
+        for (int i = 0; i < txt_moneys.Length; i++)
+        {
+            var t = txt_moneys[i].Transform;
+            t.LocalPosition = t.LocalPosition with { Y = OverHead(coinRestY, k) };
+        }
+        if (key_drop != null && !key_drop.IsDestroyed && key_drop.Parent == SceneObject)
+            key_drop.Transform.LocalPosition = keyRestPosition with { Y = OverHead(keyRestPosition.Y, k) };
+    }
 
     public void StartAttack()
     {
@@ -170,6 +184,7 @@ public sealed class Enemy : CombatUnit<Ally>
     public void Dead()
     {
         dead = true;
+        if (edge != null) edge.IsEnabled = false; // the fallen lose their team edge; the living stand out
         UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);

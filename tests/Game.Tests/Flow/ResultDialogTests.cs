@@ -155,6 +155,49 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(book.IsShown);
     }
 
+    [Fact]
+    public void Entries_show_pictures_of_the_units_own_models_that_cost_no_frame_headless()
+    {
+        var book = (DictionaryPopup)UIController.instace!.DictionaryPopup!;
+        g.Host.ClickElement(UIController.instace.btn_card!);
+        g.Host.RunSeconds(0.4f);
+        g.Host.ClickElement(book.SceneObject.FindDeep("tab_human")!);
+        g.Host.RunFrame();
+        var templates = Models.UnitTemplates.Of(g.World);
+        // Reached units only: the others show a lock, and their pictures are never made.
+        foreach (var (items, family, reached) in new[] { (book.animal_items, animal, 3), (book.human_items, human, 1) })
+            for (int i = 0; i < 15; i++)
+            {
+                if (i >= reached)
+                {
+                    Assert.Null(items[i].GetComponentInChildren<UIModelView>(includeInactive: true)!.Target);
+                    continue;
+                }
+                var view = items[i].GetComponentInChildren<UIModelView>(includeInactive: true)!;
+                var model = view.Target!;
+                Assert.Equal(UnitPictures.Of(g.World).PictureName(family, i), view.KeepAs);
+                // The unit's own drawn parts, still, on the layer the main camera leaves out.
+                var own = new List<MeshRenderer>();
+                var copy = templates.Get(family, (evolution)i, enemy: false).Instantiate(null);
+                copy.Find("body")!.GetComponentsInChildren(own, includeInactive: true);
+                copy.Destroy();
+                Assert.Equal(own.Count, view.Renderers.Count);
+                Assert.All(view.Renderers, r => Assert.Equal(UIModelView.ViewLayer, r.SceneObject.Layer));
+                var behaviours = new List<Behaviour>();
+                model.GetComponentsInChildren(behaviours, includeInactive: true);
+                Assert.Empty(behaviours);
+                Assert.Equal(0f, view.TurnSpeed);
+            }
+        // The same unit on another dialog shares the picture and its model.
+        var again = UnitPictures.Of(g.World).Model(g.World, animal, 2);
+        Assert.Same(book.animal_items[2].GetComponentInChildren<UIModelView>(includeInactive: true)!.Target, again);
+
+        g.Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(3100, 3000, 12_000)]
     [InlineData(200, 900, 3600)]

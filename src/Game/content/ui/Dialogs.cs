@@ -1,5 +1,6 @@
 using System.Numerics;
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Models;
 
 namespace PawsAndArrows.Game;
 
@@ -103,36 +104,28 @@ public static partial class GameDialogs
 
     internal static SceneObject VideoIcon(SceneObject parent, float x, float y, float size) => UIIcons.Video(parent, "video_icon", new Vector2(x, y), size);
 
-    /// <summary>A unit's figure drawn from shapes: family colour, the evolution's number, a ring per three evolutions.</summary>
+    /// <summary>
+    /// A unit's picture: its own model, drawn once into a kept thumbnail, on a disc of the family's colour, with the
+    /// evolution's number in a corner tag (the grid's badge colours) so it reads without the colours too.
+    /// </summary>
     internal static SceneObject Emblem(SceneObject parent, string name, animal_type family, int evo, float size)
     {
         var o = Node(name, parent, 0f, 0f, size, size);
         var color = family == animal_type.human ? HumanColor : AnimalColor;
         UIBuild.Image(o, new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f), UIShape.Circle);
-        var face = Node("face", o, 0f, 0f, size * 0.86f, size * 0.86f);
-        UIBuild.Image(face, color, UIShape.Circle);
-        int rank = evo / 3;
-        if (rank > 0)
-        {
-            var ring = Node("rank", o, 0f, 0f, size * 0.96f, size * 0.96f);
-            var img = UIBuild.Image(ring, Gold, UIShape.Ring);
-            img.Thickness = 4f + rank * 3f;
-        }
-        if (family == animal_type.animal)
-        {
-            // Ears.
-            var l = Node("ear_l", o, -size * 0.28f, size * 0.36f, size * 0.26f, size * 0.26f);
-            UIBuild.Image(l, color, UIShape.Triangle);
-            var r = Node("ear_r", o, size * 0.28f, size * 0.36f, size * 0.26f, size * 0.26f);
-            UIBuild.Image(r, color, UIShape.Triangle);
-        }
-        else
-        {
-            // A bow across the figure.
-            var bow = Node("bow", o, size * 0.3f, 0f, size * 0.2f, size * 0.8f);
-            UIBuild.Image(bow, new Color(0.45f, 0.28f, 0.12f), UIShape.Ring).Thickness = 6f;
-        }
-        UIBuild.Text(Node("evo", o, 0f, -size * 0.05f, size * 0.7f, size * 0.4f), "text", "e" + (evo + 1), size * 0.3f, Color.White);
+        var face = Node("face", o, 0f, 0f, size * 0.9f, size * 0.9f);
+        UIBuild.Image(face, new Color(1f - (1f - color.R) * 0.45f, 1f - (1f - color.G) * 0.45f, 1f - (1f - color.B) * 0.45f), UIShape.Circle);
+        var picture = Node("picture", o, 0f, size * 0.02f, size * 1.05f, size * 1.05f);
+        var view = picture.AddComponent<UIModelView>();
+        view.TurnSpeed = 0f;
+        view.Yaw = UnitPictures.PictureYaw;
+        view.Elevation = 14f;
+        view.FieldOfView = 28f;
+        view.Padding = 0.82f; // the figure seldom fills its box's corners
+        picture.AddComponent<UnitPicture>(p => { p.family = family; p.evolution = evo; p.view = view; });
+        var tag = Node("evo", o, size * 0.36f, -size * 0.36f, size * 0.34f, size * 0.34f);
+        UIBuild.Image(tag, UnitRig.BadgeTiers[Math.Clamp(evo / 3, 0, UnitRig.BadgeTiers.Length - 1)], UIShape.Circle);
+        UIBuild.Text(tag, "text", (evo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), size * (evo >= 9 ? 0.17f : 0.2f), Color.White);
         return o;
     }
 
@@ -395,8 +388,8 @@ public static partial class GameDialogs
         UIBuild.Image(frame, enemy ? new Color(0.55f, 0.12f, 0.1f, 0.16f) : new Color(0.35f, 0.22f, 0.1f, 0.14f), corner: 26f);
 
         var unlocked = UIBuild.Stretch("unlocked", e);
-        var fig = Emblem(unlocked, "figure", family, i, 110f);
-        fig.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-70f, 30f);
+        var fig = Emblem(unlocked, "figure", family, i, 132f);
+        fig.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-72f, 26f);
         var dmg = Node("damage", unlocked, 70f, 50f, 140f, 50f);
         UIBuild.Image(Node("icon", dmg, -55f, 0f, 16f, 40f), new Color(0.85f, 0.4f, 0.25f), UIShape.Diamond);
         UIBuild.Text(Node("value", dmg, 15f, 0f, 110f, 46f), "text", "0", 36f, Ink);
