@@ -80,8 +80,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<long> dropScratch = new();
     // Batches dropped for idleness, kept with their arrays for the next new colour: hit flashes bring new
     // colours all through a battle, and each would otherwise cost a batch and its transform array. The one
-    // with the largest array is taken first, so arrays stop growing once the largest are going round.
-    private readonly List<Batch> spareBatches = new();
+    // with the largest array is taken first, so arrays stop growing once the largest are going round. A
+    // stock is made up front, as a busy battle's flashes bring a few dozen colours at once.
+    private const int SpareBatchStock = 48;
+    private readonly List<Batch> spareBatches = new(SpareBatchStock);
     private int frameCounter;
     private Shader shader;
     private Material material;
@@ -112,6 +114,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         locEye = Raylib.GetShaderLocation(shader, "eyePos");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        for (int i = 0; i < SpareBatchStock; i++) spareBatches.Add(new Batch());
     }
 
     public static RlColor ToRl(EngineColor c) => new(GpuMeshes.ToByte(c.R), GpuMeshes.ToByte(c.G), GpuMeshes.ToByte(c.B), GpuMeshes.ToByte(c.A));

@@ -12,7 +12,8 @@ namespace PawsAndArrows.Engine.Desktop;
 internal sealed unsafe class UIRenderer : IDisposable, ITextMeasurer
 {
     private readonly TextRenderer text;
-    private readonly List<UIDrawItem> items = new();
+    // Room for a busy battle's labels, bars and dialogs from the start, so the list does not grow mid-game.
+    private readonly List<UIDrawItem> items = new(512);
     private readonly List<TextLine> lines = new();
     private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] outline = new Vector2[160];

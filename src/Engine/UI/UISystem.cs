@@ -19,8 +19,9 @@ public sealed class UISystem
     private readonly List<WorldBar> bars = new();
     private readonly List<UIPointerHandler> handlerScratch = new();
     private readonly List<TextLine> lineScratch = new();
-    private readonly List<UIDrawItem> worldScratch = new();
-    private readonly List<int> worldOrder = new();
+    // A battle's bars and coin texts, with room from the start (the items are large, and a list that grows mid-battle allocates).
+    private readonly List<UIDrawItem> worldScratch = new(128);
+    private readonly List<int> worldOrder = new(128);
 
     /// <summary>Line scratch for measuring outside a walk.</summary>
     internal List<TextLine> LineScratch => lineScratch;
