@@ -40,8 +40,11 @@ public sealed class KeyboardControl : Behaviour
             else if (Pressable(result.btn_next_lose_lv3?.SceneObject) is { } retry) World.UI.Press(retry);
             return;
         }
-        if (Pressable(popup.SceneObject.FindDeep("btn_close")) is { } close) World.UI.Press(close);
-        else popup.Hide();
+        // A close button that is there but not offered yet (a delayed "No thanks") keeps the dialog open: Escape
+        // takes no way out the dialog does not offer. A dialog without one closes through its hide.
+        var close = popup.SceneObject.FindDeep("btn_close");
+        if (close == null) popup.Hide();
+        else if (Pressable(close) is { } button) World.UI.Press(button);
     }
 
     private static UIButton? Pressable(SceneObject? o) =>

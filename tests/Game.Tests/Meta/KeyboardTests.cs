@@ -59,6 +59,27 @@ public sealed class KeyboardTests
         Assert.Equal(0, g.A.G.Count(LogLevel.Error));
     }
 
+    [Fact]
+    public void Escape_waits_for_a_close_button_the_dialog_holds_back_and_then_presses_it()
+    {
+        using var g = new MetaGame(() => PrefData.level_unlock = 4);
+        var dialog = FakeSettings(g);
+        dialog.SceneObject.SetActive(true);
+        var close = new SceneObject("btn_close", dialog.SceneObject);
+        close.AddComponent<UIRect>().Set(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 100));
+        close.AddComponent<UIImage>();
+        int pressed = 0;
+        close.AddComponent<UIButton>().Click += () => { pressed++; dialog.Hide(); };
+        close.SetActive(false);                            // a "No thanks" that shows after a while
+
+        g.Host.PressKey("Escape");
+        Assert.True(dialog.IsOpen);
+        close.SetActive(true);
+        g.Host.PressKey("Escape");
+        Assert.Equal(1, pressed);
+        Assert.False(dialog.IsOpen);
+    }
+
     [Theory]
     [InlineData("Escape")]
     [InlineData("Space")]
