@@ -90,6 +90,7 @@ public sealed partial class Autoplay : Behaviour
         {
             // A player looks at the new unit a moment before closing.
             browsing += think_every;
+            if (ThinkNewUnitOffer(unit)) return;
             if (browsing >= 2f && TryClick(unit.SceneObject.FindDeep("btn_close"))) browsing = 0f;
             return;
         }
@@ -117,6 +118,8 @@ public sealed partial class Autoplay : Behaviour
             return;
         }
 
+        TrackAttempt(lc);
+        if (lc.winstatus == winstatus.none && ThinkBattleOffer(lc)) return;
         if (lc.winstatus != winstatus.none || lc.start_ui is not { ActiveInHierarchy: true }) return;
 
         if (peekedLevel != lc.cur_level && lc.tutorial?.CompleteTutorial() != false)
@@ -149,7 +152,7 @@ public sealed partial class Autoplay : Behaviour
             }
             if (tut.arrow_merge is { ActiveSelf: true })
             {
-                TryMerge(lc);
+                TryMerge(lc, mayLeaveUndone: false);
                 return;
             }
             return;
@@ -160,8 +163,9 @@ public sealed partial class Autoplay : Behaviour
         ThinkHomeBonus(lc, ref handled);
         if (handled) return;
 
-        if (TryMerge(lc)) return;
+        if (TryMerge(lc, mayLeaveUndone: true)) return;
         if (TryBuy(lc)) return;
+        if (ThinkBoardOffers(lc)) return;
         if (lc.btn_start is { ActiveInHierarchy: true }) TryClick(lc.btn_start);
     }
 
@@ -173,7 +177,7 @@ public sealed partial class Autoplay : Behaviour
     private static bool HandShown(SceneObject? button) =>
         button is { ActiveInHierarchy: true, ChildCount: > 0 } && button.GetChild(button.ChildCount - 1).ActiveSelf;
 
-    private bool TryMerge(LevelControl lc)
+    private bool TryMerge(LevelControl lc, bool mayLeaveUndone)
     {
         firstOf.Clear();
         for (int i = 0; i < lc.allies.Count; i++)
@@ -183,6 +187,7 @@ public sealed partial class Autoplay : Behaviour
             var key = (a.animalType, a.evolution);
             if (firstOf.TryGetValue(key, out var other))
             {
+                if (mayLeaveUndone && LeavesMergeUndone(key)) continue;
                 Drag(UnitPoint(a), SlotPoint(other.grid!));
                 return true;
             }
