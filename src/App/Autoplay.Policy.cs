@@ -81,13 +81,28 @@ public sealed partial class Autoplay
         attempt = now;
         leftUndone.Clear();
         keptMerging.Clear();
+        lastMerge = (null, null, 0);
         weighedAnimalAd = weighedHumanAd = weighedCoinsAd = weighedAllyAd = false;
+    }
+
+    private (SceneObject? from, SceneObject? to, int units) lastMerge;
+    private int lastMergeTries;
+
+    /// <summary>A merge tried three times over the same two slots, with nothing changed between, did not take: leave it.</summary>
+    private bool GaveUpOn((animal_type, evolution) pair, SceneObject from, SceneObject to, int units)
+    {
+        if (ReferenceEquals(lastMerge.from, from) && ReferenceEquals(lastMerge.to, to) && lastMerge.units == units) lastMergeTries++;
+        else { lastMerge = (from, to, units); lastMergeTries = 1; }
+        if (lastMergeTries <= 3) return false;
+        World.Log.Warning($"Autoplay: merging {pair.Item1} {pair.Item2} did not take; leaving it");
+        leftUndone.Add(pair);
+        return true;
     }
 
     private bool LeavesMergeUndone((animal_type, evolution) pair)
     {
-        if (merge_skip_chance <= 0f || keptMerging.Contains(pair)) return false;
         if (leftUndone.Contains(pair)) return true;
+        if (merge_skip_chance <= 0f || keptMerging.Contains(pair)) return false;
         if (World.Random.Value < merge_skip_chance) { leftUndone.Add(pair); return true; }
         keptMerging.Add(pair);
         return false;

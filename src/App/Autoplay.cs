@@ -188,8 +188,12 @@ public sealed partial class Autoplay : Behaviour
             if (firstOf.TryGetValue(key, out var other))
             {
                 if (mayLeaveUndone && LeavesMergeUndone(key)) continue;
-                Drag(UnitPoint(a), SlotPoint(other.grid!));
-                return true;
+                if (mayLeaveUndone && GaveUpOn(key, a.grid, other.grid!, lc.allies.Count)) continue;
+                // A big unit in front can hide a smaller one from the pointer: pick up whichever of the two shows.
+                if (GrabPoint(a) is { } from) { Drag(from, SlotPoint(other.grid!)); return true; }
+                if (GrabPoint(other) is { } back) { Drag(back, SlotPoint(a.grid)); return true; }
+                firstOf[key] = a;
+                continue;
             }
             firstOf[key] = a;
         }
@@ -278,7 +282,28 @@ public sealed partial class Autoplay : Behaviour
         script.Add((to, false));
     }
 
-    private Vector2 UnitPoint(Ally a) => ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
+    private Vector2 UnitPoint(Ally a) => GrabPoint(a) ?? ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
+
+    private static readonly Vector3[] GrabOffsets =
+    {
+        new(0f, 0.5f, 0f), new(0f, 0.2f, 0f), new(0f, 1f, 0f), new(-0.3f, 0.3f, 0f), new(0.3f, 0.3f, 0f), new(0f, 1.6f, 0f),
+        new(0f, 0.1f, -0.3f), new(-0.4f, 0.8f, 0f), new(0.4f, 0.8f, 0f), new(0f, 2.4f, 0f),
+    };
+
+    /// <summary>A screen point where the pointer meets this unit first, as the pointer hooks see it; null when it is hidden.</summary>
+    private Vector2? GrabPoint(Ally a)
+    {
+        var cam = World.MainCamera;
+        if (cam == null) return null;
+        for (int i = 0; i < GrabOffsets.Length; i++)
+        {
+            var p = ScreenOf(a.Transform.Position + GrabOffsets[i]);
+            var ray = cam.ScreenPointToRay(p);
+            if (World.Physics.Raycast(ray, cam.Far, ~(1 << Layers.IgnoreRaycast), out var hit) && IsSelfOrChild(hit.Collider.SceneObject, a.SceneObject))
+                return p;
+        }
+        return null;
+    }
 
     private Vector2 SlotPoint(SceneObject slot) => ScreenOf(slot.Transform.Position);
 

@@ -6,10 +6,14 @@ namespace PawsAndArrows.App;
 
 /// <summary>One attempt at a level as a player's run report tells it.</summary>
 public sealed record AttemptRecord(int Level, bool Bonus, string Outcome, double Seconds, long Coins, int Gems,
-    int BestAnimal, int BestHuman, long PriceAnimal, long PriceHuman, int Videos)
+    int BestAnimal, int BestHuman, long PriceAnimal, long PriceHuman, int Videos, double BattleSeconds = 0)
 {
+    /// <summary>A battle still running after this long when the run stopped has stalled.</summary>
+    public const double StallSeconds = 180;
+
     public bool Finished => Outcome is LevelAttempts.Won or LevelAttempts.Lost;
     public bool Won => Outcome == LevelAttempts.Won;
+    public bool Stalled => Outcome == LevelAttempts.Unfinished && BattleSeconds > StallSeconds;
 }
 
 /// <summary>What one simulated player's run report says.</summary>
@@ -27,7 +31,7 @@ public sealed record PlayerResult(int Index, int Seed, int LevelReached, double 
                     Int(a, "level"), a.TryGetProperty("bonus", out var b) && b.ValueKind == JsonValueKind.True,
                     a.TryGetProperty("outcome", out var o) ? o.GetString() ?? "" : "", Double(a, "seconds"),
                     Long(a, "coins"), Int(a, "gems"), Int(a, "best_animal"), Int(a, "best_human"),
-                    Long(a, "price_animal"), Long(a, "price_human"), Int(a, "videos")));
+                    Long(a, "price_animal"), Long(a, "price_human"), Int(a, "videos"), Double(a, "battle_seconds")));
         return new PlayerResult(index, seed, Int(r, "level_unlock") + 1, Double(r, "game_seconds"), Long(r, "coins"),
             Int(r, "gems"), Int(r, "videos"), Int(r, "full_screen_ads"), Int(r, "bonus_levels_played"), Int(r, "errors"), attempts);
     }

@@ -48,6 +48,14 @@ public static class Summary
         }
 
         w.WriteLine();
+        foreach (var r in results)
+        {
+            var stalled = r.Players.Where(p => p.Attempts.Any(a => a.Stalled)).ToList();
+            if (stalled.Count > 0)
+                w.WriteLine($"{r.Policy}: {stalled.Count} player(s) ended in a battle that never finished (levels " +
+                            string.Join(' ', stalled.Select(p => p.Attempts.Last(a => a.Stalled).Level)) + "); later levels miss them");
+        }
+        w.WriteLine();
         foreach (var line in Bands(results)) w.WriteLine(line);
     }
 
