@@ -29,6 +29,8 @@ public sealed class LevelAttempts : Behaviour
         public long price_animal, price_human;
         public int team;
         public int videos;
+        /// <summary>The units that went into battle, as family letter and evolution ("a5 a4 h3"); empty before the battle.</summary>
+        public string army = "";
 
         internal double enteredAt, battleAt = -1;
         internal int videosAtEntry;
@@ -106,7 +108,21 @@ public sealed class LevelAttempts : Behaviour
             attempts.Add(open);
         }
         else if (open != null && open.battleAt < 0 && lc.winstatus == winstatus.none && lc.grid?.grid_obj is { ActiveSelf: false })
+        {
             open.battleAt = now;
+            open.army = ArmyOf(lc.allies);
+        }
+    }
+
+    private static string ArmyOf(List<Ally> allies)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var a in allies)
+        {
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(a.animalType == animal_type.human ? 'h' : 'a').Append((int)a.evolution + 1);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Videos count for an attempt until the next one begins (the result's own offer included).</summary>
@@ -115,7 +131,12 @@ public sealed class LevelAttempts : Behaviour
     private void Fill(IDictionary<string, object> fields)
     {
         if (attempts.Count > 0) Close(attempts[^1]);
-        if (open != null) open.seconds = Math.Round(World.Time.Time - open.enteredAt, 2);
+        if (open != null)
+        {
+            // A battle still running at the stop says how long it has run (a stalled one shows here).
+            open.seconds = Math.Round(World.Time.Time - open.enteredAt, 2);
+            if (open.battleAt >= 0) open.battle_seconds = Math.Round(World.Time.Time - open.battleAt, 2);
+        }
         var list = new JsonArray();
         foreach (var a in attempts)
             list.Add(new JsonObject
@@ -133,6 +154,7 @@ public sealed class LevelAttempts : Behaviour
                 ["price_human"] = a.price_human,
                 ["team"] = a.team,
                 ["videos"] = a.videos,
+                ["army"] = a.army,
             });
         fields["videos"] = videos;
         fields["full_screen_ads"] = full_screen_ads;

@@ -47,6 +47,14 @@ public sealed class SimulatorTests : IDisposable
             if (policy == "skipper") Assert.Equal(0, videos);
             else Assert.True(videos > 0);
 
+            // Each report lists the attempts; level 1 is fought by the starting animal and the tutorial's archer.
+            using (var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(a, "players", "p001.json"))))
+            {
+                var first = report.RootElement.GetProperty("attempts")[0];
+                Assert.Equal((1, "won"), (first.GetProperty("level").GetInt32(), first.GetProperty("outcome").GetString()));
+                Assert.Equal(["a1", "h1"], first.GetProperty("army").GetString()!.Split(' ').Order());
+            }
+
             Assert.Equal(levels, File.ReadAllLines(Path.Combine(b, "levels.csv")));
             Assert.Equal(players, File.ReadAllLines(Path.Combine(b, "players.csv")));
         }
