@@ -345,7 +345,13 @@ public static class PlayReport
             fields["levels_lost"] = lost;
             fields["coins"] = PrefData.long_coin;
             fields["gems"] = PrefData.gem;
-            fields["battles"] = won + lost;
+            // Started battles: with none left hanging, this is won + lost (+ the one running at the stop).
+            var watch = BattleWatch.Of(world);
+            fields["battles"] = watch.Started;
+            fields["battles_running"] = watch.Running ? 1 : 0;
+            fields["longest_battle_s"] = Math.Round(watch.LongestSeconds(world.Time.Time), 1);
+            fields["battles_stalled"] = watch.Stalled;
+            fields["battles_decided"] = watch.Decided;
             fields["ads_shown"] = world.Prefs.GetInt(AdsAdapter.KeyAdsCount, 0);
         });
     }

@@ -26,8 +26,14 @@ public static class Program
     private static int PrintPrefs(AppOptions options)
     {
         string folder = options.DataDir ?? AppServices.DefaultDataFolder();
+        string path = Path.Combine(folder, "prefs.db");
         var log = new Logger { WriteToConsole = false };
-        using var prefs = PreferenceStore.OpenReadOnly(Path.Combine(folder, "prefs.db"), log);
+        using var prefs = PreferenceStore.OpenReadOnly(path, log);
+        if (prefs?.ReadError is { } why)
+        {
+            Console.Error.WriteLine($"The preferences at {path} cannot be read ({why}); the game moves a damaged store aside and keeps what it can at its next start.");
+            return 1;
+        }
         Console.WriteLine(prefs?.ToJson(indented: true) ?? "{}");
         return log.ErrorCount == 0 ? 0 : 1;
     }

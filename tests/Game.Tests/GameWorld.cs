@@ -9,9 +9,11 @@ public sealed class GameWorld : IDisposable
 {
     private readonly World.CurrentScope scope;
 
-    public GameWorld(Action<WorldOptions>? configure = null)
+    /// <param name="dataFolder">an existing folder to start on (a restart); it is then left in place at dispose</param>
+    public GameWorld(Action<WorldOptions>? configure = null, string? dataFolder = null)
     {
-        DataFolder = Path.Combine(Path.GetTempPath(), "paws-game-tests", Guid.NewGuid().ToString("N"));
+        KeepFolder = dataFolder != null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "paws-game-tests", Guid.NewGuid().ToString("N"));
         var options = new WorldOptions
         {
             Seed = 1,
@@ -32,6 +34,9 @@ public sealed class GameWorld : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
     public string DataFolder { get; }
+
+    /// <summary>Leave the data folder at dispose (the next run of a restart test starts on it).</summary>
+    public bool KeepFolder { get; set; }
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
     public int Count(LogLevel level) => Lines.Count(l => l.Level == level);
@@ -40,6 +45,7 @@ public sealed class GameWorld : IDisposable
     {
         scope.Dispose();
         World.Dispose();
+        if (KeepFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -88,8 +88,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Opens an existing store for reading only: nothing is created, moved or written. Null when there is no file;
-    /// a file that cannot be read logs an error and gives an empty store. Setters on it change only the mirror.
+    /// Opens an existing store for reading only: nothing is created (not even SQLite's side files), moved or written.
+    /// Null when there is no file; a file that cannot be read, or fails the integrity check, logs an error and gives
+    /// an empty store with <see cref="ReadError"/> set. Setters on it change only the mirror.
     /// </summary>
     public static PreferenceStore? OpenReadOnly(string path, Logger log)
     {
@@ -99,24 +100,35 @@ public sealed class PreferenceStore : IDisposable
         var store = new PreferenceStore(path, log, readOnly: true);
         try
         {
-            using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+            // A running game (or one that died) has its shared-memory file beside the store, and reading through it
+            // sees writes not yet checkpointed. Without one there is nothing beyond the file itself, and reading it as
+            // immutable keeps SQLite from making the -shm and -wal files that a read-only open would otherwise leave.
+            bool immutable = !File.Exists(path + "-shm");
+            if (immutable && new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+                log.Warning($"Preferences at {path} have a write-ahead file but no shared-memory file; its last changes are not shown");
+            using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, immutable));
             conn.Open();
             store.LoadRows(conn, store.mirror);
+            CheckIntegrity(conn, path);
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (IsOpenFailure(ex))
         {
             store.mirror.Clear();
+            store.ReadError = ex.Message;
             log.Error($"Preferences at {path} could not be read: {ex.Message}");
         }
         return store;
     }
 
+    /// <summary>Why a read-only store could not be read (it is then empty), or null.</summary>
+    public string? ReadError { get; private set; }
+
     /// <summary>A store that keeps nothing beyond this process (tools and tests).</summary>
     public static PreferenceStore InMemory(Logger log) => new(null, log, readOnly: false);
 
-    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    private static string ConnectionString(string path, SqliteOpenMode mode, bool immutable = false) => new SqliteConnectionStringBuilder
     {
-        DataSource = path,
+        DataSource = immutable ? new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
         Mode = mode,
         // Pooling would keep the file open after Dispose (a moved-aside or deleted folder, a second open).
         Pooling = false,
@@ -192,17 +204,40 @@ public sealed class PreferenceStore : IDisposable
                 Exec(connection, $"PRAGMA user_version={Schema};");
 
             LoadRows(connection, readRows);
-            string check = Scalar(connection, "PRAGMA quick_check;") as string ?? "";
-            if (check != "ok") throw new InvalidDataException($"integrity check failed: {check}");
+            CheckIntegrity(connection, path);
 
             foreach (var (key, entry) in readRows) mirror[key] = entry;
             Prepare(connection);
             return null;
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException)
+        catch (Exception ex) when (IsOpenFailure(ex))
         {
             return ex;
         }
+    }
+
+    // Everything reading a file can raise, damage included; anything else is a fault of this code and is not hidden.
+    private static bool IsOpenFailure(Exception ex) =>
+        ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException
+            or InvalidCastException or FormatException or InvalidDataException or OverflowException;
+
+    /// <summary>SQLite's own check, and the file's length against its header (a cut-off last page passes the first).</summary>
+    private static void CheckIntegrity(SqliteConnection conn, string path)
+    {
+        string check = Scalar(conn, "PRAGMA quick_check;") as string ?? "";
+        if (check != "ok")
+        {
+            // SQLite's report runs over several lines; one short line is enough to say what is wrong.
+            check = string.Join("; ", check.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            throw new InvalidDataException($"integrity check failed: {(check.Length > 160 ? check[..160] + "..." : check)}");
+        }
+        // With a write-ahead file the newest pages may live there; without one the file holds every page whole.
+        if (new FileInfo(path + "-wal") is { Exists: true, Length: > 0 }) return;
+        long pageSize = Convert.ToInt64(Scalar(conn, "PRAGMA page_size;"), CultureInfo.InvariantCulture);
+        long pages = Convert.ToInt64(Scalar(conn, "PRAGMA page_count;"), CultureInfo.InvariantCulture);
+        long length = new FileInfo(path).Length;
+        if (pageSize > 0 && (length % pageSize != 0 || length < pages * pageSize))
+            throw new InvalidDataException($"the file is cut short ({length} bytes for {pages} pages of {pageSize})");
     }
 
     private void LoadRows(SqliteConnection conn, Dictionary<string, Entry> into)

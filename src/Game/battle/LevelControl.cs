@@ -275,6 +275,7 @@ public sealed partial class LevelControl : Behaviour
 
     public void ClearLevel()
     {
+        BattleWatch.Of(World).Abandon(World.Time.Time);
         ObjectPool.instance?.ReturnAllPool();
         enemies.Clear();
         enemies_dead.Clear();
@@ -320,6 +321,7 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenPosition(BattlePosition, 1f);
             camera.Transform.TweenEuler(BattleEuler, 1f);
         }
+        BattleWatch.Of(World).Begin(this, World.Time.Time);
         string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
         LogAFAndFB("level_start_" + n, n, n);
     }
@@ -413,6 +415,7 @@ public sealed partial class LevelControl : Behaviour
     protected override void EachFrame()
     {
         life_time += World.Time.Delta;
+        BattleWatch.Of(World).Step(this, World.Time.Time);
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
         if (LevelBonus.instance != null)

@@ -15,6 +15,9 @@ public sealed class Tutorial : Behaviour
 
     private Action? showHumanStep, showAnimalStep;
 
+    /// <summary>The balance the level 1 lesson sets.</summary>
+    public const int LessonCoins = 30;
+
     public bool CompleteTutorial() =>
         !Shown(arrow_merge) && !Shown(arrow_move_animal) && !Shown(fade_button) && !in_tutorial;
 
@@ -43,13 +46,22 @@ public sealed class Tutorial : Behaviour
         {
             World.Log.Info("Comment đã bỏ đi step 1 của tutorial");
             if (PrefData.level_unlock != 0) return;
+            // The lesson gives 30 coins and lets nothing but the pointed purchase through. A human costs more with
+            // every one bought, so after a restart or a lost battle the lesson would point at a button the 30 coins
+            // no longer pay for, and hold the player on level 1 for good; from then on the level plays without it.
+            if (LevelControl.instance is { price_human: > LessonCoins } lc)
+            {
+                World.Log.Info($"Level 1 lesson left out: a human now costs {lc.price_human}, more than the {LessonCoins} coins it gives");
+                EndLesson();
+                return;
+            }
             HideButtons();
             // The step counts as waiting from the load on: a start pressed before the overlay shows would
             // otherwise leave the overlay over the battle.
             in_tutorial = true;
-            PrefData.long_coin = 30;
+            PrefData.long_coin = LessonCoins;
             var panel = UIController.instace?.PanelMoney;
-            panel?.CountCoin(30);
+            panel?.CountCoin(LessonCoins);
             panel?.Animated(SceneObject.Transform.Position);
             showHumanStep ??= () =>
             {
@@ -72,6 +84,16 @@ public sealed class Tutorial : Behaviour
             };
             World.Tweens.Delay(0.3f, showAnimalStep, realTime: true).SetTarget(this);
         }
+    }
+
+    /// <summary>Clears whatever a lesson left on screen, so the level can start.</summary>
+    private void EndLesson()
+    {
+        World.Tweens.Kill(this);
+        fade_button?.SetActive(false);
+        arrow_move_animal?.SetActive(false);
+        Hand(btn_buy_human, false);
+        in_tutorial = false;
     }
 
     private void HideButtons()

@@ -90,11 +90,11 @@ public sealed class Ally : CombatUnit<Enemy>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.enemies.Count > 0;
     private protected override bool ClearLineWithoutTarget => true;
 
+    private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
+
     private protected override void ThrowNext(Enemy target)
     {
-        if (throw_objects_queue.Count == 0) return;
-        var arrow = throw_objects_queue.Dequeue();
-        throw_objects_queue.Enqueue(arrow);
+        if (UnitKit.TakeFree(throw_objects_queue) is not { } arrow) return;
         var start = (throw_position ?? body ?? SceneObject).Transform.Position;
         arrow.SetMove(true, start, target, damage, throw_speed);
     }

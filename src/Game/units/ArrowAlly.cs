@@ -26,6 +26,9 @@ public abstract class Projectile : Behaviour
     /// <summary>True while the end-of-flight shrink runs.</summary>
     public bool IsEnding => ending;
 
+    /// <summary>True while the projectile is still on its way to a living target, so taking it back would waste the throw.</summary>
+    public bool IsHoming => SceneObject.ActiveSelf && !ending && !trigger_target && HasLiveTarget;
+
     protected override void Created()
     {
         rig = GetComponent<Body>();

@@ -88,6 +88,14 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     private double meleeUntil;
     private bool meleeWaiting;
     private protected Routine? battleLoop;
+    private Routine? throwLoop;
+    private bool closingIn;
+
+    /// <summary>How near a thrower that closes in walks to its opponent.</summary>
+    public const float CloseInRange = 6f;
+
+    /// <summary>True after the battle's stall guard sent this unit into reach (<see cref="CloseIn"/>).</summary>
+    public bool IsClosingIn => closingIn;
 
     /// <summary>Once in the copy's life, when it first starts: projectile origin, hit effects and thrower waits.</summary>
     private protected void PrepareCopy()
@@ -109,7 +117,8 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         UnitKit.ShowBar(hp_fill, true);
         throw_speed = 200f;
         StopAllRoutines();
-        battleLoop = null;
+        battleLoop = throwLoop = null;
+        closingIn = false;
         StopMelee();
         UnitKit.Hold(rig, false);
         dead = start_attack = attacking = win = false;
@@ -144,7 +153,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         if (animalType == animal_type.human)
         {
             UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
-            StartRoutine(IEMeleAttack());
+            throwLoop = StartRoutine(IEMeleAttack());
         }
         else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
     }
@@ -166,6 +175,22 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>Sends the next projectile from the side's own pool, if it has any.</summary>
     private protected abstract void ThrowNext(TOpponent target);
 
+    /// <summary>Whether one of the side's projectiles is free to be thrown (not on its way to a living target).</summary>
+    private protected abstract bool HasFreeProjectile();
+
+    /// <summary>
+    /// The stall guard's nudge, for a battle in which nobody has been hit for a while: a thrower walks until its
+    /// nearest opponent is within <see cref="CloseInRange"/> and throws again if its routine had ended; walkers
+    /// already walk to theirs.
+    /// </summary>
+    public void CloseIn()
+    {
+        if (dead || !start_attack) return;
+        closingIn = true;
+        if (animalType == animal_type.human && throwLoop is not { IsRunning: true } && SceneObject.ActiveInHierarchy)
+            throwLoop = StartRoutine(IEMeleAttack());
+    }
+
     /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
     private protected abstract bool ClearLineWithoutTarget { get; }
 
@@ -181,6 +206,17 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
                 if (anim != null) anim.Play(walk);
                 var from = Transform.Position;
                 var to = target.Transform.Position;
+                UnitKit.Face(body, from, to, ref faceYaw);
+                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+            }
+        }
+        else if (closingIn && NearestOpponent() is { } target)
+        {
+            var from = Transform.Position;
+            var to = target.Transform.Position;
+            if (Vector3.Distance(from, to) > CloseInRange)
+            {
+                if (anim != null) anim.Play(walk);
                 UnitKit.Face(body, from, to, ref faceYaw);
                 Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
             }
@@ -343,6 +379,13 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
             }
             if (target != null && !target.dead)
             {
+                if (!HasFreeProjectile())
+                {
+                    // Every projectile is still on its way: the throw goes as soon as one lands.
+                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
+                    yield return null;
+                    continue;
+                }
                 var clip = UnitKit.PickAttack(attacks, World.Random);
                 if (anim != null && clip != null) anim.Play(clip, restart: true);
                 yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);

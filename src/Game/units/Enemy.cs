@@ -94,11 +94,11 @@ public sealed class Enemy : CombatUnit<Ally>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.allies.Count > 0;
     private protected override bool ClearLineWithoutTarget => false; // unlike the ally, the line stays as it was
 
+    private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
+
     private protected override void ThrowNext(Ally target)
     {
-        if (throw_objects_queue.Count == 0) return;
-        var arrow = throw_objects_queue.Dequeue();
-        throw_objects_queue.Enqueue(arrow);
+        if (UnitKit.TakeFree(throw_objects_queue) is not { } arrow) return;
         var start = (throw_position ?? body ?? SceneObject).Transform.Position;
         arrow.SetMove(false, start, target, damage, throw_speed);
     }

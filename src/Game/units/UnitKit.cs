@@ -96,6 +96,31 @@ public static class UnitKit
         if (rig != null) rig.IsKinematic = hold;
     }
 
+    /// <summary>
+    /// The oldest projectile of <paramref name="queue"/> that is not on its way to a living target, moved to the tail;
+    /// null when every one is still homing. Taking back one in flight instead would cap a thrower's reach at what its
+    /// few projectiles cover in as many throws, and two throwers farther apart than that never hit each other.
+    /// </summary>
+    public static T? TakeFree<T>(Queue<T> queue) where T : Projectile
+    {
+        int n = queue.Count;
+        T? picked = null;
+        for (int i = 0; i < n; i++)
+        {
+            var p = queue.Dequeue();
+            if (picked == null && !p.IsHoming) { picked = p; continue; }
+            queue.Enqueue(p);
+        }
+        if (picked != null) queue.Enqueue(picked);
+        return picked;
+    }
+
+    public static bool HasFree<T>(Queue<T> queue) where T : Projectile
+    {
+        foreach (var p in queue) if (!p.IsHoming) return true;
+        return false;
+    }
+
     public static AnimationClip? PickAttack(AnimationClip[] attacks, GameRandom random) =>
         attacks.Length == 0 ? null : attacks[random.Range(0, attacks.Length)];
 

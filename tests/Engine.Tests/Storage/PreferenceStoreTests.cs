@@ -139,7 +139,9 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "garbage", "text", "truncated" };
+    // "cut:N": a two-page store cut to N bytes, inside its second page (the rows live there). At 8191 SQLite's own
+    // check passes and only the length gives the damage away.
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "text", "truncated", "cut:4196", "cut:7096", "cut:8191" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -165,6 +167,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_read_only_says_why_and_leaves_the_folder_as_it_was(string damage)
+    {
+        byte[] original = MakeDamagedFile(damage);
+        lines.Clear();
+        using (var ro = PreferenceStore.OpenReadOnly(DbPath, log)!)
+        {
+            Assert.NotNull(ro.ReadError);
+            Assert.Empty(ro.Keys);
+        }
+        Assert.Equal(new[] { DbPath }, Directory.GetFiles(folder));
+        Assert.Equal(original, File.ReadAllBytes(DbPath));
+        Assert.Single(lines, l => l.Level == LogLevel.Error);
+    }
+
     private byte[] MakeDamagedFile(string damage)
     {
         switch (damage)
@@ -182,6 +200,18 @@ public sealed class PreferenceStoreTests : IDisposable
                     for (int i = 0; i < 400; i++) s.SetString($"key{i:D4}", new string((char)('a' + i % 26), 200));
                 byte[] full = File.ReadAllBytes(DbPath);
                 File.WriteAllBytes(DbPath, full.AsSpan(0, full.Length / 2).ToArray());
+                break;
+            default:
+                int cut = int.Parse(damage["cut:".Length..]);
+                using (var s = PreferenceStore.Open(DbPath, log))
+                {
+                    s.SetInt("level_unlock", 9);
+                    s.SetString("long_coin", "123456");
+                    s.SetString("current_team", "{\"positions\":[{\"type\":1,\"evolution\":3,\"index_pos\":2}]}");
+                }
+                byte[] two = File.ReadAllBytes(DbPath);
+                Assert.Equal(8192, two.Length);
+                File.WriteAllBytes(DbPath, two.AsSpan(0, cut).ToArray());
                 break;
         }
         return File.ReadAllBytes(DbPath);
@@ -251,6 +281,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(DbPath, "not a database at all");
         using (var broken = PreferenceStore.OpenReadOnly(DbPath, log)!)
             Assert.Empty(broken.Keys);
+        Assert.Equal(new[] { DbPath }, Directory.GetFiles(folder));
         Assert.Equal("not a database at all", File.ReadAllText(DbPath));
         Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
         File.Delete(DbPath);
@@ -258,11 +289,13 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var s = PreferenceStore.Open(DbPath, log)) s.SetInt("gem", 3);
         using (var ro = PreferenceStore.OpenReadOnly(DbPath, log)!)
         {
+            Assert.Null(ro.ReadError);
             Assert.Equal("{\"gem\":3}", ro.ToJson());
             ro.SetInt("gem", 4); // mirror only, logged, no throw
             Assert.Equal(4, ro.GetInt("gem"));
         }
         using (var s = PreferenceStore.Open(DbPath, log)) Assert.Equal(3, s.GetInt("gem"));
+        Assert.Equal(new[] { DbPath }, Directory.GetFiles(folder)); // no -shm or -wal left by the reader
     }
 
     [Fact]

@@ -13,9 +13,10 @@ public sealed class BattleGame : IDisposable
 
     /// <param name="prepare">runs on the fresh store before the scene loads (a saved team, a level, coins)</param>
     /// <param name="tutorial">keep the first levels' tutorial (off: the level flow as it is without lessons)</param>
-    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null, bool tutorial = false)
+    /// <param name="dataFolder">start on this folder's saved state (a restart); it stays after dispose</param>
+    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null, bool tutorial = false, string? dataFolder = null)
     {
-        W = new GameWorld();
+        W = new GameWorld(dataFolder: dataFolder);
         prepare?.Invoke();
         var previous = GameBoot.Templates;
         if (templates != null) GameBoot.Templates = templates;
