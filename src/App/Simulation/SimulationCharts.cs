@@ -85,7 +85,7 @@ public static class SimulationCharts
         plt.Axes.SetLimits(0.5, top + 0.5, 0, 104);
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 40 ? 5 : 1);
         plt.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(10);
-        plt.ShowLegend(Alignment.LowerLeft);
+        plt.ShowLegend(Edge.Right);
         return plt;
     }
 
@@ -123,7 +123,7 @@ public static class SimulationCharts
         plt.YLabel("coins (log scale)");
         plt.Axes.SetLimits(0.5, top + 0.5, Math.Floor(low), Math.Ceiling(high) + 0.3);
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 40 ? 5 : 1);
-        plt.ShowLegend(Alignment.UpperLeft);
+        plt.ShowLegend(Edge.Right);
         return plt;
     }
 

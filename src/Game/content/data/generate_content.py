@@ -203,9 +203,9 @@ def margin(n):
     """log2 of (army strength / enemy strength) the skipper brings to level n, before the level's own correction."""
     if n <= 5: return 1.0                      # a warm-up every player wins
     if n % 10 == 0: return -0.15               # the brute-led wall: a few win it at once, most within three tries
-    if n % 10 == 1: return 0.6                 # a breather after the wall
-    if n % 5 == 0: return 0.3                  # a smaller peak halfway
-    return 0.4
+    if n % 10 == 1: return 0.45                # a breather after the wall
+    if n % 5 == 0: return 0.1                  # a smaller peak halfway
+    return 0.2
 
 def read_curve(path):
     """curve.tsv: per level the skipper's measured army and the level's own correction of the margin."""
@@ -248,7 +248,7 @@ def calibrate(sim_dir, adjust):
         a = adjust.get(n, 0.0)
         if n <= 5: a += 0.2 if first < 0.97 else 0.0
         elif n % 10 == 0: a += -0.3 if first > 0.95 else -0.15 if first > 0.6 else 0.3 if three < 0.2 else 0.15 if three < 0.5 else 0.0
-        else: a += 0.35 if first < 0.2 else 0.2 if first < 0.6 else 0.1 if three < 0.8 else -0.15 if first > 0.95 else 0.0
+        else: a += 0.35 if first < 0.2 else 0.25 if first < 0.5 else 0.1 if three < 0.8 else -0.2 if first > 0.95 else 0.0
         adjust[n] = round(a, 2)
     return measured, adjust
 
@@ -275,10 +275,13 @@ levels = []; report = []
 args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
 curve, adjust = read_curve(curve_path)
-if "--calibrate" in args:
-    measured, adjust = calibrate(args[args.index("--calibrate") + 1], adjust)
-    curve = dict(curve); curve.update(measured)
-    print("calibrated %d levels from the simulation" % len(measured))
+if "--calibrate" in args or "--nudge" in args:
+    # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
+    flag = "--calibrate" if "--calibrate" in args else "--nudge"
+    measured, adjust = calibrate(args[args.index(flag) + 1], adjust)
+    if flag == "--calibrate":
+        curve = dict(curve); curve.update(measured)
+        print("calibrated %d levels from the simulation" % len(measured))
 p = P()
 # level 1: the starting animal plus the tutorial's free human; the tutorial sets the balance to 30
 p.add(0, 0); p.add(1, 0); p.coins = 30
