@@ -363,19 +363,19 @@ public sealed partial class LevelControl : Behaviour
         if (isDead) allies_dead.Add(ally);
     }
 
-    // The lucky box that opens at three keys comes with the meta dialogs; until then the result follows the plain wait.
     public IEnumerator IEShowWin()
     {
-        yield return new WaitSeconds(2.5f);
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        else yield return new WaitSeconds(2.5f);
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
     }
 
     public IEnumerator IEShowLose()
     {
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
         ShowResult(false);
         PlayShot(SoundControl.instance?.lose);
-        yield break;
     }
 
     private void ShowResult(bool win)

@@ -86,4 +86,26 @@ public static class PrefData
 
     /// <summary>Minutes since the stored leaving time.</summary>
     public static long MinutesAway() => MinutesNow() - GetLoginTime();
+
+    // ---- meta dialogs ----
+
+    /// <summary>Calendar time of the last free wheel spin, in whole seconds since 0001-01-01 local time, as decimal text.</summary>
+    public const string KeyWheelSpinAt = "wheel_spin_at";
+
+    /// <summary>Local calendar time now, in whole seconds since 0001-01-01.</summary>
+    public static long SecondsNow() => (World.Current.Clock.Now - DateTime.MinValue).Ticks / TimeSpan.TicksPerSecond;
+
+    /// <summary>
+    /// The stored time of the last free wheel spin, or null when none is stored or the text is unreadable.
+    /// Read without making a string: the wheel's countdown reads it every second.
+    /// </summary>
+    public static long? wheel_spin_at
+    {
+        get => Prefs.TryGetDecimal(KeyWheelSpinAt, out long v) ? v : null;
+        set
+        {
+            if (value is { } v) Prefs.SetDecimal(KeyWheelSpinAt, v);
+            else Prefs.DeleteKey(KeyWheelSpinAt);
+        }
+    }
 }

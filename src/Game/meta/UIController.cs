@@ -22,9 +22,6 @@ public sealed partial class UIController : Behaviour
     public static bool free_spin;
     public static bool show_rate_in_day;
 
-    /// <summary>Game time of the last wheel spin; the wheel dialog writes it when it spins.</summary>
-    public static float spin_at;
-
     public WinPopup? winPopup;
     public NotiPopup? notiPopup;
 
@@ -56,6 +53,11 @@ public sealed partial class UIController : Behaviour
 
     private Action? bannerAction, addCoinTextAction;
 
+    // The dialogs that open by themselves at a level load take turns: the offline reward, then the daily reward,
+    // then the one-time offer, then the wheel. A later one also waits while an earlier one is still to be decided.
+    private bool dailyPending, dailyWaiting, offerWaiting;
+    private Routine? autoDaily, autoOffer, autoWheel;
+
     /// <summary>Clears the per-run flags, as a fresh launch of the game would.</summary>
     public static void ResetProcessState()
     {
@@ -63,7 +65,6 @@ public sealed partial class UIController : Behaviour
         show_daily_after_first_level = false;
         free_spin = false;
         show_rate_in_day = false;
-        spin_at = 0f;
     }
 
     protected override void Created()
@@ -81,6 +82,7 @@ public sealed partial class UIController : Behaviour
         instace = this;
         KeyStore.SlotProvider = KeySlotPosition;
         KeyStore.KeysChanged = AddKeyUI;
+        StartWheelClock();
         StartRoutine(IECheckOfflineEarning());
         if (AdsAdapter.instance is { AdsStarted: true }) Sdks.AppOpenAds.Of(World).ShowAdIfAvailable();
     }
@@ -108,14 +110,13 @@ public sealed partial class UIController : Behaviour
         long minutes = PrefData.MinutesAway();
         waiting_for_show_offline_earning = minutes > 4;
         if (minutes <= 4) yield break;
-        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0) yield return null;
-        if (OfflineEarningPopup != null) OfflineEarningPopup.Show(minutes);
-        else
+        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0 || AnyDialogOpen()) yield return null;
+        if (OfflineEarningPopup != null)
         {
-            // Nothing to show it on yet: let the other dialogs go rather than wait for ever.
-            World.Log.Info($"Offline for {minutes} min; no offline-earnings dialog in the scene");
-            waiting_for_show_offline_earning = false;
+            World.Log.Info($"Offline earnings for {minutes} min away");
+            OfflineEarningPopup.Show(minutes);
         }
+        else waiting_for_show_offline_earning = false;
         PrefData.SetLoginTime();
     }
 
@@ -133,9 +134,11 @@ public sealed partial class UIController : Behaviour
         int level = PrefData.level_unlock;
         if (start_day_by_level == 0) start_day_by_level = level;
 
+        StopAutomaticDialogs();
         if (World.App.InternetReachable)
         {
             var now = World.Clock.Now;
+            dailyPending = true;
             World.Tweens.Delay(1f, () => DailyCheck(now), realTime: true);
         }
 
@@ -150,15 +153,27 @@ public sealed partial class UIController : Behaviour
         btn_card?.SetActive(PrefData.animal_level >= 2 || PrefData.human_level > 1);
         btn_delete?.SetActive(false);
         btn_summon?.SetActive(PrefData.animal_level != 1 || PrefData.human_level != 1);
+        (GiftPopup as GiftPopup)?.box?.NewLevel();
 
-        StartRoutine(IEAutoLuckyWheel());
-        StartRoutine(IEOnly1Time());
+        autoWheel = StartRoutine(IEAutoLuckyWheel());
+        autoOffer = StartRoutine(IEOnly1Time());
         WheelCountdown();
+    }
+
+    // A new level load starts its own turn; what the last one still waited to show is dropped.
+    private void StopAutomaticDialogs()
+    {
+        StopRoutine(autoDaily);
+        StopRoutine(autoOffer);
+        StopRoutine(autoWheel);
+        autoDaily = autoOffer = autoWheel = null;
+        dailyPending = dailyWaiting = offerWaiting = false;
     }
 
     /// <summary>The daily-reward bookkeeping, with the date taken at the level load.</summary>
     public void DailyCheck(DateTime date)
     {
+        dailyPending = false;
         int day = date.Day;
         bool same = day == PrefData.login_day;
         bool due = same && PrefData.day_claimed < PrefData.day_count_from_install;
@@ -171,43 +186,62 @@ public sealed partial class UIController : Behaviour
         if (PrefData.day_count_from_install >= 1 && World.Time.Time > 600.0)
         {
             show_daily_after_first_level = true;
-            StartRoutine(IEDailyReward());
+            StopRoutine(autoDaily);
+            autoDaily = StartRoutine(IEDailyReward());
         }
     }
 
     private static bool IsOpen(Popup? p) => p != null && p.IsOpen;
 
-    private bool DailyMayOpen() => !IsOpen(Only1TimePopup) && !IsOpen(LuckyWheelPopup) && !waiting_for_show_offline_earning;
+    /// <summary>
+    /// Whether any dialog shows. The dialogs that open by themselves wait for every other one, not only for each
+    /// other, and test this in the frame they open in, so two never open over each other.
+    /// </summary>
+    public bool AnyDialogOpen() =>
+        IsOpen(winPopup) || IsOpen(SettingPopup) || IsOpen(DictionaryPopup) || IsOpen(SummonPopup) || IsOpen(NewLevelPopup)
+        || IsOpen(GiftPopup) || IsOpen(NewMapPopup) || IsOpen(RatingPopup) || IsOpen(DeletePopup) || IsOpen(LuckyBoxPopup)
+        || IsOpen(LuckyWheelPopup) || IsOpen(Only1TimePopup) || IsOpen(OfflineEarningPopup) || IsOpen(BonusLevelPopup)
+        || IsOpen(DailyRewardPopup);
+
+    private bool AutoMayOpen() => !waiting_for_show_offline_earning && !AnyDialogOpen();
 
     private IEnumerator IEDailyReward()
     {
-        while (!DailyMayOpen()) yield return null;
+        dailyWaiting = true;
+        while (!AutoMayOpen()) yield return null;
         yield return null;
-        while (!DailyMayOpen()) yield return null;
-        if (DailyRewardPopup != null) DailyRewardPopup.Show(PrefData.day_count_from_install);
-        else World.Log.Info("Daily reward due (day " + PrefData.day_count_from_install + "); no daily-reward dialog in the scene");
+        while (!AutoMayOpen()) yield return null;
+        dailyWaiting = false;
+        int day = PrefData.day_count_from_install;
+        World.Log.Info($"Daily reward of day {day} (claimed up to {PrefData.day_claimed})");
+        DailyRewardPopup?.Show(day);
     }
 
     private IEnumerator IEOnly1Time()
     {
         yield return new WaitSeconds(1f);
         if (LevelBonus.instance != null) yield break;
-        while (IsOpen(DailyRewardPopup) || IsOpen(LuckyWheelPopup) || waiting_for_show_offline_earning) yield return null;
         int level = PrefData.level_unlock;
-        if (level % 5 == 0 && level >= 3) Only1TimePopup?.Show(null);
+        if (level % 5 != 0 || level < 3) yield break;
+        offerWaiting = true;
+        while (!AutoMayOpen() || dailyPending || dailyWaiting) yield return null;
+        offerWaiting = false;
+        World.Log.Info($"One-time offer on level {level + 1}");
+        Only1TimePopup?.Show(null);
     }
 
     private IEnumerator IEAutoLuckyWheel()
     {
         if (PrefData.level_unlock < 6 || WinPopup.isWin) yield break;
         yield return new WaitSeconds(1.5f);
-        while (IsOpen(DailyRewardPopup) || IsOpen(Only1TimePopup) || waiting_for_show_offline_earning) yield return null;
+        while (!AutoMayOpen() || dailyPending || dailyWaiting || offerWaiting) yield return null;
+        if (LuckyWheelPopup == null) yield break;
         if (free_spin)
         {
             free_spin = false;
-            LuckyWheelPopup?.Show(true);
+            LuckyWheelPopup.Show(true);
         }
-        else LuckyWheelPopup?.Show(false);
+        else LuckyWheelPopup.Show(false);
     }
 
     // ---- lucky wheel ----
@@ -219,9 +253,29 @@ public sealed partial class UIController : Behaviour
             NotiPopup.ShowNoti("Please unlock level 7", false);
             return;
         }
-        bool free = spin_at + wheel_cd_duration - (float)World.Time.Time <= 0f;
-        if (LuckyWheelPopup != null) LuckyWheelPopup.Show(free);
-        else World.Log.Info("No lucky-wheel dialog in the scene");
+        if (AnyDialogOpen()) return;
+        LuckyWheelPopup?.Show(WheelRemaining() <= 0f);
+    }
+
+    /// <summary>
+    /// Seconds until the wheel button gives a free spin again (0: it does). Counted on the calendar from the stored
+    /// time of the last free spin, so closing the game neither restarts nor skips the wait; a clock set back never
+    /// makes it longer than the cooldown.
+    /// </summary>
+    public float WheelRemaining()
+    {
+        if (PrefData.wheel_spin_at is not { } at) return 0f;
+        long left = at + wheel_cd_duration - PrefData.SecondsNow();
+        return Math.Clamp(left, 0, wheel_cd_duration);
+    }
+
+    // A first start counts as the last spin, so a new player's first free spin by button comes ten minutes in.
+    private void StartWheelClock()
+    {
+        if (PrefData.wheel_spin_at != null) return;
+        if (World.Prefs.HasKey(PrefData.KeyWheelSpinAt))
+            World.Log.Warning($"Stored \"{PrefData.KeyWheelSpinAt}\" is not a time; the wheel's cooldown starts again now");
+        PrefData.wheel_spin_at = PrefData.SecondsNow();
     }
 
     public void WheelCountdown()
@@ -235,7 +289,7 @@ public sealed partial class UIController : Behaviour
         var wait = new WaitSeconds(1f);
         while (true)
         {
-            float remaining = spin_at + wheel_cd_duration - (float)World.Time.Time;
+            float remaining = WheelRemaining();
             if (remaining <= 0f)
             {
                 if (txt_lucky_wheel_cd != null) txt_lucky_wheel_cd.Text = "FREE SPIN";
@@ -325,8 +379,9 @@ public sealed partial class UIController : Behaviour
 
     public void ShowSummon()
     {
+        if (AnyDialogOpen()) return;
         new_summon?.SetActive(false);
-        ShowOrLog(SummonPopup, "summon");
+        SummonPopup?.Show(null);
     }
 
     public void ShowNewSummonTag() => new_summon?.SetActive(true);
@@ -336,7 +391,27 @@ public sealed partial class UIController : Behaviour
     public void ShowLuckyBox()
     {
         for (int i = 0; i < keys.Count; i++) keys[i].SetActive(false);
-        ShowOrLog(LuckyBoxPopup, "lucky box");
+        LuckyBoxPopup?.Show(null);
+    }
+
+    /// <summary>The key slots again, once the lucky box has closed.</summary>
+    public void ShowKeySlots()
+    {
+        for (int i = 0; i < keys.Count; i++) keys[i].SetActive(true);
+        AddKeyUI();
+    }
+
+    /// <summary>
+    /// The lucky box of a battle that ended with three keys: a second after the end, once no other dialog shows,
+    /// until the player closes it; the result dialog follows.
+    /// </summary>
+    public IEnumerator IELuckyBox()
+    {
+        yield return new WaitSeconds(1f);
+        while (AnyDialogOpen()) yield return null;
+        if (LuckyBoxPopup == null) yield break;
+        ShowLuckyBox();
+        while (LuckyBoxPopup.IsOpen) yield return null;
     }
 
     public void ShowDeleteButton(bool show) => btn_delete?.SetActive(show);

@@ -22,6 +22,12 @@ public sealed class ResultDialogTests : IDisposable
             PrefData.gem = 7;
             BattleGame.SaveTeam(team);
         });
+        // Every fifth level offers its bundle first; a player says no thanks.
+        if (UIController.instace!.Only1TimePopup is { IsOpen: true } offer)
+        {
+            g.Host.ClickElement(offer.SceneObject.FindDeep("btn_close")!);
+            g.Host.RunSeconds(0.3f);
+        }
         g.Host.ClickElement(g.Lc.btn_start!);
         Assert.True(g.Host.RunUntil(() => g.Lc.winstatus != winstatus.none, 90f));
         Assert.True(g.Host.RunUntil(() => Popup.IsShown, 5f));

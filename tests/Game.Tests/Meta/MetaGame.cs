@@ -12,6 +12,7 @@ public sealed class MetaGame : IDisposable
     public MetaGame(Action? prepare = null, string fill = "always")
     {
         UIController.ResetProcessState();
+        WinPopup.ResetProcessState();
         A = new AdsWorld(fill: fill, createFacade: false);
         prepare?.Invoke();
         GameBoot.Register(World);
@@ -43,6 +44,7 @@ public sealed class MetaGame : IDisposable
         LevelControl.instance = null;
         UIController.instace = null;
         UIController.ResetProcessState();
+        WinPopup.ResetProcessState();
         SoundControl.instance = null;
         NotiPopup.instance = null;
         Ally.current = null;

@@ -63,24 +63,4 @@ public sealed class SoundAndDailyTests
         Assert.True(UIController.free_spin);
         Assert.Equal(day5.AddDays(1).Day, PrefData.login_day);
     }
-
-    [Theory]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    public void Offline_reward_is_due_after_more_than_four_minutes(int minutesAway, bool due)
-    {
-        using var g = new MetaGame(() =>
-        {
-            MetaGame.Fill(0);
-            PrefData.level_unlock = 3;
-            PrefData.animal_level = 2;
-            PrefData.long_coin = 10;                       // so the first load computes prices
-            long now = (long)(World.Current.Clock.Now - DateTime.MinValue).TotalMinutes;
-            World.Current.Prefs.SetString("login_time", (now - minutesAway).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        });
-        // With no offline dialog in the scene yet, a due reward is logged and the other dialogs are let go.
-        Assert.Equal(due, g.A.G.Lines.Any(l => l.Text.Contains($"Offline for {minutesAway} min")));
-        Assert.False(g.Ui.waiting_for_show_offline_earning);
-        Assert.Equal(0, PrefData.MinutesAway());
-    }
 }

@@ -1,0 +1,357 @@
+using System.Net;
+using System.Reflection;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace PawsAndArrows.PublisherServer;
+
+/// <summary>How the server is started.</summary>
+public sealed class PublisherOptions
+{
+    public const int DefaultPort = 5080;
+
+    public int Port { get; set; } = DefaultPort;
+    public string DataFolder { get; set; } = DefaultDataFolder();
+    /// <summary>The address to listen on; loopback unless the developer asks for more.</summary>
+    public IPAddress Bind { get; set; } = IPAddress.Loopback;
+    /// <summary>Where the server's own lines go (start, rejections, storage trouble).</summary>
+    public TextWriter Log { get; set; } = Console.Out;
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "PawsAndArrowsPublisher");
+}
+
+/// <summary>
+/// The publisher's server on Kestrel: the analytics log endpoints, the A/B configuration endpoint and the live
+/// dashboard, over the SQLite store of its data folder.
+/// </summary>
+public sealed class PublisherApp : IAsyncDisposable
+{
+    public const int MaxBodyBytes = 1 << 20;
+    public const string AbPath = "/kapigateway/abtestingservice/rmconfigs/getRemoteConfigsByFilters";
+
+    /// <summary>Nothing but the page's own files; no inline script or style, no framing, no form posts.</summary>
+    public const string ContentSecurityPolicy =
+        "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    private static readonly byte[] KeepAlive = Encoding.ASCII.GetBytes(": keep-alive\n\n");
+
+    private readonly WebApplication app;
+    private readonly PublisherOptions options;
+    private readonly Experiments experiments;
+    private bool disposed;
+
+    internal Store Store { get; }
+    internal Dashboard Dashboard { get; }
+
+    /// <summary>The addresses it listens on, with the real port (port 0 asks for a free one).</summary>
+    public IReadOnlyList<string> Urls { get; private set; } = [];
+    public string Url => Urls[0];
+
+    private PublisherApp(PublisherOptions options)
+    {
+        this.options = options;
+        Directory.CreateDirectory(options.DataFolder);
+        experiments = new Experiments(options.DataFolder);
+        Store = new Store(options.DataFolder);
+        Dashboard = new Dashboard { ExperimentsError = () => experiments.Error };
+        Rebuild();
+        Store.Committed += Dashboard.Add;
+        Store.Start();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = options.DataFolder });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        // A failed start is said in one line by whoever started the server, not as a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Listen(options.Bind, options.Port);
+        });
+        // A page elsewhere must not reach a loopback server through a name of its own (DNS rebinding).
+        builder.Services.AddHostFiltering(o =>
+        {
+            o.AllowedHosts = IPAddress.IsLoopback(options.Bind) ? ["localhost", "127.0.0.1", "[::1]"] : ["*"];
+            o.AllowEmptyHosts = false;
+        });
+        app = builder.Build();
+        app.UseHostFiltering();
+        app.Use(async (ctx, next) =>
+        {
+            var h = ctx.Response.Headers;
+            h.ContentSecurityPolicy = ContentSecurityPolicy;
+            h.XContentTypeOptions = "nosniff";
+            h["Referrer-Policy"] = "no-referrer";
+            await next(ctx);
+        });
+        Map();
+    }
+
+    /// <summary>Opens the data folder and starts listening; the addresses are known when it returns.</summary>
+    public static async Task<PublisherApp> StartAsync(PublisherOptions options, CancellationToken cancel = default)
+    {
+        var server = new PublisherApp(options);
+        try
+        {
+            await server.app.StartAsync(cancel);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        server.Urls = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+        return server;
+    }
+
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { await app.StopAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
+        await app.DisposeAsync();
+        Store.Dispose();
+    }
+
+    private void Rebuild()
+    {
+        var messages = new List<StoredMessage>();
+        var rejected = new List<RejectedRequest>();
+        var assignments = new List<Assignment>();
+        Store.ReadAll(
+            (id, received, kind, body) =>
+            {
+                MessageFacts facts;
+                try
+                {
+                    facts = MessageKind.ByName(kind) is { } k ? Wire.Check(k, Encoding.UTF8.GetBytes(body)) : new MessageFacts { Kind = kind, Data = body };
+                }
+                catch (WireException)
+                {
+                    facts = new MessageFacts { Kind = kind, Data = body };
+                }
+                messages.Add(new StoredMessage(id, received, facts));
+            },
+            rejected.Add, assignments.Add);
+        Dashboard.Add(messages, rejected, assignments);
+    }
+
+    private void Map()
+    {
+        foreach (var kind in MessageKind.All)
+            app.MapPost(kind.Path, ctx => Message(ctx, kind));
+        app.MapPost(AbPath, AbConfig);
+
+        app.MapGet("/", ctx => Page(ctx, "index.html", "text/html; charset=utf-8"));
+        app.MapGet("/dashboard.css", ctx => Page(ctx, "dashboard.css", "text/css; charset=utf-8"));
+        app.MapGet("/dashboard.js", ctx => Page(ctx, "dashboard.js", "text/javascript; charset=utf-8"));
+        app.MapGet("/favicon.svg", ctx => Page(ctx, "favicon.svg", "image/svg+xml"));
+        app.MapGet("/api/summary", async ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.Headers.CacheControl = "no-store";
+            await ctx.Response.WriteAsync(Dashboard.Snapshot().Json);
+        });
+        app.MapGet("/events", Events);
+        var postOnly = MessageKind.All.Select(k => k.Path).Append(AbPath).ToHashSet(StringComparer.Ordinal);
+        app.MapFallback(async ctx =>
+        {
+            if (postOnly.Contains(ctx.Request.Path.Value ?? ""))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                ctx.Response.Headers.Allow = "POST";
+                ctx.Response.ContentType = "text/plain; charset=utf-8";
+                await ctx.Response.WriteAsync($"{ctx.Request.Path} takes POST only\n");
+                return;
+            }
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync($"no such endpoint: {ctx.Request.Method} {ctx.Request.Path}\n");
+        });
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private async Task Message(HttpContext ctx, MessageKind kind)
+    {
+        long received = Now();
+        var (body, refusal) = await ReadJsonBody(ctx);
+        if (refusal != null) return;
+        MessageFacts facts;
+        try { facts = Wire.Check(kind, body); }
+        catch (WireException e)
+        {
+            await Refuse(ctx, 400, e.Message, body);
+            return;
+        }
+        long id;
+        try { id = await Store.AddMessage(received, facts, Encoding.UTF8.GetString(body.Span)); }
+        catch (Exception e)
+        {
+            await StorageFailed(ctx, e);
+            return;
+        }
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync("{\"status\":\"ok\",\"id\":" + id + "}");
+    }
+
+    private async Task AbConfig(HttpContext ctx)
+    {
+        long received = Now();
+        string gameId = ctx.Request.Headers["Game-Id"].ToString();
+        var (body, refusal) = await ReadJsonBody(ctx);
+        if (refusal != null) return;
+        if (string.IsNullOrWhiteSpace(gameId))
+        {
+            await Refuse(ctx, 400, "the \"Game-Id\" header is missing", body);
+            return;
+        }
+        Wire.AbRequest request;
+        try { request = Wire.CheckAb(body); }
+        catch (WireException e)
+        {
+            await Refuse(ctx, 400, e.Message, body);
+            return;
+        }
+        // The request names no device id; the device's name with its first-start time stands for it, unless a
+        // "deviceId" property is sent.
+        string deviceKey = request.Properties.GetValueOrDefault("deviceId") is { Length: > 0 } id
+            ? id
+            : (request.Properties.GetValueOrDefault("deviceName") ?? "") + "/" + request.CreatedDate;
+        var (reply, experiment, variant) = experiments.ReplyFor(deviceKey);
+        var facts = new MessageFacts
+        {
+            Kind = MessageKind.AbKind,
+            GameId = gameId,
+            Level = request.Level,
+            Data = request.Raw,
+            AbTest = experiment == null ? null : experiment.Name + ": " + variant!.Name,
+        };
+        try
+        {
+            var stored = Store.AddMessage(received, facts, request.Raw, deviceKey);
+            if (experiment != null) await Store.AddAssignment(new Assignment(deviceKey, experiment.Name, variant!.Name, received));
+            await stored;
+        }
+        catch (Exception e)
+        {
+            await StorageFailed(ctx, e);
+            return;
+        }
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.Body.WriteAsync(reply);
+    }
+
+    /// <summary>The body, or a refusal already answered (too large, not JSON by its media type).</summary>
+    private async Task<(ReadOnlyMemory<byte> Body, string? Refusal)> ReadJsonBody(HttpContext ctx)
+    {
+        var req = ctx.Request;
+        ReadOnlyMemory<byte> body;
+        try
+        {
+            if (req.ContentLength > MaxBodyBytes) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+            using var ms = new MemoryStream(req.ContentLength is long n and > 0 ? (int)n : 512);
+            await req.Body.CopyToAsync(ms, ctx.RequestAborted);
+            body = new ReadOnlyMemory<byte>(ms.GetBuffer(), 0, (int)ms.Length);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            const string why = "body larger than 1 MiB";
+            await Refuse(ctx, 413, why, default);
+            return (default, why);
+        }
+        if (!IsJson(req.ContentType))
+        {
+            string why = "Content-Type must be application/json, got " + (string.IsNullOrEmpty(req.ContentType) ? "none" : "\"" + req.ContentType + "\"");
+            await Refuse(ctx, 400, why, body);
+            return (default, why);
+        }
+        return (body, null);
+    }
+
+    private static bool IsJson(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+        && (!media.Charset.HasValue || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
+
+    private async Task Refuse(HttpContext ctx, int status, string reason, ReadOnlyMemory<byte> body)
+    {
+        string path = ctx.Request.Path.ToString();
+        reason = WireException.OneLine(reason);
+        options.Log.WriteLine($"refused {ctx.Request.Method} {path} ({status}): {reason}");
+        try { await Store.AddRejected(Now(), path, status, reason, body.IsEmpty ? null : Encoding.UTF8.GetString(body.Span)); }
+        catch (Exception e) { options.Log.WriteLine($"could not record the refusal: {WireException.OneLine(e.Message)}"); }
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(reason + "\n");
+    }
+
+    // Not the sender's fault: a 503 makes the SDK keep the message and try again later.
+    private async Task StorageFailed(HttpContext ctx, Exception e)
+    {
+        options.Log.WriteLine($"storage failed for {ctx.Request.Path}: {WireException.OneLine(e.Message)}");
+        ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync("the message could not be stored; try again later\n");
+    }
+
+    private static async Task Page(HttpContext ctx, string name, string contentType)
+    {
+        using var stream = typeof(PublisherApp).Assembly.GetManifestResourceStream("dashboard/" + name)
+            ?? throw new InvalidOperationException("missing dashboard file " + name);
+        ctx.Response.ContentType = contentType;
+        ctx.Response.Headers.CacheControl = "no-cache";
+        await stream.CopyToAsync(ctx.Response.Body);
+    }
+
+    /// <summary>Server-sent events: a snapshot at once, then one after each change (at most two a second).</summary>
+    private async Task Events(HttpContext ctx)
+    {
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
+        var token = stop.Token;
+        ctx.Response.ContentType = "text/event-stream";
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        string sent = "";
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                var changed = Dashboard.Changed;
+                var (_, json) = Dashboard.Snapshot();
+                if (!ReferenceEquals(json, sent))
+                {
+                    sent = json;
+                    await ctx.Response.WriteAsync("event: snapshot\ndata: " + json + "\n\n", token);
+                    await ctx.Response.Body.FlushAsync(token);
+                }
+                var timeout = Task.Delay(TimeSpan.FromSeconds(15), token);
+                if (await Task.WhenAny(changed, timeout) == timeout)
+                {
+                    token.ThrowIfCancellationRequested();
+                    await ctx.Response.Body.WriteAsync(KeepAlive, token);
+                    await ctx.Response.Body.FlushAsync(token);
+                }
+                await Task.Delay(500, token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Net;
+using System.Text.Json;
+
+namespace PawsAndArrows.PublisherServer.Tests;
+
+public sealed class IngestTests : IAsyncLifetime
+{
+    private Server server = null!;
+
+    public async Task InitializeAsync() => server = await Server.Start();
+    public Task DisposeAsync() => server.DisposeAndDelete();
+
+    [Fact]
+    public async Task Every_message_kind_is_answered_ok_and_stored_with_its_columns_and_raw_body()
+    {
+        var posted = new Dictionary<string, string>();
+        foreach (var path in Messages.Own.Keys)
+        {
+            posted[path] = Messages.Body(path, device: "dev" + path);
+            using var r = await server.Post(path, posted[path]);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            using var answer = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+            Assert.Equal("ok", answer.RootElement.GetProperty("status").GetString());
+        }
+        const string report = """{"message":"System.Exception: boom"}""";
+        await server.PostOk("/exception-log", report);
+
+        var rows = server.Rows("SELECT kind, device, game_id, level, body, received FROM messages ORDER BY id");
+        string[] kinds = ["session", "level", "ads", "resource", "retention", "funnel", "property", "action", "exception"];
+        Assert.Equal(kinds, rows.Select(r => (string)r["kind"]!));
+        var byKind = rows.ToDictionary(r => (string)r["kind"]!);
+        foreach (var (path, body) in posted)
+        {
+            var row = byKind[path.TrimStart('/').Replace("-log", "")];
+            Assert.Equal(body, row["body"]);
+            Assert.Equal("dev" + path, row["device"]);
+            Assert.Equal(Messages.GameId, row["game_id"]);
+            Assert.InRange((long)row["received"]!, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        }
+        Assert.Equal(3L, byKind["level"]["level"]);
+        Assert.Null(byKind["retention"]["level"]);
+        Assert.Null(byKind["exception"]["device"]);
+        Assert.Equal(report, byKind["exception"]["body"]);
+        Assert.Empty(server.Rows("SELECT * FROM rejected"));
+    }
+
+    public static TheoryData<string, string, string?, string> Malformed => new()
+    {
+        { "/level-log", "", "application/json", "empty body" },
+        { "/level-log", "{\"data\":", "application/json", "body is not valid JSON" },
+        { "/level-log", "[1,2]", "application/json", "body is not a JSON object" },
+        { "/level-log", "{\"URL\":\"/level-log\",\"FailCount\":0}", "application/json", "envelope: \"data\" is missing" },
+        { "/level-log", "{\"data\":{},\"URL\":\"/level-log\",\"FailCount\":0}", "application/json", "\"data\" must be a string" },
+        { "/level-log", "{\"data\":\"not json\",\"URL\":\"/level-log\",\"FailCount\":0}", "application/json", "envelope \"data\" is not valid JSON" },
+        { "/level-log", Messages.Envelope("/level-log", Messages.Message("/level-log"), url: "http://127.0.0.1:5080/ads-log"), "application/json", "does not name /level-log" },
+        { "/level-log", Messages.Level(3, "Pass").Replace("\"FailCount\":0", "\"FailCount\":\"0\""), "application/json", "\"FailCount\" must be a whole number" },
+        { "/level-log", Messages.Body("/level-log", change: m => m.Remove("status")), "application/json", "level: \"status\" is missing" },
+        { "/level-log", Messages.Body("/level-log", change: m => m["level"] = "3"), "application/json", "level: \"level\" must be a whole number (32-bit), got \"3\"" },
+        { "/level-log", Messages.Body("/level-log", change: m => m["duration"] = 3_000_000_000L), "application/json", "\"duration\" must be a whole number (32-bit)" },
+        { "/level-log", Messages.Body("/level-log", change: m => m["status"] = "Won"), "application/json", "\"status\" must be one of \"Fail\", \"Pass\"" },
+        { "/level-log", Messages.Body("/level-log", change: m => m.Remove("deviceId")), "application/json", "level: \"deviceId\" is missing" },
+        { "/ads-log", Messages.Body("/ads-log", change: m => m["accountId"] = 5), "application/json", "\"accountId\" must be a string or null" },
+        { "/ads-log", Messages.Body("/ads-log", change: m => m["installDay"] = "24/12/2026"), "application/json", "\"installDay\" must be a date as yyyy-MM-dd" },
+        { "/retention-log", Messages.Body("/retention-log", change: m => m["localDate"] = "2026-13-01"), "application/json", "\"localDate\" must be a date" },
+        { "/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = 1.5), "application/json", "\"amount\" must be a whole number (64-bit)" },
+        { "/resource-log", Messages.Body("/resource-log", change: m => m["flowType"] = "source"), "application/json", "\"flowType\" must be one of \"Source\", \"Sink\"" },
+        { "/session-log", Messages.Body("/session-log"), "text/plain", "Content-Type must be application/json, got \"text/plain" },
+        { "/session-log", Messages.Body("/session-log"), null, "Content-Type must be application/json, got none" },
+        { "/exception-log", "{\"message\":42}", "application/json", "exception: \"message\" must be a string" },
+        { PublisherApp.AbPath, Messages.AbRequest(), "application/json", "the \"Game-Id\" header is missing" },
+        { PublisherApp.AbPath, Messages.AbRequest(), "application/x-www-form-urlencoded", "Content-Type must be application/json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public async Task A_malformed_body_gets_400_with_a_one_line_reason_and_is_kept_as_rejected(string path, string body, string? contentType, string reason)
+    {
+        using var r = await server.Post(path, body, contentType);
+        string text = await r.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains(reason, text);
+        Assert.DoesNotContain('\n', text.TrimEnd('\n'));
+
+        var rejected = Assert.Single(server.Rows("SELECT path, status, reason, body FROM rejected"));
+        Assert.Equal(path, rejected["path"]);
+        Assert.Equal(400L, rejected["status"]);
+        Assert.Equal(text.TrimEnd('\n'), rejected["reason"]);
+        Assert.Equal(body.Length == 0 ? null : body, rejected["body"]);
+        Assert.Empty(server.Rows("SELECT id FROM messages"));
+    }
+
+    [Fact]
+    public async Task Bytes_that_are_not_UTF8_are_refused_while_keys_the_kind_does_not_have_are_let_through()
+    {
+        byte[] bad = [.. "{\"message\":\"caf"u8, 0xE9, .. "\"}"u8];
+        using (var r = await server.Post("/exception-log", bad))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Equal("body is not valid UTF-8\n", await r.Content.ReadAsStringAsync());
+        }
+        Assert.Single(server.Rows("SELECT id FROM rejected"));
+
+        // A newer SDK may send more; what another kind would check is not this kind's business.
+        await server.PostOk("/retention-log", Messages.Body("/retention-log", change: m => { m["level"] = "nope"; m["amount"] = "x"; m["note"] = new[] { 1 }; }));
+        Assert.Null(Assert.Single(server.Rows("SELECT level FROM messages"))["level"]);
+    }
+
+    [Fact]
+    public async Task The_ab_request_is_checked_field_by_field()
+    {
+        string[] broken =
+        [
+            Messages.AbRequest().Replace("\"NumberOfVideo\":0", "\"NumberOfVideo\":\"0\""),
+            Messages.AbRequest().Replace("\"createdDate\":1798000000,", ""),
+            Messages.AbRequest().Replace("\"abTestingConfigs\":[]", "\"abTestingConfigs\":[{\"value\":1}]"),
+        ];
+        string[] reasons = ["abconfig: \"NumberOfVideo\" must be a whole number", "abconfig: \"createdDate\" is missing", "abTestingConfigs[0]: \"name\" is missing"];
+        for (int i = 0; i < broken.Length; i++)
+        {
+            using var r = await server.Post(PublisherApp.AbPath, broken[i], gameId: Messages.GameId);
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Contains(reasons[i], await r.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(3, server.Rows("SELECT id FROM rejected").Count);
+    }
+
+    [Fact]
+    public async Task Unknown_paths_get_404_and_the_endpoints_take_only_post()
+    {
+        using (var r = await server.Post("/levels-log", Messages.Level(1, "Pass"))) Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        using (var r = await server.Http.GetAsync("/level-log/extra")) Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        using (var r = await server.Http.GetAsync("/level-log"))
+        {
+            Assert.Equal(HttpStatusCode.MethodNotAllowed, r.StatusCode);
+            Assert.Equal("POST", r.Content.Headers.Allow.Single());
+        }
+        Assert.Empty(server.Rows("SELECT id FROM messages"));
+    }
+
+    [Fact]
+    public async Task A_body_over_one_MiB_is_refused_and_recorded_while_one_just_under_is_stored()
+    {
+        string Report(int chars) => "{\"message\":\"" + new string('x', chars) + "\"}";
+        string under = Report(PublisherApp.MaxBodyBytes - 14);
+        Assert.Equal(PublisherApp.MaxBodyBytes, under.Length);
+        await server.PostOk("/exception-log", under);
+
+        using var r = await server.Post("/exception-log", Report(PublisherApp.MaxBodyBytes));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
+        Assert.Contains("larger than 1 MiB", await r.Content.ReadAsStringAsync());
+        var rejected = Assert.Single(server.Rows("SELECT status, body FROM rejected"));
+        Assert.Equal(413L, rejected["status"]);
+        Assert.Single(server.Rows("SELECT id FROM messages"));
+    }
+
+    [Fact]
+    public async Task Safe_defaults_loopback_only_a_strict_page_policy_and_no_foreign_host_names()
+    {
+        Assert.StartsWith("http://127.0.0.1:", server.Url);
+
+        using var page = await server.Http.GetAsync("/");
+        string policy = page.Headers.GetValues("Content-Security-Policy").Single();
+        Assert.Contains("default-src 'none'", policy);
+        Assert.Contains("script-src 'self'", policy);
+        Assert.Contains("style-src 'self'", policy);
+        Assert.DoesNotContain("unsafe", policy);
+        Assert.Equal("nosniff", page.Headers.GetValues("X-Content-Type-Options").Single());
+        string html = await page.Content.ReadAsStringAsync();
+        // Nothing the policy would have to allow: no inline script, no style element or attribute, no handlers.
+        Assert.DoesNotContain("<style", html);
+        Assert.DoesNotContain("style=", html);
+        Assert.DoesNotMatch(@"\son[a-z]+\s*=", html);
+        Assert.All(System.Text.RegularExpressions.Regex.Matches(html, "<script[^>]*>").Select(m => m.Value), tag => Assert.Contains("src=", tag));
+
+        // A page elsewhere that points its own name at 127.0.0.1 reaches nothing.
+        var rebound = new HttpRequestMessage(HttpMethod.Get, "/api/summary");
+        rebound.Headers.Host = "attacker.example";
+        using var refused = await server.Http.SendAsync(rebound);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_dashboard_figures_are_rebuilt_from_the_database_after_a_restart()
+    {
+        await server.PostOk("/level-log", Messages.Level(1, "Pass", "a"));
+        await server.PostOk("/level-log", Messages.Level(2, "Fail", "a"));
+        await server.PostOk("/level-log", Messages.Level(2, "Pass", "b"));
+        await server.PostOk("/session-log", Messages.Body("/session-log", "a", m => m["sessionTime"] = 95));
+        await server.PostOk("/resource-log", Messages.Body("/resource-log", "a", m => { m["flowType"] = "Sink"; m["itemType"] = m["itemId"] = "buy_animal"; m["amount"] = 40; }));
+        await server.Post("/level-log", "{}");
+        string before = Figures(server.App);
+
+        string folder = server.Folder;
+        await server.DisposeAsync();
+        server = await Server.Start(folder);
+        Assert.Equal(before, Figures(server.App));
+        using var doc = JsonDocument.Parse(server.App.Dashboard.Snapshot().Json);
+        var funnel = doc.RootElement.GetProperty("funnel").EnumerateArray().Select(l => $"{l.GetProperty("level")}:{l.GetProperty("wins")}/{l.GetProperty("losses")}");
+        Assert.Equal(["1:1/0", "2:1/1"], funnel);
+        var device = doc.RootElement.GetProperty("devices").EnumerateArray().Single(d => d.GetProperty("device").GetString() == "a");
+        Assert.Equal(95, device.GetProperty("playSeconds").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("rejectedTotal").GetInt32());
+    }
+
+    /// <summary>The snapshot without its clock-bound parts.</summary>
+    private static string Figures(PublisherApp app)
+    {
+        using var doc = JsonDocument.Parse(app.Dashboard.Snapshot().Json);
+        var r = doc.RootElement;
+        return string.Join("|", new[] { "total", "deviceCount", "rejectedTotal", "perKind", "devices", "retention", "funnel", "resources" }.Select(k => r.GetProperty(k).GetRawText()));
+    }
+}

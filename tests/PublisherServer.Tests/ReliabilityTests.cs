@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using PawsAndArrows.Analytics;
+
+namespace PawsAndArrows.PublisherServer.Tests;
+
+[Collection(SdkCollection.Name)]
+public sealed class ReliabilityTests : IDisposable
+{
+    private readonly string folder = Server.NewFolder();
+    private readonly string game = Path.Combine(Server.NewFolder(), "game");
+
+    public void Dispose()
+    {
+        CorvelMain.ResetProcessState();
+        foreach (var f in new[] { folder, Path.GetDirectoryName(game)! })
+            try { Directory.Delete(f, true); } catch (Exception) { }
+    }
+
+    private static List<int> Levels(Server server) =>
+        server.Rows("SELECT level FROM messages WHERE kind = 'level' ORDER BY id").Select(r => (int)(long)r["level"]!).ToList();
+
+    [Fact]
+    public async Task Messages_the_sdk_kept_while_the_server_was_down_arrive_once_it_is_back()
+    {
+        var server = await Server.Start(folder);
+        int port = server.Port;
+        using var run = new SdkRun(game, server.Url);
+        DWHLog.Log.LevelLog(1, 20, 0, "normal", LevelStatus.Pass);
+        Assert.True(run.Pump(() => Levels(server).Count == 1), "level 1 did not arrive");
+
+        await server.DisposeAsync();
+        DWHLog.Log.LevelLog(2, 25, 0, "normal", LevelStatus.Fail);
+        DWHLog.Log.LevelLog(3, 30, 0, "normal", LevelStatus.Pass);
+        // Both are tried once, fail and are kept.
+        Assert.True(run.Pump(() => DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().All(e => e.Sent)), "the messages were not tried");
+
+        server = await Server.Start(folder, port);
+        try
+        {
+            // A failed message waits for the game's next trip to the background; then it goes out, once.
+            run.BackgroundAndBack();
+            Assert.True(run.Pump(() => Levels(server).Count == 3), "kept messages did not arrive: " + string.Join(",", Levels(server)));
+            run.PumpFor(0.5);
+            Assert.Equal([1, 2, 3], Levels(server));
+            Assert.Empty(server.Rows("SELECT reason FROM rejected"));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_server_killed_mid_stream_has_kept_every_message_it_answered_ok()
+    {
+        Directory.CreateDirectory(folder);
+        var (process, url) = StartServerProcess(folder);
+        var answered = new ConcurrentBag<int>();
+        using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(5) };
+        int next = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        async Task Sender()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int n = Interlocked.Increment(ref next);
+                var content = new StringContent(Messages.Body("/ads-log", change: m => m["apiId"] = n), System.Text.Encoding.UTF8, "application/json");
+                try
+                {
+                    using var r = await http.PostAsync("/ads-log", content, stop.Token);
+                    if (r.StatusCode == HttpStatusCode.OK) answered.Add(n);
+                }
+                catch (Exception)
+                {
+                    if (process.HasExited) return;
+                }
+            }
+        }
+        var senders = Enumerable.Range(0, 16).Select(_ => Task.Run(Sender)).ToArray();
+        var sw = Stopwatch.StartNew();
+        while (answered.Count < 1500 && sw.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(5);
+        process.Kill(); // SIGKILL: no shutdown, no flush
+        process.WaitForExit();
+        await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(answered.Count >= 1500, $"only {answered.Count} answers before the kill");
+
+        var stored = Db.Rows(Path.Combine(folder, "publisher.db"), "SELECT body FROM messages")
+            .Select(r => JsonDocument.Parse(JsonDocument.Parse((string)r["body"]!).RootElement.GetProperty("data").GetString()!).RootElement.GetProperty("apiId").GetInt32())
+            .ToHashSet();
+        var lost = answered.Where(n => !stored.Contains(n)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered messages lost, e.g. {string.Join(",", lost.Take(5))}");
+    }
+
+    /// <summary>The server as its own process, as the README starts it; its first line names its address.</summary>
+    private static (Process, string) StartServerProcess(string data)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Repo.ServerDll, "--port", "0", "--data", data }) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()
+            ?? throw new InvalidOperationException("the server said nothing: " + process.StandardError.ReadToEnd());
+        var url = System.Text.RegularExpressions.Regex.Match(line, @"http://127\.0\.0\.1:\d+").Value;
+        Assert.False(string.IsNullOrEmpty(url), "no address in: " + line);
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        return (process, url);
+    }
+}
