@@ -23,7 +23,8 @@ public sealed class AutoplayTests
             Assert.True(PopupGDPR.rate_gdpr, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
             Assert.True((int)fields["levels_won"] >= 3, state);
-            Assert.Equal((int)fields["levels_won"] + (int)fields["levels_lost"], (int)fields["battles"]);
+            // Started battles: every one with a result, plus at most the last, still running or just over at the stop.
+            Assert.InRange((int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"], 0, 1);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
         }

@@ -220,7 +220,7 @@ def read_curve(path):
 
 def strength_log2(army): return math.log2(strength(army))
 
-def calibrate(sim_dir, adjust):
+def calibrate(sim_dir, adjust, ease_only=False):
     """From a skipper simulation: the median log2 strength of the army at the first try of each level, and the
     levels' corrections nudged where the first-try or three-try win rate left its band."""
     import csv, glob, os
@@ -246,10 +246,11 @@ def calibrate(sim_dir, adjust):
         first = float(row["first_try_win_rate"])
         three = float(row["win_rate_within_3_tries"]) if row["win_rate_within_3_tries"] else first
         a = adjust.get(n, 0.0)
-        if n <= 5: a += 0.2 if first < 0.97 else 0.0
-        elif n % 10 == 0: a += -0.3 if first > 0.95 else -0.15 if first > 0.6 else 0.3 if three < 0.2 else 0.15 if three < 0.5 else 0.0
-        else: a += 0.35 if first < 0.2 else 0.25 if first < 0.5 else 0.1 if three < 0.8 else -0.2 if first > 0.95 else 0.0
-        adjust[n] = round(a, 2)
+        if n <= 5: step = 0.2 if first < 0.97 else 0.0
+        elif n % 10 == 0: step = -0.3 if first > 0.95 else -0.15 if first > 0.6 else 0.3 if three < 0.2 else 0.15 if three < 0.5 else 0.0
+        else: step = 0.35 if first < 0.2 else 0.25 if first < 0.5 else 0.1 if three < 0.8 else -0.2 if first > 0.95 else 0.0
+        if ease_only: step = max(0.0, step)
+        adjust[n] = round(a + step, 2)
     return measured, adjust
 
 NAMES = [
@@ -278,7 +279,8 @@ curve, adjust = read_curve(curve_path)
 if "--calibrate" in args or "--nudge" in args:
     # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
     flag = "--calibrate" if "--calibrate" in args else "--nudge"
-    measured, adjust = calibrate(args[args.index(flag) + 1], adjust)
+    # --ease only makes levels easier: the last rounds, once the hard levels are where they should be
+    measured, adjust = calibrate(args[args.index(flag) + 1], adjust, ease_only="--ease" in args)
     if flag == "--calibrate":
         curve = dict(curve); curve.update(measured)
         print("calibrated %d levels from the simulation" % len(measured))
