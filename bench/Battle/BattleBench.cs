@@ -8,7 +8,8 @@ namespace PawsAndArrows.Bench;
 
 /// <summary>
 /// A whole battle in the real game scene on the headless host: 15 allies of both families (evolutions up to e10)
-/// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result:
+/// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result
+/// (and a fourth against 4 enemies, a win, counts in the allocation; a won battle warms up too):
 /// one frame's cost (median and 99th percentile, the best of the three battles, since a shared machine stalls now
 /// and then for whole runs) and the bytes allocated per frame over all three. The analytics SDK runs as in the
 /// shipped game (started, without server addresses, so nothing is sent); a stopped SDK would log its
@@ -48,6 +49,10 @@ public sealed class BattleBench : IQuickBench
 
             var warm = Battle(host, measure: false);
             report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
+            // A won one too: a win's end takes other paths than a loss's (its first run grows a list or two).
+            host.RunSeconds(6f);
+            var warmWin = Battle(host, measure: false, enemies: 4);
+            report.WriteLine($"   warm-up battle: {warmWin.Frames} frames, {warmWin.Result}");
             var runs = new List<Outcome>();
             for (int r = 0; r < 3; r++)
             {
@@ -68,6 +73,12 @@ public sealed class BattleBench : IQuickBench
                 frames += run.Times.Count;
                 report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
             }
+            // A won battle too: the frame that decides a win starts other waits than a loss does.
+            host.RunSeconds(6f);
+            var won = Battle(host, measure: true, enemies: 4);
+            bytes += won.Bytes;
+            frames += won.Times.Count;
+            report.WriteLine($"   battle: {won.Frames} frames ({won.Frames / 60.0:0.0} s), {won.Result}; {won.Bytes} bytes in {won.FramesWithAlloc} frames");
             double perFrame = bytes / (double)Math.Max(1, frames);
             figures["battle_frame_ms_p50"] = p50;
             figures["battle_frame_ms_p99"] = p99;
@@ -103,7 +114,7 @@ public sealed class BattleBench : IQuickBench
 
     private sealed record Outcome(int Frames, winstatus Result, List<double> Times, long Bytes, int FramesWithAlloc);
 
-    private static Outcome Battle(HeadlessHost host, bool measure)
+    private static Outcome Battle(HeadlessHost host, bool measure, int enemies = 20)
     {
         var lc = LevelControl.instance!;
         // A player closes the result dialog before the next battle; left open, its sweeping bar would be measured too.
@@ -111,7 +122,7 @@ public sealed class BattleBench : IQuickBench
         lc.ClearLevel();
         lc.winstatus = winstatus.none;
         host.RunFrame();
-        Place(lc);
+        Place(lc, enemies);
         host.RunFrames(2);
         lc.StartBattle();
         var times = new List<double>(8192);
@@ -136,8 +147,8 @@ public sealed class BattleBench : IQuickBench
         return new Outcome(frames, lc.winstatus, times, bytes, allocating);
     }
 
-    /// <summary>Fifteen allies on the grid (both families, e1 to e10) and twenty enemies on the enemy slots.</summary>
-    private static void Place(LevelControl lc)
+    /// <summary>Fifteen allies on the grid (both families, e1 to e10) and (normally) twenty enemies on the enemy slots.</summary>
+    private static void Place(LevelControl lc, int enemies)
     {
         var grid = lc.grid!.grids;
         for (int i = 0; i < 15; i++)
@@ -147,7 +158,7 @@ public sealed class BattleBench : IQuickBench
         }
         var level = lc.levelobj!;
         level.Reload(0);
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < enemies; i++)
         {
             var family = i % 3 == 0 ? animal_type.human : animal_type.animal;
             var evo = (evolution)(2 + i % 7);

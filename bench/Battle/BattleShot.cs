@@ -29,7 +29,7 @@ public sealed class BattleShot : IQuickBench
         double startAt = 0;
         var driver = new SceneObject("shot driver");
         driver.SurviveSceneLoads();
-        driver.AddComponent<FrameHook>().Each = () =>
+        driver.AddComponent<ShotHook>().Each = () =>
         {
             var lc = LevelControl.instance;
             if (lc is not { IsReady: true }) return;
@@ -68,11 +68,5 @@ public sealed class BattleShot : IQuickBench
             GameBoot.Templates = previous;
             LevelControl.instance = null;
         }
-    }
-
-    private sealed class FrameHook : Behaviour
-    {
-        public Action? Each;
-        protected internal override void EachFrame() => Each?.Invoke();
     }
 }

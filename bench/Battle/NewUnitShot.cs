@@ -33,7 +33,7 @@ public sealed class NewUnitShot : IQuickBench
         int measured = 0;
         var driver = new SceneObject("shot driver");
         driver.SurviveSceneLoads();
-        driver.AddComponent<FrameHook>().Each = () =>
+        driver.AddComponent<ShotHook>().Each = () =>
         {
             if (LevelControl.instance is not { IsReady: true }) return;
             if (!shown)
@@ -66,11 +66,5 @@ public sealed class NewUnitShot : IQuickBench
             GameBoot.Templates = previous;
             LevelControl.instance = null;
         }
-    }
-
-    private sealed class FrameHook : Behaviour
-    {
-        public Action? Each;
-        protected internal override void EachFrame() => Each?.Invoke();
     }
 }

@@ -64,6 +64,7 @@ public sealed partial class Autoplay
         Policy = policy;
         video_chance = policy.VideoChance;
         merge_skip_chance = policy.MergeSkipChance;
+        lose_on_purpose_chance = policy.LoseOnPurposeChance;
     }
 
     // One preparation and its battle: the level and the number of results before it.

@@ -349,10 +349,12 @@ public static class PlayReport
             fields["levels_lost"] = lost;
             fields["coins"] = PrefData.long_coin;
             fields["gems"] = PrefData.gem;
-            // Started battles: with none left hanging, this is won + lost (+ the one running at the stop).
+            // Started battles: with none left hanging, this is won + lost, plus one still running (or awaiting
+            // its result) at the stop.
             var watch = BattleWatch.Of(world);
             fields["battles"] = watch.Started;
-            fields["battles_running"] = watch.Running ? 1 : 0;
+            fields["battles_open"] = watch.Started - won - lost - watch.Abandoned;
+            fields["battles_abandoned"] = watch.Abandoned;
             fields["longest_battle_s"] = Math.Round(watch.LongestSeconds(world.Time.Time), 1);
             fields["battles_stalled"] = watch.Stalled;
             fields["battles_decided"] = watch.Decided;

@@ -26,6 +26,12 @@ public static class Program
     private static int PrintPrefs(AppOptions options)
     {
         string folder = options.DataDir ?? AppServices.DefaultDataFolder();
+        // Only reads: no lock, so it works beside a running game, and nothing is made.
+        if (DataFolderLock.NotAFolder(folder, out var notAFolder))
+        {
+            Console.Error.WriteLine(notAFolder);
+            return DataFolderLock.UnusableExitCode;
+        }
         string path = Path.Combine(folder, "prefs.db");
         var log = new Logger { WriteToConsole = false };
         using var prefs = PreferenceStore.OpenReadOnly(path, log);
@@ -69,7 +75,19 @@ public static class Program
             return 2;
         }
 
-        using var world = new World(MakeWorldOptions(options));
+        // Before the world opens (and rotates) the log: a second copy must leave the first one's files alone.
+        string folder = options.DataDir ?? AppServices.DefaultDataFolder();
+        using var folderLock = DataFolderLock.Take(folder, out var problem, out int lockExit);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(problem);
+            return lockExit;
+        }
+
+        var worldOptions = MakeWorldOptions(options);
+        worldOptions.DataFolder = folder;
+        using var world = new World(worldOptions);
+        using var signals = QuitSignals.Install(world);
         using (world.MakeCurrent())
         {
             world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
@@ -103,6 +121,7 @@ public static class Program
         if (options.Report != null)
         {
             var fields = RunReport.Collect(world, stats, frames, wall.Elapsed.TotalSeconds);
+            if (!options.Demo) fields["prefs_wal_max_bytes"] = world.Prefs.LargestWalBytes;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(options.Report)!);

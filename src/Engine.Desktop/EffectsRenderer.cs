@@ -46,7 +46,6 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     private readonly int locScreen, locWidth;
     private Texture2D dot;
     private readonly List<MeshRenderer> scratch = new();
-    private readonly Matrix4x4[] one = new Matrix4x4[1];
 
     public int ParticlesDrawn { get; private set; }
 
@@ -76,35 +75,77 @@ internal sealed unsafe class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
     }
 
+    // Outline hulls are drawn in batches of one mesh, colour and width: a battle outlines every unit, and one draw
+    // per part of each would cost thousands of calls a frame.
+    private sealed class OutlineBatch
+    {
+        public (int mesh, uint color, float width) Key;
+        public RlMesh Mesh;
+        public Raylib_cs.Color Color;
+        public float Width;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int IdleFrames;
+    }
+
+    private readonly Dictionary<(int mesh, uint color, float width), OutlineBatch> outlineBatches = new();
+    private readonly List<OutlineBatch> outlineBatchList = new();
+
     /// <summary>Outline hulls; call right after the opaque meshes, with the same matrices loaded.</summary>
     public void DrawOutlines(World world, int screenW, int screenH)
     {
         if (!world.TryGetService<EffectRegistry>(out var reg) || reg == null || reg.OutlineCount == 0) return;
-        var screen = new Vector2(screenW, screenH);
-        Raylib.SetShaderValue(outlineShader, locScreen, &screen, ShaderUniformDataType.Vec2);
-        // Show the hull's back faces only: those come out counter-clockwise after the mirror.
-        Rlgl.SetCullFace(1);
         var outlines = reg.Outlines;
         for (int i = 0; i < outlines.Length; i++)
         {
             var o = outlines[i];
             if (!o.IsActiveAndEnabled || o.Width <= 0) continue;
-            float width = o.Width;
-            Raylib.SetShaderValue(outlineShader, locWidth, &width, ShaderUniformDataType.Float);
-            outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(o.Color);
+            var color = SceneRenderer.ToRl(o.Color);
+            uint colorKey = (uint)(color.R << 24 | color.G << 16 | color.B << 8 | color.A);
             scratch.Clear();
             o.SceneObject.GetComponentsInChildren(scratch);
             for (int k = 0; k < scratch.Count; k++)
             {
                 var r = scratch[k];
                 if (!r.IsEnabled || r.Mesh == null || r.Slot < 0) continue;
-                RlMesh m = meshes.Get(r.Mesh);
-                one[0] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-                fixed (Matrix4x4* t = one) Raylib.DrawMeshInstanced(m, outlineMaterial, t, 1);
+                var key = (r.Mesh.Id, colorKey, o.Width);
+                if (!outlineBatches.TryGetValue(key, out var batch))
+                {
+                    batch = new OutlineBatch { Key = key, Mesh = meshes.Get(r.Mesh), Color = color, Width = o.Width };
+                    outlineBatches[key] = batch;
+                    outlineBatchList.Add(batch);
+                }
+                if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+                batch.Transforms[batch.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             }
         }
         scratch.Clear();
+
+        var screen = new Vector2(screenW, screenH);
+        Raylib.SetShaderValue(outlineShader, locScreen, &screen, ShaderUniformDataType.Vec2);
+        // Show the hull's back faces only: those come out counter-clockwise after the mirror.
         Rlgl.SetCullFace(1);
+        for (int i = 0; i < outlineBatchList.Count; i++)
+        {
+            var batch = outlineBatchList[i];
+            if (batch.Count == 0) { batch.IdleFrames++; continue; }
+            batch.IdleFrames = 0;
+            float width = batch.Width;
+            Raylib.SetShaderValue(outlineShader, locWidth, &width, ShaderUniformDataType.Float);
+            outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = batch.Color;
+            fixed (Matrix4x4* t = batch.Transforms) Raylib.DrawMeshInstanced(batch.Mesh, outlineMaterial, t, batch.Count);
+            batch.Count = 0;
+        }
+        Rlgl.SetCullFace(1);
+        // Batches of a colour or width no longer in use go after a while.
+        if (outlineBatchList.Count > 256)
+            for (int i = outlineBatchList.Count - 1; i >= 0; i--)
+            {
+                var b = outlineBatchList[i];
+                if (b.IdleFrames < 120) continue;
+                outlineBatches.Remove(b.Key);
+                outlineBatchList.RemoveAt(i);
+            }
     }
 
     /// <summary>Particles and lines, after every opaque thing; they test depth but do not write it.</summary>

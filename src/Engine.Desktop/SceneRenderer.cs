@@ -144,7 +144,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Game view space looks along +z; OpenGL's along -z: mirror z after the view.
         view = cam.ViewMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         float aspect = h > 0 ? (float)w / h : 1f;
-        projection = Perspective(cam.FieldOfView * MathEx.Deg2Rad, aspect, cam.Near, cam.Far);
+        projection = Perspective(cam.FieldOfView * MathEx.Deg2Rad, aspect, cam.Near, cam.Far, cam.LensShift);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -160,13 +160,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static void End3D() => Raylib.EndMode3D();
 
     /// <summary>OpenGL perspective (depth -1..1) in System.Numerics' row-vector layout.</summary>
-    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far, Vector2 shift = default)
     {
         float f = 1f / MathF.Tan(fovY * 0.5f);
+        // The shift adds shift x w to clip x and y: the picture moves by it in normalised units (the camera's lens shift).
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
+            -shift.X, -shift.Y, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
     }
 
@@ -179,6 +180,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float tanX = tanY * (sh > 0 ? (float)sw / sh : 1f);
         float kx = MathF.Sqrt(1 + tanX * tanX), ky = MathF.Sqrt(1 + tanY * tanY);
+        // A lens shift moves the frustum's middle off the view axis: x/z = shift x tan at its centre.
+        float midX = cam.LensShift.X * tanX, midY = cam.LensShift.Y * tanY;
         float near = cam.Near, far = cam.Far;
 
         for (int i = 0; i < list.Count; i++)
@@ -195,8 +198,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             float radius = b.Radius * scale;
             var c = Vector3.Transform(Vector3.Transform(b.Center, m), camView);
             if (c.Z + radius < near || c.Z - radius > far
-                || MathF.Abs(c.X) > c.Z * tanX + radius * kx
-                || MathF.Abs(c.Y) > c.Z * tanY + radius * ky)
+                || MathF.Abs(c.X + c.Z * midX) > c.Z * tanX + radius * kx
+                || MathF.Abs(c.Y + c.Z * midY) > c.Z * tanY + radius * ky)
             {
                 Stats.Culled++;
                 continue;

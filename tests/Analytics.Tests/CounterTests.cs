@@ -57,7 +57,14 @@ public sealed class CounterTests : IDisposable
             .Select(m => (m.GetProperty("level").GetInt32(), m.GetProperty("amount").GetInt64())).Order().ToArray();
         Assert.Equal([(3, 25L), (4, 15L)], sent);
         Assert.True(p.Logged("Corvel Log detect error : Amount must not be negative"));
-        Assert.Empty(counter.countMap);
+
+        // What went out is not sent again; a kind seen before sums afresh from its next call.
+        counter.FlushCountMap();
+        Assert.Equal(2, DWHLog.NoWaitingQueue.Count);
+        counter.Summarize(3, FlowType.Source, "coin", "coin", "coin", 7);
+        counter.FlushCountMap();
+        Assert.Contains(DWHLog.NoWaitingQueue.ToArray(), d => JsonDocument.Parse(d.Data).RootElement is var m
+            && m.GetProperty("level").GetInt32() == 3 && m.GetProperty("amount").GetInt64() == 7);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public sealed record Recorded(string Method, string Path, Dictionary<string, str
     public JsonElement Message => JsonDocument.Parse(Json.GetProperty("data").GetString()!).RootElement;
 }
 
-/// <summary>What the server answers: a status, a body, and a delay before answering.</summary>
-public sealed record Answer(int Status = 200, string Body = "ok", int DelayMs = 0);
+/// <summary>What the server answers: a status, a body, a delay before answering, and a Location header (redirects).</summary>
+public sealed record Answer(int Status = 200, string Body = "ok", int DelayMs = 0, string? Location = null);
 
 /// <summary>A real HTTP server on the loopback interface that records every request.</summary>
 public sealed class TestServer : IDisposable
@@ -75,6 +75,7 @@ public sealed class TestServer : IDisposable
             if (answer.DelayMs > 0) Thread.Sleep(answer.DelayMs);
             byte[] bytes = Encoding.UTF8.GetBytes(answer.Body);
             ctx.Response.StatusCode = answer.Status;
+            if (answer.Location != null) ctx.Response.RedirectLocation = answer.Location;
             ctx.Response.ContentType = "application/json";
             ctx.Response.OutputStream.Write(bytes);
             ctx.Response.Close();
@@ -127,6 +128,7 @@ public sealed class SdkProcess : IDisposable
             SchedulerTick = TimeSpan.FromMilliseconds(20),
             FlushInterval = TimeSpan.FromMilliseconds(100),
             SendSpacing = TimeSpan.FromMilliseconds(10),
+            StoreInterval = TimeSpan.FromMilliseconds(20),
             SendTimeout = TimeSpan.FromMilliseconds(800),
             AbTimeout = TimeSpan.FromSeconds(2),
             MainInitPoll = TimeSpan.FromMilliseconds(5),

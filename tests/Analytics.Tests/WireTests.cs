@@ -254,30 +254,33 @@ public sealed class WireTests : IDisposable
     }
 
     [Fact]
-    public void An_envelope_in_flight_at_a_stop_is_kept_when_its_post_fails_and_withdrawn_when_it_succeeds()
+    public void An_envelope_in_flight_at_a_stop_joins_the_stored_list_when_its_post_fails_and_is_never_stored_when_it_succeeds()
     {
         using var p = Process().Start();
         Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
         string[] StoredPaths() => CorvelData.Instance.GetRaw(DWHLog.CachedRequestList) is { } raw
             ? DataWrapper.ListFromJson(raw).Select(d => new Uri(d.URL).AbsolutePath).ToArray() : [];
+        string? OnDisk() => JsonDocument.Parse(File.ReadAllBytes(p.StorePath)).RootElement.GetProperty("Request_Queue").GetString();
 
         server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 300) : new Answer(DelayMs: 300);
         DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
         Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
         p.Stop();
+        Assert.Empty(StoredPaths()); // out on its post
+        Thread.Sleep(500); // the post fails after the stop: kept with the stored list, and on disk
         Assert.Equal(["/level-log"], StoredPaths());
-        Thread.Sleep(500); // the post fails after the stop: not put back beside its stored copy
         Assert.Equal(0, DWHLog.WaitingQueue.Count);
+        Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
+        Assert.Single(DataWrapper.ListFromJson(OnDisk()!));
         p.Continue();
         Assert.Equal(1, DWHLog.WaitingQueue.Count);
 
         server.Respond = r => new Answer(DelayMs: 300);
         Assert.True(p.Pump(() => server.On("/level-log").Length == 2));
         p.Stop();
-        Assert.Equal(["/level-log"], StoredPaths());
-        Assert.True(p.Pump(() => StoredPaths().Length == 0, 3)); // delivered after all: the stored copy is withdrawn
+        Thread.Sleep(500); // delivered after the stop: it was never stored, so nothing is sent twice
+        Assert.Empty(StoredPaths());
         Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
-        var onDisk = JsonDocument.Parse(File.ReadAllBytes(p.StorePath)).RootElement.GetProperty("Request_Queue").GetString();
-        Assert.Equal("[]", onDisk);
+        Assert.Equal("[]", OnDisk());
     }
 }

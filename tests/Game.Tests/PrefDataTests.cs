@@ -39,7 +39,7 @@ public sealed class PrefDataTests : IDisposable
     [InlineData("-5", 0L)]
     [InlineData("abc", 0L)]
     [InlineData("", 0L)]
-    [InlineData("99999999999999999999", 0L)]
+    [InlineData("99999999999999999999", long.MaxValue)] // a number, only too large: the nearest valid value
     [InlineData("2147483648", 2147483648L)]
     public void Coin_text_reads_safely(string stored, long expected)
     {
@@ -98,5 +98,97 @@ public sealed class PrefDataTests : IDisposable
         Assert.Null(PrefData.ReadTeam(15));
         Assert.Equal("", PrefData.current_team);
         Assert.Equal(raw, w.World.Prefs.GetString(PrefData.KeyTeamBackup));
+    }
+
+    // Values a damaged or hand-edited store can hold, stored raw (an int, or text where the int is expected),
+    // and what each reads back as, and is repaired to.
+    [Theory]
+    [InlineData("gem", -5, null, 0)]
+    [InlineData("human_level", 99, null, 15)]
+    [InlineData("animal_level", -1, null, 1)]
+    [InlineData("animal_level", 0, null, 1)]
+    [InlineData("level_unlock", -3, null, 0)]
+    [InlineData("level_unlock", 0, "12", 12)]
+    [InlineData("level_unlock", 0, "abc", 0)]
+    [InlineData("key_count", -2, null, 0)]
+    [InlineData("key_count", 7, null, 3)]
+    [InlineData("login_day", 40, null, 31)]
+    [InlineData("human_spawn_count", int.MaxValue, null, PrefData.CounterMax)]
+    [InlineData("day_count_from_install", int.MinValue, null, -1)]
+    [InlineData("ads_count", -9, null, 0)]
+    public void Out_of_range_stored_numbers_read_as_the_nearest_valid_value_logged_once_and_repaired(string key, int stored, string? storedText, int expected)
+    {
+        if (storedText != null) w.World.Prefs.SetString(key, storedText);
+        else w.World.Prefs.SetInt(key, stored);
+        int Read() => key switch
+        {
+            "gem" => PrefData.gem,
+            "human_level" => PrefData.human_level,
+            "animal_level" => PrefData.animal_level,
+            "level_unlock" => PrefData.level_unlock,
+            "key_count" => KeyStore.key_count,
+            "login_day" => PrefData.login_day,
+            "human_spawn_count" => PrefData.human_spawn_count,
+            "day_count_from_install" => PrefData.day_count_from_install,
+            "ads_count" => new PawsAndArrows.Game.Ads.AdsAdapter().adscount,
+            _ => throw new ArgumentException(key),
+        };
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.True(w.World.Prefs.TryGetInt(key, out int repaired));
+        Assert.Equal(expected, repaired);
+        var line = Assert.Single(w.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains($"\"{key}\"", line.Text);
+        Assert.Contains(storedText ?? stored.ToString(), line.Text);
+    }
+
+    [Theory]
+    [InlineData("-5", 0L)]
+    [InlineData("99999999999999999999", long.MaxValue)]
+    public void A_coin_text_out_of_range_is_repaired_too(string stored, long expected)
+    {
+        w.World.Prefs.SetString("long_coin", stored);
+        Assert.Equal(expected, PrefData.long_coin);
+        Assert.True(w.World.Prefs.TryGetDecimal("long_coin", out long repaired));
+        Assert.Equal(expected, repaired);
+        Assert.Equal(1, w.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Grants_saturate_and_counters_at_their_top_stay_there()
+    {
+        PrefData.gem = int.MaxValue - 1;
+        Assert.Equal(int.MaxValue, PrefData.AddGems(5));
+        PrefData.long_coin = long.MaxValue - 3;
+        Assert.Equal(long.MaxValue, PrefData.AddCoins(10));
+        Assert.Equal(long.MaxValue, PrefData.long_coin);
+        Assert.Equal(0, PrefData.AddCoins(long.MinValue));
+
+        PrefData.human_spawn_count = PrefData.CounterMax;
+        PrefData.human_spawn_count++;
+        Assert.Equal(PrefData.CounterMax, PrefData.human_spawn_count);
+        PrefData.day_count_from_install = int.MaxValue; // a write is clamped as well
+        Assert.Equal(PrefData.CounterMax, PrefData.day_count_from_install);
+
+        w.World.Prefs.SetInt(KeyStore.Key, -1);
+        KeyStore.AddKeyData();
+        Assert.Equal(1, KeyStore.key_count);
+        KeyStore.key_count = 3;
+        KeyStore.AddKeyData();
+        Assert.Equal(3, KeyStore.key_count);
+    }
+
+    [Fact]
+    public void A_new_key_gets_the_same_checks_from_one_line()
+    {
+        var volume = new StoredInt("test_volume", 100, 0, 100);
+        Assert.Equal(100, volume.Value);
+        w.World.Prefs.SetInt("test_volume", 250);
+        Assert.Equal(100, volume.Value);
+        Assert.Equal(60, volume.Add(-40));
+        var spinAt = new StoredLong("test_spin_at", 0, min: 0);
+        w.World.Prefs.SetString("test_spin_at", "-20");
+        Assert.Equal(0, spinAt.Value);
+        Assert.Throws<ArgumentException>(() => new StoredInt("bad", 5, 0, 3));
     }
 }

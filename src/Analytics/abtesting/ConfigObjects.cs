@@ -150,7 +150,7 @@ public sealed class SendConfig
         string url = (CorvelMain.Options.AbConfigUrl ?? "") + Path;
         var headers = new Dictionary<string, string> { ["Game-Id"] = CorvelInfoUtils.GameId };
         string body = CorvelNetUtils.DoRequest(HttpMethod.Post, url, headers, json, CorvelMain.Options.AbTimeout);
-        CorvelLogUtils.Info(body, CorvelLogUtils.AnalyticsColor);
+        CorvelLogUtils.Info(CorvelNetUtils.Shorten(body), CorvelLogUtils.AnalyticsColor);
         return (body, ReceiveConfig.Parse(body));
     }
 }

@@ -75,15 +75,25 @@ public sealed class ResourceCounter
     public void Summarize(int maxPassedLevel, FlowType flowType, string? itemType, string? itemId, string? currency, long amount)
     {
         var key = new ResourceInfo(maxPassedLevel, flowType, itemType ?? "", itemId ?? "", currency ?? "");
-        countMap.AddOrUpdate(key, static (_, a) => a, static (_, total, a) => total + a, amount);
+        countMap.AddOrUpdate(key, static (_, a) => a, static (_, total, a) => total == Flushed ? a : total + a, amount);
     }
+
+    /// <summary>
+    /// The total of a kind whose sum went out with the last flush. A flush keeps the kind's entry instead of removing
+    /// it, so the next call of that kind (every hit of a battle pays one) updates it in place and allocates nothing.
+    /// </summary>
+    internal const long Flushed = long.MinValue;
 
     public void FlushCountMap()
     {
         foreach (var key in countMap.Keys)
         {
-            if (countMap.TryRemove(key, out long total))
+            while (countMap.TryGetValue(key, out long total) && total != Flushed)
+            {
+                if (!countMap.TryUpdate(key, Flushed, total)) continue; // a call came in meanwhile: take the new sum
                 DWHLog.InternalLogManager.ResourceLog(key.MaxPassedLevel, key.FlowType, key.ItemType, key.ItemId, key.Currency, total);
+                break;
+            }
         }
     }
 

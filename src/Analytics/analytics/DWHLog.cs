@@ -12,13 +12,16 @@ public sealed class DWHLog : ILog, ICorvelInit
     // Rule checks, markers and the per-kind counters are read-then-write on the store: one message at a time.
     private static readonly object BuildGate = new();
     internal static DWHLog? instance;
-    private static DataWrapper? inFlight;
     private static int saveEpoch;
 
     public static LimitQueue<DataWrapper> WaitingQueue { get; private set; } = new(100);
     public static LimitQueue<DataWrapper> NoWaitingQueue { get; private set; } = new(100);
 
-    public DWHLog() => LoadRequests();
+    public DWHLog()
+    {
+        CorvelData.Extras = StoredExtras;
+        LoadRequests();
+    }
 
     /// <summary>The process-wide log object.</summary>
     public static ILog Log
@@ -36,6 +39,7 @@ public sealed class DWHLog : ILog, ICorvelInit
     public void Init()
     {
         lock (InstanceGate) instance = this;
+        CorvelData.Extras = StoredExtras;
         CorvelHostUtils.OnGameStop(2, SaveRequest);
         CorvelHostUtils.OnGameContinue(0, LoadRequests);
         var interval = CorvelMain.Options.FlushInterval;
@@ -60,6 +64,7 @@ public sealed class DWHLog : ILog, ICorvelInit
                 envelope = Wrap(message);
             }
             queue.Enqueue(envelope);
+            if (queue == WaitingQueue) CorvelData.MarkChanged();
         }
         catch (DwhMessageException e)
         {
@@ -142,43 +147,50 @@ public sealed class DWHLog : ILog, ICorvelInit
         int failures = 0;
         while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
         {
-            // Taking an envelope marks it in flight under the queue's lock, so a stop that saves the queue
-            // meanwhile stores it too instead of losing it.
+            // The envelope is taken with the count of stored queues, so a failure after a stop that stored the queue
+            // meanwhile puts it with the stored list. One that already failed in this process only goes round to the
+            // back, inside the lock, so only an envelope being posted is ever out of the queue.
+            // The wait for the store's next write comes first, so an envelope is out of the queue only for its post.
+            if (queue.ToArray() is [{ Sent: false }, ..]) CorvelData.Instance.WaitForSlot();
             DataWrapper? envelope;
             int epoch;
             lock (queue)
             {
                 epoch = saveEpoch;
                 envelope = queue.TryDequeue(out var taken) ? taken : null;
-                inFlight = envelope;
+                if (envelope is { Sent: true })
+                {
+                    queue.Enqueue(envelope);
+                    envelope = null;
+                }
             }
             if (envelope != null)
             {
                 try
                 {
-                    if (envelope.Sent) PutBack(queue, envelope, epoch);
-                    else
+                    // The file forgets the envelope before it leaves: one the server took is never sent again,
+                    // even by a process that dies right after (one that dies mid-post loses it instead).
+                    CorvelData.MarkChanged();
+                    CorvelData.Instance.WriteNow();
+                    if (CorvelData.Frozen) return; // the process is ending: nothing more goes out
+                    if (epoch != Volatile.Read(ref saveEpoch))
                     {
-                        try
-                        {
-                            envelope.Send();
-                            failures = 0;
-                            if (epoch != Volatile.Read(ref saveEpoch)) Withdraw(envelope);
-                        }
-                        catch (Exception e)
-                        {
-                            failures++;
-                            if (e is OperationCanceledException or AggregateException)
-                                CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
-                            else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
-                            envelope.OnSendFail();
-                            if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
-                        }
+                        // A stop stored the queue meanwhile: the envelope goes with the stored list, untried.
+                        lock (queue) Restore(envelope);
+                        CorvelData.MarkChanged();
+                        continue;
                     }
+                    envelope.Send();
+                    failures = 0;
                 }
-                finally
+                catch (Exception e)
                 {
-                    lock (queue) if (inFlight == envelope) inFlight = null;
+                    failures++;
+                    if (e is OperationCanceledException or AggregateException)
+                        CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                    else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
+                    envelope.OnSendFail();
+                    if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
                 }
             }
             Thread.Sleep(CorvelMain.Options.SendSpacing);
@@ -186,44 +198,65 @@ public sealed class DWHLog : ILog, ICorvelInit
         if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
     }
 
-    // Back to the end of the queue, unless the queue was stored while the envelope was out (the stored copy stands for it).
+    // Back to the end of the queue. When a stop stored the queue while the envelope was out, it joins the stored
+    // list instead (or the queue again, when a continue has already brought the list back).
     private static void PutBack(LimitQueue<DataWrapper> queue, DataWrapper envelope, int epoch)
     {
         lock (queue)
         {
             if (epoch == saveEpoch && queue == WaitingQueue) queue.Enqueue(envelope);
+            else Restore(envelope);
         }
+        CorvelData.MarkChanged();
     }
 
-    // Delivered while a stop stored it: take the stored (or already reloaded) copy back, so it is not sent twice.
-    private static void Withdraw(DataWrapper delivered)
+    private static void Restore(DataWrapper envelope)
     {
         try
         {
-            var queue = WaitingQueue;
-            lock (queue)
+            var store = CorvelData.Instance;
+            var raw = store.GetRaw(CachedRequestList);
+            if (raw == null)
             {
-                var store = CorvelData.Instance;
-                var raw = store.GetRaw(CachedRequestList);
-                static bool Same(DataWrapper a, DataWrapper b) => a.Data == b.Data && a.URL == b.URL;
-                if (raw != null)
-                {
-                    var list = DataWrapper.ListFromJson(raw);
-                    if (list.RemoveAll(d => Same(d, delivered)) == 0) return;
-                    store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
-                    if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
-                }
-                else
-                {
-                    var all = queue.ToArray();
-                    int at = Array.FindIndex(all, d => Same(d, delivered));
-                    if (at < 0) return;
-                    queue.Clear();
-                    queue.EnqueueAll(all.Where((_, i) => i != at));
-                }
+                // A continue has brought the stored list back meanwhile: it takes its place among them by age.
+                var queue = WaitingQueue;
+                var all = queue.ToArray();
+                queue.Clear();
+                queue.EnqueueAll(DataWrapper.Oldest([.. all, envelope]));
+                return;
             }
+            // It was the oldest when it went out.
+            var list = DataWrapper.ListFromJson(raw);
+            list.Insert(0, envelope);
+            store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
+            // Stopped or quitting: the stop hooks have written the file already.
+            if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
         }
         catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
+    }
+
+    /// <summary>
+    /// What the store file carries for the retried queue: the stored list (between a stop and a continue) and the
+    /// envelopes waiting in the queue, so a process that dies keeps them. The envelope being posted is left out.
+    /// </summary>
+    private static IReadOnlyDictionary<string, string?> StoredExtras()
+    {
+        var queue = WaitingQueue;
+        lock (queue)
+        {
+            var waiting = DataWrapper.Oldest(queue.ToArray());
+            string? stored = CorvelData.Instance.GetRaw(CachedRequestList);
+            string? value;
+            if (waiting.Length == 0) value = stored;
+            else if (stored == null) value = DataWrapper.ListToJson(waiting);
+            else
+            {
+                var list = DataWrapper.ListFromJson(stored);
+                list.AddRange(waiting);
+                value = DataWrapper.ListToJson(list);
+            }
+            return new Dictionary<string, string?> { [CachedRequestList] = value };
+        }
     }
 
     /// <summary>Posts every resource envelope once; a failed one is dropped.</summary>
@@ -231,6 +264,9 @@ public sealed class DWHLog : ILog, ICorvelInit
     {
         int generation = CorvelThreadUtils.Generation;
         var queue = NoWaitingQueue;
+        // The id counters of these messages are on disk before the server sees one, so no id comes again after a crash.
+        if (!queue.IsEmpty) CorvelData.Instance.WriteNow();
+        if (CorvelData.Frozen) return;
         while (generation == CorvelThreadUtils.Generation && queue.TryDequeue(out var envelope))
         {
             try { envelope.Send(); }
@@ -244,9 +280,8 @@ public sealed class DWHLog : ILog, ICorvelInit
         var queue = WaitingQueue;
         lock (queue)
         {
-            var list = queue.ToArray();
-            var flying = inFlight;
-            if (flying != null && Array.IndexOf(list, flying) < 0) list = [flying, .. list];
+            // An envelope being posted is not stored: it joins the stored list only if its post fails (PutBack).
+            var list = DataWrapper.Oldest(queue.ToArray());
             saveEpoch++;
             CorvelData.Instance.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
             CorvelLogUtils.Info("Unsent requests Save success : " + list.Length + " requests", CorvelLogUtils.AnalyticsColor);
@@ -276,8 +311,8 @@ public sealed class DWHLog : ILog, ICorvelInit
     internal static void Reset()
     {
         lock (InstanceGate) instance = null;
+        CorvelData.Extras = null;
         WaitingQueue = new LimitQueue<DataWrapper>(100);
-        inFlight = null;
         NoWaitingQueue = new LimitQueue<DataWrapper>(100);
         DwhSessionLog.ResetSession();
     }

@@ -14,6 +14,18 @@ public sealed class DataWrapper
     public int FailCount { get; private set; }
     public bool Sent { get; private set; }
 
+    // Age: envelopes that failed go round to the back of the queue, and a stored list is oldest first. Envelopes
+    // brought back from the store are older than any made since, so they count down from zero.
+    private static long made, reloaded;
+    internal long Seq { get; private set; } = Interlocked.Increment(ref made);
+
+    /// <summary>The envelopes oldest first.</summary>
+    internal static DataWrapper[] Oldest(DataWrapper[] envelopes)
+    {
+        Array.Sort(envelopes, static (a, b) => a.Seq.CompareTo(b.Seq));
+        return envelopes;
+    }
+
     public DataWrapper(DwhMessage message, string url) : this(message, url, message.ToJson()) { }
 
     internal DataWrapper(DwhMessage? message, string url, string data)
@@ -52,7 +64,7 @@ public sealed class DataWrapper
     {
         string url = DwhConstants.Resolve(URL);
         string body = CorvelNetUtils.DoRequest(HttpMethod.Post, url, ToJson(), CorvelMain.Options.SendTimeout);
-        CorvelLogUtils.Info("Message is sent to " + url + ":" + body, CorvelLogUtils.AnalyticsColor);
+        CorvelLogUtils.Info("Message is sent to " + url + ":" + CorvelNetUtils.Shorten(body), CorvelLogUtils.AnalyticsColor);
     }
 
     public static string ListToJson(IReadOnlyList<DataWrapper> list)
@@ -79,6 +91,8 @@ public sealed class DataWrapper
             string url = e.GetProperty("URL").GetString() ?? throw new JsonException("Stored request without URL");
             list.Add(new DataWrapper(null, url, data));
         }
+        long first = Interlocked.Add(ref reloaded, -list.Count);
+        for (int i = 0; i < list.Count; i++) list[i].Seq = first + i;
         return list;
     }
 }

@@ -1,8 +1,10 @@
 namespace PawsAndArrows.Analytics;
 
 /// <summary>A job of the scheduler: the work, whether it ran, and what it threw.</summary>
-public abstract class ActionWarp
+public abstract class ActionWarp : IThreadPoolWorkItem
 {
+    void IThreadPoolWorkItem.Execute() => CorvelThreadUtils.RunJob(this);
+
     // Jobs of an earlier SDK instance (see CorvelMain.ResetProcessState) neither run nor re-queue.
     internal readonly int Generation = CorvelThreadUtils.Generation;
 

@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace PawsAndArrows.Analytics;
 
 /// <summary>
-/// The SDK's persistent key-value store: values are kept as JSON texts, written to data/Sdk/Data.txt at the
-/// last stop hook. A deleted key keeps a null value.
+/// The SDK's persistent key-value store: values are kept as JSON texts in data/Sdk/Data.txt. A deleted key keeps a
+/// null value. The file follows the store: a writer thread writes it (atomically) soon after any change, at most
+/// once per <see cref="CorvelOptions.StoreInterval"/>, and the last stop hook writes it at once. With the values the
+/// file keeps the unsent envelopes of the retried queue, so a process that dies keeps them and its id counters.
 /// </summary>
 public sealed class CorvelData : ICorvelInit
 {
@@ -13,6 +15,19 @@ public sealed class CorvelData : ICorvelInit
     private static int pendingSaves;
 
     internal ConcurrentDictionary<string, string?> cache = new(StringComparer.Ordinal);
+
+    // Changes (of the values or of the queues the file carries) counted up; the count the file last reflected.
+    private static long changes;
+    private long written;
+    private long lastWriteTicks;
+    private readonly object writeGate = new();
+    private Thread? writer;
+    private readonly AutoResetEvent changed = new(false);
+    private volatile bool writerStopping;
+    private bool writeFailing;
+
+    /// <summary>Extra keys the file carries beside the values (the live queue of unsent envelopes); set by the log.</summary>
+    internal static Func<IReadOnlyDictionary<string, string?>>? Extras;
 
     public static CorvelData Instance
     {
@@ -32,16 +47,28 @@ public sealed class CorvelData : ICorvelInit
         }
     }
 
-    public void Init() => CorvelHostUtils.OnGameStop(99, () => Instance.SaveData());
+    public void Init()
+    {
+        CorvelHostUtils.OnGameStop(99, () => Instance.SaveData());
+        Instance.StartWriter();
+    }
     public int GetPriority() => 0;
     public bool InitInMainThread() => false;
 
     public bool HasKey(string key) => cache.TryGetValue(key, out var v) && v != null && !string.IsNullOrWhiteSpace(v);
 
-    public void Save<T>(string key, T value) => cache[key] = CorvelJson.Serialize(value);
+    public void Save<T>(string key, T value)
+    {
+        cache[key] = CorvelJson.Serialize(value);
+        MarkChanged();
+    }
 
     /// <summary>Stores text that already is JSON (a server response kept as it came).</summary>
-    internal void SaveRaw(string key, string json) => cache[key] = json;
+    internal void SaveRaw(string key, string json)
+    {
+        cache[key] = json;
+        MarkChanged();
+    }
 
     internal string? GetRaw(string key) => HasKey(key) ? cache[key] : null;
 
@@ -78,7 +105,21 @@ public sealed class CorvelData : ICorvelInit
         if (!HasKey(key)) computation();
     }
 
-    public void Delete(string key) => cache[key] = null;
+    public void Delete(string key)
+    {
+        cache[key] = null;
+        MarkChanged();
+    }
+
+    /// <summary>Something the file carries has changed: the writer thread writes it soon.</summary>
+    internal static void MarkChanged()
+    {
+        Interlocked.Increment(ref changes);
+        instance?.changed.Set();
+    }
+
+    /// <summary>True when the file reflects every change so far.</summary>
+    internal bool IsWritten => Volatile.Read(ref written) == Volatile.Read(ref changes);
 
     /// <summary>Writes the whole store on a dedicated thread (a foreground one, so a quitting process finishes it).</summary>
     public void SaveData()
@@ -88,12 +129,85 @@ public sealed class CorvelData : ICorvelInit
         {
             try
             {
-                DataSaveLoad.Save(cache, "Sdk", "Data");
+                Write(quiet: false);
                 CorvelLogUtils.Info("Save Data finished");
             }
             finally { Interlocked.Decrement(ref pendingSaves); }
         }) { IsBackground = false, Name = "Corvel store save" };
         thread.Start();
+    }
+
+    /// <summary>
+    /// Makes the file reflect every change so far, on the calling thread, waiting for the next write slot when the
+    /// last write was less than an interval ago. Called by a sender before a post, so whatever the server sees was
+    /// on disk first (the id counters; the envelope already out of the stored queue).
+    /// </summary>
+    internal void WriteNow()
+    {
+        if (IsWritten) return;
+        WaitForSlot();
+        Write(quiet: true);
+    }
+
+    /// <summary>Waits until a write may be made (an interval after the last one).</summary>
+    internal void WaitForSlot()
+    {
+        long interval = (long)CorvelMain.Options.StoreInterval.TotalMilliseconds;
+        long wait = Volatile.Read(ref lastWriteTicks) + interval - Environment.TickCount64;
+        if (wait > 0) Thread.Sleep((int)Math.Min(wait, interval));
+    }
+
+    // Snapshot and write in one step under the gate, so the file never goes back to an older state.
+    private void Write(bool quiet)
+    {
+        lock (writeGate)
+        {
+            if (frozen) return;
+            long at = Volatile.Read(ref changes);
+            var snapshot = new Dictionary<string, string?>(cache, StringComparer.Ordinal);
+            if (Extras?.Invoke() is { } extras)
+                foreach (var (k, v) in extras) snapshot[k] = v;
+            bool ok = DataSaveLoad.Save(snapshot, "Sdk", "Data", quiet, quietFailure: quiet && writeFailing);
+            Volatile.Write(ref lastWriteTicks, Environment.TickCount64);
+            if (ok)
+            {
+                if (writeFailing) CorvelLogUtils.Info("The SDK store is being written again");
+                writeFailing = false;
+                if (at > Volatile.Read(ref written)) Volatile.Write(ref written, at);
+            }
+            else writeFailing = true;
+        }
+    }
+
+    private void StartWriter()
+    {
+        lock (writeGate)
+        {
+            if (writer != null) return;
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "Corvel store writer" };
+            writer.Start();
+        }
+    }
+
+    private void WriterLoop()
+    {
+        while (!writerStopping)
+        {
+            changed.WaitOne(1000);
+            if (writerStopping) return;
+            if (IsWritten) continue;
+            WaitForSlot();
+            if (writerStopping) return;
+            Write(quiet: true);
+        }
+    }
+
+    /// <summary>Ends the writer thread without a last write, as the end of the process would.</summary>
+    private void StopWriter()
+    {
+        writerStopping = true;
+        changed.Set();
+        writer?.Join(TimeSpan.FromSeconds(5));
     }
 
     internal static bool WaitForSaves(TimeSpan timeout)
@@ -129,8 +243,31 @@ public sealed class CorvelData : ICorvelInit
     private static void Unreadable<T>(string key) =>
         CorvelLogUtils.Warning("Stored value of \"" + key + "\" cannot be read as " + typeof(T).Name);
 
+    /// <summary>
+    /// The process ends without its stop hooks (tests kill it this way): from now on nothing reaches the file, as
+    /// nothing would after a real kill, whatever the threads still running do.
+    /// </summary>
+    internal static void Freeze()
+    {
+        var current = instance;
+        if (current == null) return;
+        lock (current.writeGate) frozen = true;
+        current.StopWriter();
+    }
+
+    private static volatile bool frozen;
+
+    /// <summary>True once the process is ending without its stop hooks: senders post nothing more.</summary>
+    internal static bool Frozen => frozen;
+
     internal static void Reset()
     {
-        lock (InstanceGate) instance = null;
+        lock (InstanceGate)
+        {
+            instance?.StopWriter();
+            instance = null;
+            frozen = false;
+            Interlocked.Exchange(ref changes, 0);
+        }
     }
 }

@@ -176,6 +176,7 @@ public static class CorvelMain
     {
         lock (Gate)
         {
+            CorvelData.Freeze();
             CorvelThreadUtils.Reset();
             CorvelNetUtils.CancelAll();
             CorvelHostUtils.Reset();

@@ -24,6 +24,12 @@ public sealed class CorvelOptions
     /// <summary>Pause between two posts of the retried queue.</summary>
     public TimeSpan SendSpacing { get; set; } = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>The shortest time between two writes of the store file that follow changes (a stop writes at once).</summary>
+    public TimeSpan StoreInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest answer of a server the SDK reads (an analytics post or the A/B request); a longer one is a failure.</summary>
+    public int MaxAnswerBytes { get; set; } = 64 * 1024;
+
     /// <summary>Timeout of one analytics post.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -21,9 +21,8 @@ public static class CorvelThreadUtils
     /// <summary>Jobs running on workers right now.</summary>
     internal static int Running => Volatile.Read(ref running);
 
-    private static readonly WaitCallback RunJob = static state =>
+    internal static void RunJob(ActionWarp job)
     {
-        var job = (ActionWarp)state!;
         Interlocked.Increment(ref running);
         try
         {
@@ -31,7 +30,7 @@ public static class CorvelThreadUtils
             job.OnFinish();
         }
         finally { Interlocked.Decrement(ref running); }
-    };
+    }
 
     public static ActionWarp Execute(Action action)
     {
@@ -103,7 +102,8 @@ public static class CorvelThreadUtils
         for (int i = 0; i < n && ActionQueue.TryDequeue(out var job); i++)
         {
             if (job.IsStale) continue;
-            if (job.CanInvoke()) ThreadPool.UnsafeQueueUserWorkItem(RunJob, job);
+            // The job is its own work item: handing it over makes nothing on the main thread, whose frames allocate nothing.
+            if (job.CanInvoke()) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
             else ActionQueue.Enqueue(job);
         }
     }

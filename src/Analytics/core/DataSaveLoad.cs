@@ -26,7 +26,11 @@ public static class DataSaveLoad
     /// Writes the JSON of <paramref name="data"/> as ASCII. The text goes to a temporary file that is flushed to disk
     /// and then renamed over the old file, so a crash mid-write leaves the previous store intact; one save at a time.
     /// </summary>
-    public static void Save(object data, string folder, string file)
+    public static void Save(object data, string folder, string file) => Save(data, folder, file, quiet: false, quietFailure: false);
+
+    /// <summary>As <see cref="Save(object, string, string)"/>; <paramref name="quiet"/> leaves out the line of a write
+    /// that worked (the store is written often), <paramref name="quietFailure"/> that of one that failed again.</summary>
+    internal static bool Save(object data, string folder, string file, bool quiet, bool quietFailure)
     {
         string path = GetFilePath(folder, file);
         try
@@ -44,12 +48,15 @@ public static class DataSaveLoad
                 }
                 File.Move(temp, path, overwrite: true);
             }
-            CorvelLogUtils.Info("Save data to: " + path);
+            if (!quiet) CorvelLogUtils.Info("Save data to: " + path);
+            return true;
         }
         catch (Exception e)
         {
+            if (quietFailure) return false;
             CorvelLogUtils.Warning("Failed to save data to: " + path);
             CorvelLogUtils.Error(e);
+            return false;
         }
     }
 

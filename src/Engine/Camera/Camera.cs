@@ -24,6 +24,13 @@ public sealed class Camera : Component
     public Color SkyTop { get; set; } = new(0.38f, 0.62f, 0.92f);
     public Color SkyBottom { get; set; } = new(0.80f, 0.90f, 0.98f);
 
+    /// <summary>
+    /// Where the view axis lands on screen, in normalised units (-1 to 1 from the left or bottom edge to the other):
+    /// (0, 0) is the centre. A shift moves the picture without moving or turning the camera, to frame what matters
+    /// between interface bars.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
+
     /// <summary>Offset added by the shake effect (vibration on the desktop); the pose itself is untouched.</summary>
     public Vector3 ShakeOffset { get; internal set; }
 
@@ -44,8 +51,8 @@ public sealed class Camera : Component
         float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
         float z = local.Z;
         float div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        float ndcX = local.X / (div * tan * Aspect);
-        float ndcY = local.Y / (div * tan);
+        float ndcX = local.X / (div * tan * Aspect) + LensShift.X;
+        float ndcY = local.Y / (div * tan) + LensShift.Y;
         var s = World.Screen;
         return new Vector3((ndcX + 1f) * 0.5f * s.Width, (1f - ndcY) * 0.5f * s.Height, z);
     }
@@ -64,8 +71,8 @@ public sealed class Camera : Component
     private Vector3 LocalDirection(Vector2 screen)
     {
         var s = World.Screen;
-        float ndcX = s.Width > 0 ? screen.X / s.Width * 2f - 1f : 0f;
-        float ndcY = s.Height > 0 ? 1f - screen.Y / s.Height * 2f : 0f;
+        float ndcX = (s.Width > 0 ? screen.X / s.Width * 2f - 1f : 0f) - LensShift.X;
+        float ndcY = (s.Height > 0 ? 1f - screen.Y / s.Height * 2f : 0f) - LensShift.Y;
         float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
         return new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
     }

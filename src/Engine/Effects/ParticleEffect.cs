@@ -118,6 +118,16 @@ public sealed class ParticleEffect : Behaviour
         EnsureCapacity();
     }
 
+    /// <summary>
+    /// Makes the particle buffers and the effect's own generator now, active or not, so that its first burst (a
+    /// pooled unit's first hit in a battle) allocates nothing. Call it again after raising <see cref="Count"/>.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureCapacity();
+        random ??= MakeRandom();
+    }
+
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too, otherwise they finish their lives.</summary>
     public void Stop(bool clear = false)
     {

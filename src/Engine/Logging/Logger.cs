@@ -1,19 +1,37 @@
+using System.Globalization;
+using System.Text;
+
 namespace PawsAndArrows.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// Information, warnings and errors to the console and, once opened, to a log file in the data folder.
-/// Thread-safe; counts warnings and errors for the host's report.
+/// Thread-safe; counts warnings and errors for the host's report. Markup tags in a message ("&lt;color=#35adcf&gt;")
+/// never reach the console or the file: the console shows their colour when it is a terminal.
+/// Logging never throws into the game: a file that cannot be written (a full disk) keeps its lines in memory,
+/// says so once, and writes them out when a later attempt succeeds.
 /// </summary>
 public sealed class Logger : IDisposable
 {
     private readonly object gate = new();
-    private TextWriter? file;
+    private Stream? file;
     private int errors, warnings;
     // Lines written before the file opens (the world reads its settings first), so the file has them too.
     private List<string>? early = new();
     private const int EarlyLimit = 200;
+
+    // Lines the file did not take (a full disk), oldest first, and how many fell out of that memory.
+    private readonly Queue<string> held = new();
+    private long heldDropped;
+    private long lastAttempt;
+    private bool fileFailing;
+
+    /// <summary>Lines kept in memory while the file cannot be written.</summary>
+    public const int HeldLimit = 5000;
+
+    /// <summary>Milliseconds between attempts to write held lines.</summary>
+    internal int RetryDelayMs { get; set; } = 1000;
 
     /// <summary>Where lines go when no world is at hand.</summary>
     public static Logger Shared { get; } = new();
@@ -24,7 +42,20 @@ public sealed class Logger : IDisposable
     public int WarningCount => Volatile.Read(ref warnings);
     public string? FilePath { get; private set; }
 
-    /// <summary>Every line also goes here (tests listen with it).</summary>
+    /// <summary>True while lines wait in memory for the file.</summary>
+    public bool FileFailing { get { lock (gate) return fileFailing; } }
+
+    /// <summary>Lines waiting in memory for the file.</summary>
+    public int HeldCount { get { lock (gate) return held.Count; } }
+
+    /// <summary>Colours on the console: null asks whether it is a terminal (and NO_COLOR is unset).</summary>
+    public bool? ConsoleColours { get; set; }
+
+    /// <summary>Stand-ins for the console's two streams (tests).</summary>
+    internal TextWriter? ConsoleOut { get; set; }
+    internal TextWriter? ConsoleError { get; set; }
+
+    /// <summary>Every line also goes here, as it was given (tests listen with it).</summary>
     public event Action<LogLevel, string>? Line;
 
     /// <summary>Opens "logs/game.log" under <paramref name="dataFolder"/>; the previous run's file is kept as game.prev.log.</summary>
@@ -38,17 +69,28 @@ public sealed class Logger : IDisposable
             string prev = Path.Combine(dir, "game.prev.log");
             lock (gate)
             {
-                file?.Dispose();
+                CloseFile();
                 if (File.Exists(path)) File.Move(path, prev, overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-                FilePath = path;
-                if (early != null) foreach (string line in early) file.WriteLine(line);
-                early = null;
+                // Unbuffered: a line is on disk when Write returns, and a failed write loses nothing held here.
+                Attach(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), path);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Write(LogLevel.Warning, $"Log file could not be opened in {dataFolder}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Writes to <paramref name="stream"/> from now on (the early lines first).</summary>
+    internal void Attach(Stream stream, string path)
+    {
+        lock (gate)
+        {
+            CloseFile();
+            file = stream;
+            FilePath = path;
+            if (early != null) foreach (string line in early) ToFile(line);
+            early = null;
         }
     }
 
@@ -66,27 +108,229 @@ public sealed class Logger : IDisposable
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errors);
         else if (level == LogLevel.Warning) Interlocked.Increment(ref warnings);
-        string tag = level switch { LogLevel.Error => "ERROR", LogLevel.Warning => "WARN ", _ => "INFO " };
-        string line = $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}";
         lock (gate)
         {
-            if (WriteToConsole && level >= ConsoleLevel)
+            bool toConsole = WriteToConsole && level >= ConsoleLevel;
+            bool toEarly = file == null && early != null && early.Count < EarlyLimit;
+            // Nothing made when no one reads the line (a quiet test world, a bench).
+            if (toConsole || file != null || toEarly)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.Out.WriteLine(line);
+                string line = FormatLine(level, message, out string? colour);
+                if (toConsole) ToConsole(level, line, colour);
+                if (file != null) ToFile(line);
+                else if (toEarly) early!.Add(line);
             }
-            if (file != null) file.WriteLine(line);
-            else if (early != null && early.Count < EarlyLimit) early.Add(line);
         }
         Line?.Invoke(level, message);
     }
+
+    [ThreadStatic] private static StringBuilder? lineBuilder;
+
+    /// <summary>"HH:mm:ss.fff TAG text" with the markup left out, made as one string.</summary>
+    private static string FormatLine(LogLevel level, string message, out string? colour)
+    {
+        var sb = lineBuilder ??= new StringBuilder(256);
+        sb.Clear();
+        sb.Append($"{DateTime.Now:HH:mm:ss.fff} ");
+        sb.Append(level switch { LogLevel.Error => "ERROR ", LogLevel.Warning => "WARN  ", _ => "INFO  " });
+        AppendStripped(sb, message, out colour);
+        string line = sb.ToString();
+        if (sb.Capacity > 16 * 1024) lineBuilder = null; // one huge line does not keep its buffer
+        return line;
+    }
+
+    // ---- the file ----
+
+    private void ToFile(string line)
+    {
+        if (fileFailing && Environment.TickCount64 - lastAttempt >= RetryDelayMs) WriteHeld();
+        if (fileFailing)
+        {
+            Hold(line);
+            return;
+        }
+        try
+        {
+            WriteRaw(line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            fileFailing = true;
+            lastAttempt = Environment.TickCount64;
+            Hold(line);
+            // Once per failing spell, and not through the file: the game goes on.
+            Interlocked.Increment(ref warnings);
+            ConsoleNote(LogLevel.Warning, $"Log file {FilePath} cannot be written ({ex.Message}); the game goes on and keeps the log in memory until it can be written again");
+        }
+    }
+
+    private void WriteRaw(string line)
+    {
+        var stream = file!;
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        byte[] bytes = max <= scratch.Length ? scratch : scratch = new byte[Math.Max(max, scratch.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+        bytes[n++] = (byte)'\n';
+        stream.Write(bytes, 0, n);
+        stream.Flush();
+    }
+
+    private byte[] scratch = new byte[512];
+
+    private void Hold(string line)
+    {
+        if (held.Count >= HeldLimit)
+        {
+            held.Dequeue();
+            heldDropped++;
+        }
+        held.Enqueue(line);
+    }
+
+    private void WriteHeld()
+    {
+        lastAttempt = Environment.TickCount64;
+        try
+        {
+            // A line cut off by the failed write ends here, so the next one starts on a line of its own.
+            WriteRaw("");
+            while (held.Count > 0)
+            {
+                WriteRaw(held.Peek());
+                held.Dequeue();
+            }
+            long dropped = heldDropped;
+            heldDropped = 0;
+            fileFailing = false;
+            string note = dropped > 0
+                ? $"The log file can be written again; {dropped} lines were lost while it could not"
+                : "The log file can be written again; every line kept meanwhile is above";
+            WriteRaw($"{DateTime.Now:HH:mm:ss.fff} INFO  {note}");
+            ConsoleNote(LogLevel.Info, note);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            // Still failing: kept for the next attempt.
+        }
+    }
+
+    private void CloseFile()
+    {
+        if (file == null) return;
+        if (fileFailing) WriteHeld();
+        try { file.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        file = null;
+        fileFailing = false;
+        held.Clear();
+        heldDropped = 0;
+    }
+
+    // ---- the console ----
+
+    private void ToConsole(LogLevel level, string line, string? colour)
+    {
+        try
+        {
+            bool toError = level == LogLevel.Error;
+            var writer = toError ? ConsoleError ?? Console.Error : ConsoleOut ?? Console.Out;
+            string? ansi = Colours(toError) ? AnsiColour(colour, level) : null;
+            if (ansi == null) writer.WriteLine(line);
+            else writer.WriteLine($"{ansi}{line}\u001b[0m");
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // A closed terminal (the session ended) or pipe: the file still has the line.
+        }
+    }
+
+    private void ConsoleNote(LogLevel level, string text)
+    {
+        if (!WriteToConsole) return;
+        ToConsole(level, FormatLine(level, text, out _), null);
+    }
+
+    private bool Colours(bool toError)
+    {
+        if (ConsoleColours is { } pinned) return pinned;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"))) return false;
+        return toError ? !Console.IsErrorRedirected : !Console.IsOutputRedirected;
+    }
+
+    private static string? AnsiColour(string? colour, LogLevel level)
+    {
+        if (colour != null && colour.Length == 7 && colour[0] == '#'
+            && int.TryParse(colour.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+            return $"\u001b[38;2;{(rgb >> 16) & 0xff};{(rgb >> 8) & 0xff};{rgb & 0xff}m";
+        return level switch { LogLevel.Error => "\u001b[31m", LogLevel.Warning => "\u001b[33m", _ => null };
+    }
+
+    // ---- markup ----
+
+    /// <summary>
+    /// The text without its rich-text tags (&lt;color=…&gt;, &lt;/color&gt;, &lt;b&gt;, &lt;i&gt; and their ends);
+    /// <paramref name="colour"/> is the value of the first colour tag. Text without tags comes back as it is.
+    /// </summary>
+    public static string StripMarkup(string text, out string? colour)
+    {
+        colour = null;
+        if (text.IndexOf('<') < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        AppendStripped(sb, text, out colour);
+        return sb.ToString();
+    }
+
+    private static void AppendStripped(StringBuilder sb, string text, out string? colour)
+    {
+        colour = null;
+        if (text.IndexOf('<') < 0)
+        {
+            sb.Append(text);
+            return;
+        }
+        int start = sb.Length;
+        bool stripped = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '<' && TagLength(text, i, out string? value) is > 0 and var length)
+            {
+                if (value != null) colour ??= value;
+                stripped = true;
+                i += length - 1;
+                continue;
+            }
+            sb.Append(text[i]);
+        }
+        if (!stripped) return;
+        // The analytics SDK pads its text inside the tags.
+        int end = sb.Length;
+        while (end > start && char.IsWhiteSpace(sb[end - 1])) end--;
+        sb.Length = end;
+        int lead = 0;
+        while (start + lead < sb.Length && char.IsWhiteSpace(sb[start + lead])) lead++;
+        if (lead > 0) sb.Remove(start, lead);
+    }
+
+    private static int TagLength(string text, int at, out string? colour)
+    {
+        colour = null;
+        var rest = text.AsSpan(at);
+        foreach (string fixedTag in FixedTags)
+            if (rest.StartsWith(fixedTag, StringComparison.OrdinalIgnoreCase)) return fixedTag.Length;
+        if (!rest.StartsWith("<color=", StringComparison.OrdinalIgnoreCase)) return 0;
+        int end = rest.IndexOf('>');
+        if (end < 0 || end > 40) return 0;
+        colour = rest["<color=".Length..end].Trim('"').ToString();
+        return end + 1;
+    }
+
+    private static readonly string[] FixedTags = { "</color>", "<b>", "</b>", "<i>", "</i>" };
 
     public void Dispose()
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
             early = null;
         }
     }

@@ -53,6 +53,7 @@ public sealed class PreferenceStore : IDisposable
     private SqliteConnection? connection;
     // Raw prepared statements: binding spans and stepping them allocates nothing, so a write per frame costs no garbage.
     private sqlite3_stmt? upsert, delete, deleteAll;
+    private Checkpointer? checkpointer;
     private bool failing, disposed;
     private long lastFailure;
 
@@ -73,6 +74,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Where a damaged file was moved at open, or null.</summary>
     public string? MovedAsidePath { get; private set; }
+
+    /// <summary>The largest the write-ahead file was seen so far, in bytes (0 before the first look).</summary>
+    public long LargestWalBytes => checkpointer?.LargestWal ?? 0;
 
     /// <summary>Keys whose last change has not reached the file yet (a write failed).</summary>
     public int UnsavedCount { get { lock (gate) return unsaved.Count; } }
@@ -199,6 +203,10 @@ public sealed class PreferenceStore : IDisposable
                 log.Warning($"Preferences at {path} run without a write-ahead journal (journal mode {mode})");
             // NORMAL in WAL mode: a commit survives the process dying at any point, and costs no sync per write.
             Exec(connection, "PRAGMA synchronous=NORMAL;");
+            // The write-ahead file is copied back by the checkpointer thread (a checkpoint syncs the disk, too slow for a
+            // frame), and cut back to a few pages each time it starts over, so a nearly full disk still takes writes.
+            Exec(connection, "PRAGMA wal_autocheckpoint=0;");
+            Exec(connection, $"PRAGMA journal_size_limit={WalLimitBytes};");
             Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID;");
             if (Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture) == 0)
                 Exec(connection, $"PRAGMA user_version={Schema};");
@@ -289,8 +297,12 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The write-ahead file is cut back to this size each time it starts over (8 pages of 4 KB with their headers).</summary>
+    internal const long WalLimitBytes = 32 + 8 * (24 + 4096);
+
     private void Prepare(SqliteConnection conn)
     {
+        checkpointer = new Checkpointer(Path!, log);
         var db = conn.Handle!;
         // What Microsoft.Data.Sqlite's retries did for its commands: wait up to a second for a busy file.
         raw.sqlite3_busy_timeout(db, 1000);
@@ -320,6 +332,13 @@ public sealed class PreferenceStore : IDisposable
         int rc = raw.sqlite3_step(stmt);
         raw.sqlite3_reset(stmt);
         if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(db, rc);
+        if (checkpointer != null && checkpointer.Committed())
+        {
+            // Far behind (see Checkpointer.WriterAfter): copy back here, so the write-ahead file stays bounded.
+            // The writer holds no lock now; TRUNCATE waits out a copy of the thread that is under way and empties the file.
+            // (While the thread is still in a copy this answers busy at once, and the next write tries again.)
+            if (raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _) == raw.SQLITE_OK) checkpointer.Caught();
+        }
     }
 
     private static void BindKey(sqlite3_stmt stmt, string key)
@@ -354,6 +373,17 @@ public sealed class PreferenceStore : IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) return mirror.TryGetValue(key, out var e) && e.IsInt ? (int)e.Number : defaultValue;
+    }
+
+    /// <summary>The integer under <paramref name="key"/>; false when the key is missing or holds text.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        lock (gate)
+        {
+            if (mirror.TryGetValue(key, out var e) && e.IsInt) { value = (int)e.Number; return true; }
+            value = 0;
+            return false;
+        }
     }
 
     /// <summary>The text under <paramref name="key"/>; the default when the key is missing or holds an integer.</summary>
@@ -619,10 +649,98 @@ public sealed class PreferenceStore : IDisposable
 
     private void CloseConnection()
     {
+        checkpointer?.Dispose();
+        checkpointer = null;
         // Statements go before the connection, which cannot close cleanly while any is left.
         upsert?.Dispose(); delete?.Dispose(); deleteAll?.Dispose();
         upsert = delete = deleteAll = null;
         connection?.Dispose();
         connection = null;
+    }
+
+    /// <summary>
+    /// Copies the write-ahead file back into the store on a thread of its own, with its own connection: soon after a
+    /// few commits, and once a second while any are waiting. A passive checkpoint never blocks the game's writes.
+    /// </summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        /// <summary>Commits after which the thread is woken at once.</summary>
+        private const int WakeAfter = 4;
+
+        /// <summary>
+        /// Commits since the last complete copy at which the writer copies back itself: writes that never pause (a
+        /// headless run, thousands a second) leave every copy of the thread a frame short, and the file only starts
+        /// over after a complete one. Also when the thread has stopped.
+        /// </summary>
+        private const int WriterAfter = 256;
+
+        private readonly string path;
+        private readonly Logger log;
+        private readonly Thread thread;
+        private readonly AutoResetEvent wake = new(false);
+        private long commits, copied, started, largestWal;
+        private volatile bool stopping, stopped;
+
+        /// <summary>The largest the write-ahead file was when the thread looked, in bytes.</summary>
+        public long LargestWal => Volatile.Read(ref largestWal);
+
+        public Checkpointer(string path, Logger log)
+        {
+            this.path = path;
+            this.log = log;
+            thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
+            thread.Start();
+        }
+
+        /// <summary>Counts a commit; true when the writer should copy back itself.</summary>
+        public bool Committed()
+        {
+            long n = Interlocked.Increment(ref commits);
+            if (!stopped && n - Volatile.Read(ref started) >= WakeAfter) wake.Set();
+            return n - Volatile.Read(ref copied) >= WriterAfter;
+        }
+
+        /// <summary>The writer's own checkpoint copied everything.</summary>
+        public void Caught() => Volatile.Write(ref copied, Volatile.Read(ref commits));
+
+        private void Run()
+        {
+            try
+            {
+                using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
+                conn.Open();
+                Exec(conn, "PRAGMA synchronous=NORMAL;");
+                using var passive = conn.CreateCommand();
+                passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                while (!stopping)
+                {
+                    wake.WaitOne(1000);
+                    long at = Volatile.Read(ref commits);
+                    if (stopping || at == Volatile.Read(ref started)) continue;
+                    long wal = new FileInfo(path + "-wal").Length;
+                    if (wal > Volatile.Read(ref largestWal)) Volatile.Write(ref largestWal, wal);
+                    // Far behind: the writer copies back itself, and a copy here would only keep it from doing so.
+                    if (at - Volatile.Read(ref copied) >= WriterAfter) continue;
+                    Volatile.Write(ref started, at);
+                    using var r = passive.ExecuteReader();
+                    // busy, frames in the file, frames copied back: complete, so the next write starts the file over
+                    if (r.Read() && r.GetInt64(0) == 0 && r.GetInt64(1) == r.GetInt64(2)) Volatile.Write(ref copied, at);
+                }
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // The writer's own checkpoints still keep the file bounded.
+                if (!stopping) log.Warning($"Preferences at {path}: the checkpoint thread stopped: {ex.Message}");
+            }
+            finally { stopped = true; }
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            wake.Set();
+            thread.Join();
+            wake.Dispose();
+        }
     }
 }

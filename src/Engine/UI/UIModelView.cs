@@ -38,7 +38,7 @@ public sealed class UIModelView : Behaviour
     /// <summary>Camera distance from the framed centre; 0 or less fits the bounds.</summary>
     public float Distance { get; set; }
 
-    /// <summary>Room around the fitted bounds (1 touches the edges).</summary>
+    /// <summary>Room around the fitted bounds (1 touches the edges; a still view may go below 1, into its box's empty corners).</summary>
     public float Padding { get; set; } = 1.06f;
 
     /// <summary>Degrees per second of real time; 0 holds the object still.</summary>
@@ -52,6 +52,16 @@ public sealed class UIModelView : Behaviour
 
     /// <summary>Takes the pointer (blocks what lies below it).</summary>
     public bool RaycastTarget { get; set; }
+
+    /// <summary>
+    /// Shows the target as a picture kept under this name: the window draws the target once into a picture and from
+    /// then on shows that (the target may then go); views with the same name share the picture (a unit's thumbnail).
+    /// Null: the target is drawn live every frame. Headless nothing is drawn either way.
+    /// </summary>
+    public string? KeepAs { get; set; }
+
+    /// <summary>True once a window has made this view's kept picture.</summary>
+    public bool PictureKept { get; set; }
 
     /// <summary>When false the view is neither drawn nor hit, though its object stays active.</summary>
     public bool Visible { get; set; } = true;
@@ -116,7 +126,7 @@ public sealed class UIModelView : Behaviour
     /// <summary>
     /// Where the view camera stands for a rectangle of <paramref name="aspect"/> (width / height): it looks at
     /// the middle of the bounds on the turning axis from in front of the object (its +z side), as near as it can
-    /// while the bounds stay in view at every turn. <paramref name="radius"/> bounds the object around that point.
+    /// while the bounds stay in view at every turn (a still view: at the turn it shows). <paramref name="radius"/> bounds the object around that point.
     /// </summary>
     public bool GetViewPose(float aspect, out Vector3 eye, out Vector3 lookAt, out float radius)
     {
@@ -141,9 +151,11 @@ public sealed class UIModelView : Behaviour
             var r = new Vector3(-1f, 0f, 0f);                        // right of a camera looking back at the object
             var u = Vector3.Cross(f, r);
             d = 0f;
-            for (int step = 0; step < TurnSamples; step++)
+            // A still view fits the turn it shows; a turning one every turn it will show.
+            int samples = TurnSpeed == 0f ? 1 : TurnSamples;
+            for (int step = 0; step < samples; step++)
             {
-                float a = step * MathF.Tau / TurnSamples, c = MathF.Cos(a), sn = MathF.Sin(a);
+                float a = TurnSpeed == 0f ? Yaw * MathEx.Deg2Rad : step * MathF.Tau / TurnSamples, c = MathF.Cos(a), sn = MathF.Sin(a);
                 for (int k = 0; k < 8; k++)
                 {
                     float x = (k & 1) == 0 ? b.Min.X : b.Max.X, y = ((k & 2) == 0 ? b.Min.Y : b.Max.Y) - midY, z = (k & 4) == 0 ? b.Min.Z : b.Max.Z;
@@ -152,7 +164,9 @@ public sealed class UIModelView : Behaviour
                     if (need > d) d = need;
                 }
             }
-            d = MathF.Max(d * MathF.Max(1f, Padding), radius * 1.05f);
+            // A turning object swings through its whole sphere; a still one only needs to stay in front of the camera.
+            // (A still view may also fit closer than its box, whose corners a figure seldom fills: padding below 1.)
+            d = MathF.Max(d * (TurnSpeed == 0f ? Padding : MathF.Max(1f, Padding)), TurnSpeed == 0f ? radius * 0.75f : radius * 1.05f);
         }
         eye = lookAt + back * d;
         return true;

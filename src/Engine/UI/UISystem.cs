@@ -42,6 +42,16 @@ public sealed class UISystem
 
     internal ITextMeasurer Measurer => TextMeasurer ?? EstimatedTextMeasurer.Instance;
 
+    /// <summary>
+    /// Screen height, in pixels, at which world labels and bars have their own sizes; they grow and shrink with the
+    /// window from there (between 0.6 and 3 times), so they keep to the scene and the interface. 0: fixed pixels.
+    /// </summary>
+    public float WorldReferenceHeight { get; set; }
+
+    /// <summary>What world labels and bars are drawn at: sizes, offsets on screen and outlines are multiplied by it.</summary>
+    public float WorldScale => WorldReferenceHeight > 0f && world.Screen.Height > 0
+        ? Math.Clamp(world.Screen.Height / WorldReferenceHeight, 0.6f, 3f) : 1f;
+
     /// <summary>Whether the pointer was over a raycast target of the interface at this frame's pointer step.</summary>
     public bool IsPointerOverUI { get; private set; }
 
@@ -467,18 +477,19 @@ public sealed class UISystem
         if (cam == null || (labels.Count == 0 && bars.Count == 0)) return;
         var items = worldScratch;
         items.Clear();
+        float worldScale = WorldScale;
         for (int i = 0; i < bars.Count; i++)
         {
             var b = bars[i];
             if (!b.Visible) continue;
             var p = cam.WorldToScreen(b.Transform.Position + b.Offset);
             if (p.Z < cam.Near) continue;
-            var size = b.Size;
-            var item = ScreenBox(new Vector2(p.X, p.Y), size, b.SceneObject);
+            var size = b.Size * worldScale;
+            var item = ScreenBox(new Vector2(p.X + b.ScreenOffset.X * worldScale, p.Y - b.ScreenOffset.Y * worldScale), size, b.SceneObject);
             item.Depth = p.Z;
             item.Kind = UIDrawKind.Image;
             item.Shape = b.CornerRadius > 0 ? UIShape.RoundedRect : UIShape.Rect;
-            item.CornerRadius = b.CornerRadius;
+            item.CornerRadius = b.CornerRadius * worldScale;
             item.Color = b.BackColor;
             item.FillAmount = 1f;
             items.Add(item);
@@ -498,7 +509,7 @@ public sealed class UISystem
             if (!l.Visible || l.Text.Length == 0 || l.Scale <= 0f || l.Color.A <= 0f) continue;
             var p = cam.WorldToScreen(l.Transform.Position + l.Offset);
             if (p.Z < cam.Near) continue;
-            float size = l.FontSize * l.Scale;
+            float size = l.FontSize * l.Scale * worldScale;
             // Measured again only when text or size change: font measurers may not be cheap.
             if (!ReferenceEquals(l.MeasuredText, l.Text) || l.MeasuredFor != size || l.MeasuredBold != l.Bold || !ReferenceEquals(l.MeasuredWith, measurer))
             {
@@ -506,7 +517,7 @@ public sealed class UISystem
                 l.MeasuredText = l.Text; l.MeasuredFor = size; l.MeasuredBold = l.Bold; l.MeasuredWith = measurer;
             }
             var block = l.MeasuredBlock;
-            var centre = new Vector2(p.X + l.ScreenOffset.X, p.Y - l.ScreenOffset.Y);
+            var centre = new Vector2(p.X + l.ScreenOffset.X * worldScale, p.Y - l.ScreenOffset.Y * worldScale);
             var item = ScreenBox(centre, block, l.SceneObject);
             item.Depth = p.Z;
             item.Kind = UIDrawKind.Text;
@@ -516,7 +527,7 @@ public sealed class UISystem
             item.Bold = l.Bold;
             item.Alignment = UITextAlignment.Center;
             item.OutlineColor = l.OutlineColor;
-            item.OutlineWidth = l.OutlineWidth * l.Scale;
+            item.OutlineWidth = l.OutlineWidth * l.Scale * worldScale;
             items.Add(item);
         }
         lineScratch.Clear();

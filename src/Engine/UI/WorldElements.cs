@@ -56,6 +56,9 @@ public sealed class WorldBar : Component
     public Vector2 Size { get; set; } = new(60f, 8f);
     public Vector3 Offset { get; set; }
 
+    /// <summary>Shifts the bar on screen, in pixels, y up (a badge beside another bar).</summary>
+    public Vector2 ScreenOffset { get; set; }
+
     /// <summary>Rounds the ends when above 0 (pixels).</summary>
     public float CornerRadius { get; set; }
 

@@ -60,9 +60,11 @@ public sealed class AdsAdapter : Behaviour
     /// <summary>Interstitial requests past the level gate plus earned rewarded videos, since installation.</summary>
     public int adscount
     {
-        get => World.Prefs.GetInt(KeyAdsCount, 0);
-        set => World.Prefs.SetInt(KeyAdsCount, value);
+        get => AdsCount.Value;
+        set => AdsCount.Value = value;
     }
+
+    private static readonly StoredInt AdsCount = new(KeyAdsCount, 0, 0, PrefData.CounterMax);
 
     private AdNetwork? network;
 

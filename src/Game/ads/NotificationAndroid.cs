@@ -7,7 +7,8 @@ namespace PawsAndArrows.Game.Ads;
 /// <summary>Schedules the two-week series of reminders every time the game is sent to the background or closed.</summary>
 public sealed class NotificationAndroid : Behaviour
 {
-    public const string Title = "Wobbeli Plonko";
+    /// <summary>Every reminder of the series is titled with the game's own name.</summary>
+    public string Title => World.App.ProductName;
     public const string SmallIcon = "icon_1";
     public const string LargeIcon = "icon_2";
 

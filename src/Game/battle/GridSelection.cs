@@ -22,6 +22,9 @@ public sealed class GridSelection : Behaviour
 
     private const float RayLength = 100f;
 
+    /// <summary>The units the held one would merge with.</summary>
+    public readonly MergeGlow glow = new();
+
     /// <summary>The slot the first level's second unit must go to.</summary>
     private const int FirstLevelSlot = 12;
 
@@ -40,9 +43,19 @@ public sealed class GridSelection : Behaviour
 
     protected override void Destroyed() => current_grid = null;
 
-    public void StartFight() => grid_obj?.SetActive(false);
+    public void StartFight()
+    {
+        glow.Clear();
+        grid_obj?.SetActive(false);
+    }
 
-    public void ReloadLevel() => grid_obj?.SetActive(true);
+    public void ReloadLevel()
+    {
+        glow.Clear();
+        grid_obj?.SetActive(true);
+        // Reached during this run too, not only at the next start.
+        reward?.SetActive(PrefData.level_unlock > 2);
+    }
 
     public void UnSelectGrid()
     {
@@ -82,6 +95,7 @@ public sealed class GridSelection : Behaviour
         bool onSlot = hit && info.Collider.SceneObject.Layer == Layers.Grid;
 
         var dragged = Ally.current;
+        if (dragged != null) glow.Show(dragged, lc.allies, (float)World.Time.RealTime);
         if (hit && dragged != null)
         {
             dragged.Transform.Position = info.Point;
@@ -112,11 +126,20 @@ public sealed class GridSelection : Behaviour
 
     private void Release(LevelControl lc)
     {
+        glow.Clear();
         var dragged = Ally.current;
         if (dragged != null)
         {
             var target = current_grid;
-            if (target != null)
+            // Dropped on the bin: the unit goes home first and the confirmation decides.
+            if (Deleting.holding)
+            {
+                if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
+                var confirm = UIController.instace?.DeletePopup;
+                if (confirm != null) confirm.Show(dragged);
+                else World.Log.Info("Dropped on the bin; no removal dialog in the scene");
+            }
+            else if (target != null)
             {
                 bool occupied = false;
                 var allies = lc.allies;
@@ -138,7 +161,6 @@ public sealed class GridSelection : Behaviour
             }
             else if (dragged.grid != null) SetAllyToGrid(dragged, dragged.grid);
 
-            // Dropping on the bin opens the delete confirmation; the bin comes with the settings dialogs.
             dragged.PlayAnimFlyDown();
             Ally.current = null;
         }

@@ -27,30 +27,29 @@ public sealed partial class LevelControl
         a += b;
         h += b;
         int animals = PrefData.animal_spawn_count, humans = PrefData.human_spawn_count;
-        price_animal = (long)MathF.Pow(2f, a) + 20 * animals * animals;
-        price_human = (long)MathF.Pow(2f, h) + 20 * humans * humans;
+        price_animal = (long)MathF.Pow(2f, a) + 20L * animals * animals;
+        price_human = (long)MathF.Pow(2f, h) + 20L * humans * humans;
         if (animals == 1) price_animal = 2;
         price_animal = Utils.GetNumberAround(price_animal);
         price_human = Utils.GetNumberAround(price_human);
 
-        if (txt_animal != null) txt_animal.Text = Utils.GetNumberAroundString(price_animal);
-        if (txt_human != null) txt_human.Text = Utils.GetNumberAroundString(price_human);
-        long balance = PrefData.long_coin;
-        SecondLabel(txt_human2, balance, price_human);
-        SecondLabel(txt_animal2, balance, price_animal);
+        WritePrice(txt_animal, price_animal);
+        WritePrice(txt_human, price_human);
+        // The second buttons' labels are written by UpdateButtonBuy, each time it shows them.
         UpdateButtonBuy();
         UIController.instace?.UpdateAddCoinText();
     }
 
-    private static void SecondLabel(UIText? label, long balance, long price)
+    private static void WritePrice(UIText? label, long amount)
     {
         if (label == null) return;
-        if (balance >= price * 640) label.Text = Utils.GetNumberAroundString(price * 640);
-        else if (balance >= price * 48) label.Text = Utils.GetNumberAroundString(price * 48);
+        Span<char> digits = stackalloc char[24];
+        label.SetText(digits[..Utils.WriteShortNumber(amount, digits)]);
     }
 
     public void UpdateButtonBuy()
     {
+        shopBalance = PrefData.long_coin;
         txt_all_positio_filled?.SetActive(false);
         if (PrefData.level_unlock <= 1 && PrefData.animal_level == 1 && PrefData.human_level == 1)
         {
@@ -63,13 +62,26 @@ public sealed partial class LevelControl
             return;
         }
         long balance = PrefData.long_coin;
-        Family(balance, price_animal, buy_animal, notbuy_animal, buy_animal2, i_animal4, i_animal7);
-        Family(balance, price_human, buy_human, notbuy_human, buy_human2, i_human4, i_human7);
+        Family(balance, price_animal, buy_animal, notbuy_animal, buy_animal2, txt_animal2, i_animal4, i_animal7);
+        Family(balance, price_human, buy_human, notbuy_human, buy_human2, txt_human2, i_human4, i_human7);
         if (!HasFreeSlot()) deactiveIfAllPositionFilled();
     }
 
+    /// <summary>The balance the shop's buttons were last laid out for; -1 before the first layout.</summary>
+    private long shopBalance = -1;
+
+    /// <summary>
+    /// The buttons follow the balance, whoever changed it: a grant that forgets to tell the shop would otherwise
+    /// leave the video offers up over a balance that pays, or a second button up with a price it does not charge.
+    /// </summary>
+    private void KeepShopWithBalance()
+    {
+        if (shopBalance < 0 || start_ui is not { ActiveSelf: true } || LevelBonus.instance != null) return;
+        if (PrefData.long_coin != shopBalance) UpdateButtonBuy();
+    }
+
     private static void Family(long balance, long price, SceneObject? buy, SceneObject? notbuy,
-        SceneObject? buy2, SceneObject? icon4, SceneObject? icon7)
+        SceneObject? buy2, UIText? label2, SceneObject? icon4, SceneObject? icon7)
     {
         if (balance < price)
         {
@@ -80,8 +92,10 @@ public sealed partial class LevelControl
         }
         buy?.SetActive(true);
         notbuy?.SetActive(false);
-        if (balance >= price * 640) { icon4?.SetActive(false); icon7?.SetActive(true); buy2?.SetActive(true); }
-        else if (balance >= price * 48) { icon4?.SetActive(true); icon7?.SetActive(false); buy2?.SetActive(true); }
+        // The second button's label is written whenever the button shows: a balance that grew since the last price
+        // update shows it too, and it must never show a price other than the one it charges.
+        if (balance >= price * 640) { icon4?.SetActive(false); icon7?.SetActive(true); WritePrice(label2, price * 640); buy2?.SetActive(true); }
+        else if (balance >= price * 48) { icon4?.SetActive(true); icon7?.SetActive(false); WritePrice(label2, price * 48); buy2?.SetActive(true); }
         else buy2?.SetActive(false);
     }
 
@@ -258,6 +272,12 @@ public sealed partial class LevelControl
                 var s = grid.grids[i];
                 if (!IsSlotTaken(s) && !DeadHeld(s)) free.Add(s);
             }
+        // With no slot left a video would pay nothing: the player is told so instead of being shown it.
+        if (free.Count == 0)
+        {
+            NotiPopup.ShowNoti("Lack of space", false);
+            return;
+        }
         ShowRewarded(AdsAdapter.where.rw_buy_animal, () =>
         {
             // The ad can end after the grid filled: then nothing is placed.

@@ -80,19 +80,19 @@ public sealed partial class LevelControl : Behaviour
     /// <summary>Bonus levels entered.</summary>
     public int play_bonus_level_count
     {
-        get => World.Prefs.GetInt("play_bonus_level_count", 0);
-        set => World.Prefs.SetInt("play_bonus_level_count", value);
+        get => BonusLevelCount.Value;
+        set => BonusLevelCount.Value = value;
     }
+
+    private static readonly StoredInt BonusLevelCount = new("play_bonus_level_count", 0, 0, PrefData.CounterMax);
 
     /// <summary>True from the start routine's level load on.</summary>
     public bool IsReady { get; private set; }
 
-    private Action? playWinPar, showLose;
-
     protected override void Started()
     {
-        playWinPar = () => win_par?.Play();
-        showLose = () => StartRoutine(IEShowLose());
+        // World labels and bars (bars, badges, coin texts) are sized for a 960-pixel-high window and follow its size.
+        World.UI.WorldReferenceHeight = 960f;
         StartRoutine(IEStart());
     }
 
@@ -178,24 +178,31 @@ public sealed partial class LevelControl : Behaviour
             for (int i = 1; i < new_map_progress.ChildCount; i++) new_map_progress.GetChild(i).SetActive(cur_level <= 32);
         }
 
-        levelobj?.Reload(Math.Max(0, Math.Min(level / 3, 10)));
+        int map = Math.Max(0, Math.Min(level / 3, 10));
+        levelobj?.Reload(map);
         winstatus = winstatus.none;
 
+        // No layout may outlive its bonus level: a shown one would keep every bonus rule on.
+        for (int i = 0; i < level_bonus.Count; i++) level_bonus[i].SetActive(false);
+        if (go_level_bonus && level_bonus.Count == 0)
+        {
+            go_level_bonus = false;
+            World.Log.Error("A bonus level was asked for but none is authored; loading the level instead", this);
+        }
         if (go_level_bonus)
         {
             go_level_bonus = false;
             btn_summon?.SetActive(false);
             play_bonus_level_count = play_bonus_level_count + 1;
             SetLevelText("BONUS LEVEL");
-            for (int i = 0; i < level_bonus.Count; i++) level_bonus[i].SetActive(false);
-            if (level_bonus.Count > 0) level_bonus[World.Random.Range(0, level_bonus.Count)].SetActive(true);
-            else World.Log.Error("A bonus level was asked for but none is authored", this);
+            level_bonus[World.Random.Range(0, level_bonus.Count)].SetActive(true);
         }
         else
         {
             SetLevelText(string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", cur_level));
             LoadTeam();
             SpawnEnemies(level_data.levels[level]);
+            NewMapPopup.CheckNewMap(levelobj != null ? Math.Min(map, Math.Max(0, levelobj.maps.Count - 1)) : map);
         }
 
         if (tutorial != null)
@@ -239,6 +246,7 @@ public sealed partial class LevelControl : Behaviour
 
     private void ShowOnlyFirstStartChild()
     {
+        shopBalance = PrefData.long_coin; // the reduced panel is the shop's layout for this balance
         if (start_ui == null) return;
         for (int i = 0; i < start_ui.ChildCount; i++) start_ui.GetChild(i).SetActive(i == 0);
     }
@@ -289,6 +297,8 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenPosition(cam_pos, 1f);
             camera.Transform.TweenEuler(cam_euler, 1f);
         }
+        UnframeBattle();
+        EndCloseUp();
         gold_level_bonus?.Stop();
     }
 
@@ -322,6 +332,8 @@ public sealed partial class LevelControl : Behaviour
             camera.Transform.TweenEuler(BattleEuler, 1f);
         }
         BattleWatch.Of(World).Begin(this, World.Time.Time);
+        PrepareResult();
+        FrameBattle();
         string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
         LogAFAndFB("level_start_" + n, n, n);
     }
@@ -338,8 +350,8 @@ public sealed partial class LevelControl : Behaviour
             winstatus = winstatus.win;
             for (int i = 0; i < allies.Count; i++) allies[i].Victory();
             if (LevelBonus.instance != null) gold_level_bonus?.Play();
-            World.Tweens.Delay(0.5f, playWinPar!, realTime: true);
-            StartRoutine(IEShowWin());
+            PlayWinParIn(0.5f);
+            StartResult(win: true);
         }
         if (isDead) enemies_dead.Add(enemy);
     }
@@ -358,22 +370,22 @@ public sealed partial class LevelControl : Behaviour
                 if (!e.dead) end_enemy_hp += e.curhp;
             }
             if (LevelBonus.instance != null) gold_level_bonus?.Play();
-            World.Tweens.Delay(2.5f, showLose!, realTime: true);
+            StartLoseIn(2.5f);
         }
         if (isDead) allies_dead.Add(ally);
     }
 
     public IEnumerator IEShowWin()
     {
-        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
-        else yield return new WaitSeconds(2.5f);
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return LuckyBoxWait(ui, win: true);
+        else yield return ResultWait;
         ShowResult(true);
         PlayShot(SoundControl.instance?.win);
     }
 
     public IEnumerator IEShowLose()
     {
-        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return ui.IELuckyBox();
+        if (KeyStore.key_count >= KeyStore.Max && UIController.instace is { } ui) yield return LuckyBoxWait(ui, win: false);
         ShowResult(false);
         PlayShot(SoundControl.instance?.lose);
     }
@@ -385,37 +397,13 @@ public sealed partial class LevelControl : Behaviour
         else World.Log.Error("No result dialog in the scene", this);
     }
 
-    public IEnumerator IEPanCamera(Ally ally, bool showNewLevel, int newLevel)
-    {
-        PlayShot(SoundControl.instance?.new_ally);
-        start_ui?.SetActive(false);
-        ally.StartSpecialAppear();
-        for (int i = 0; i < allies.Count; i++)
-            if (!ReferenceEquals(allies[i], ally)) allies[i].SceneObject.SetActive(false);
-
-        if (camera != null)
-        {
-            var t = camera.Transform;
-            World.Tweens.Kill(t);
-            var offset = (int)ally.evolution < 7 ? new Vector3(0f, 2f, 4f) : new Vector3(0f, 3f, 4f);
-            t.TweenPosition(ally.Transform.Position + offset, 2f);
-            yield return new WaitSeconds(1f);
-            yield return t.TweenEuler(new Vector3(0f, 180f, 0f), 1f);
-            yield return new WaitSeconds(3f);
-            t.TweenEuler(cam_euler, 1f);
-            yield return t.TweenPosition(cam_pos, 2f);
-        }
-
-        start_ui?.SetActive(true);
-        for (int i = 0; i < allies.Count; i++) allies[i].SceneObject.SetActive(true);
-        ally.EndSpecialAppear();
-        if (showNewLevel) NewLevelPopupHolder.Open(ally.animalType, newLevel - 1);
-    }
-
     protected override void EachFrame()
     {
         life_time += World.Time.Delta;
         BattleWatch.Of(World).Step(this, World.Time.Time);
+        StepResultTimers();
+        StepFraming();
+        KeepShopWithBalance();
         if (tutorial != null && life_time > (cur_level > 2 ? 0.5f : 2f))
             btn_start?.SetActive(tutorial.CompleteTutorial());
         if (LevelBonus.instance != null)

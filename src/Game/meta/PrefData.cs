@@ -7,35 +7,86 @@ namespace PawsAndArrows.Game;
 /// The player's saved state, read from and written to the preference store on every access (no copy in memory).
 /// Uses the current world's store.
 /// </summary>
+/// <remarks>
+/// Every stored number goes through one checked path: a <see cref="StoredInt"/> (or <see cref="StoredLong"/> for
+/// numbers kept as decimal text) knows its key, its default and its valid range. A stored value outside the range
+/// reads as the nearest valid one, is logged once and written back repaired; a value that is not a number at all
+/// reads as the default, logged with the text it held. Writes are clamped into the range and <c>Add</c> saturates,
+/// so a counter at its top stays there instead of wrapping. For a new key:
+/// <code>
+/// static readonly StoredInt Volume = new("sound_volume", defaultValue: 100, min: 0, max: 100);
+/// int v = Volume.Value;  Volume.Value = 80;  Volume.Add(-10);
+/// static readonly StoredLong SpinAt = new("wheel_spin_time", defaultValue: 0, min: 0);   // decimal text
+/// </code>
+/// </remarks>
 public static class PrefData
 {
     public const string KeyTeamBackup = "current_team_backup";
 
-    private static PreferenceStore Prefs => World.Current.Prefs;
+    /// <summary>Counters have room above them, so a step past the top is clamped back rather than wrapping.</summary>
+    public const int CounterMax = 100_000_000;
 
-    private static int Int(string key, int def) => Prefs.GetInt(key, def);
-    private static void SetInt(string key, int value) => Prefs.SetInt(key, value);
+    /// <summary>The highest evolution, as the 1-based number the best-evolution keys keep.</summary>
+    public const int EvolutionMax = 15;
 
-    public static int level_unlock { get => Int("level_unlock", 0); set => SetInt("level_unlock", value); }
-    public static int gem { get => Int("gem", 0); set => SetInt("gem", value); }
-    public static int human_level { get => Int("human_level", 1); set => SetInt("human_level", value); }
-    public static int animal_level { get => Int("animal_level", 1); set => SetInt("animal_level", value); }
-    public static int human_spawn_count { get => Int("human_spawn_count", 0); set => SetInt("human_spawn_count", value); }
-    public static int animal_spawn_count { get => Int("animal_spawn_count", 0); set => SetInt("animal_spawn_count", value); }
-    public static int sound { get => Int("sound", 1); set => SetInt("sound", value); }
-    public static int music { get => Int("music", 1); set => SetInt("music", value); }
-    public static bool rated { get => Int("rate_use", 0) == 1; set => SetInt("rate_use", value ? 1 : 0); }
-    public static int login_day { get => Int("login_day", -1); set => SetInt("login_day", value); }
-    public static int day_count_from_install { get => Int("day_count_from_install", -1); set => SetInt("day_count_from_install", value); }
-    public static int day_claimed { get => Int("day_claimed", -1); set => SetInt("day_claimed", value); }
+    internal static PreferenceStore Prefs => World.Current.Prefs;
 
-    /// <summary>The coin balance, kept as decimal text for 64 bits. Unreadable or negative text reads as 0.</summary>
+    // The level index is bounded by the levels there are, once the level controller has them.
+    private static readonly StoredInt LevelUnlock = new("level_unlock", 0, 0, CounterMax,
+        () => LevelControl.instance?.level_data?.levels.Count is > 0 and var n ? n - 1 : CounterMax);
+
+    public static readonly StoredInt Gem = new("gem", 0, 0, int.MaxValue);
+    public static readonly StoredInt HumanLevel = new("human_level", 1, 1, EvolutionMax);
+    public static readonly StoredInt AnimalLevel = new("animal_level", 1, 1, EvolutionMax);
+    public static readonly StoredInt HumanSpawnCount = new("human_spawn_count", 0, 0, CounterMax);
+    public static readonly StoredInt AnimalSpawnCount = new("animal_spawn_count", 0, 0, CounterMax);
+    public static readonly StoredInt LoginDay = new("login_day", -1, -1, 31);
+    public static readonly StoredInt DayCountFromInstall = new("day_count_from_install", -1, -1, CounterMax);
+    public static readonly StoredInt DayClaimed = new("day_claimed", -1, -1, CounterMax);
+    public static readonly StoredLong Coins = new("long_coin", 0, 0, long.MaxValue);
+
+    // Switches: any value but 0 means on, so every number is valid.
+    private static readonly StoredInt Sound = new("sound", 1);
+    private static readonly StoredInt Music = new("music", 1);
+    private static readonly StoredInt Rated = new("rate_use", 0);
+
+    public static int level_unlock { get => LevelUnlock.Value; set => LevelUnlock.Value = value; }
+    public static int gem { get => Gem.Value; set => Gem.Value = value; }
+    public static int human_level { get => HumanLevel.Value; set => HumanLevel.Value = value; }
+    public static int animal_level { get => AnimalLevel.Value; set => AnimalLevel.Value = value; }
+    public static int human_spawn_count { get => HumanSpawnCount.Value; set => HumanSpawnCount.Value = value; }
+    public static int animal_spawn_count { get => AnimalSpawnCount.Value; set => AnimalSpawnCount.Value = value; }
+    public static int sound { get => Sound.Value; set => Sound.Value = value; }
+    public static int music { get => Music.Value; set => Music.Value = value; }
+    public static bool rated { get => Rated.Value == 1; set => Rated.Value = value ? 1 : 0; }
+    public static int login_day { get => LoginDay.Value; set => LoginDay.Value = value; }
+    public static int day_count_from_install { get => DayCountFromInstall.Value; set => DayCountFromInstall.Value = value; }
+    public static int day_claimed { get => DayClaimed.Value; set => DayClaimed.Value = value; }
+
+    // ---- settings dialog ----
+
+    private static readonly StoredInt SoundVolume = new("sound_volume", 100, 0, 100);
+    private static readonly StoredInt Vibrate = new("vibrate", 1);
+    private static readonly StoredInt NewMapSeen = new("new_map_seen", 0, 0, CounterMax);
+
+    /// <summary>Effect volume in percent (0 to 100), beside "sound", which still says on or off.</summary>
+    public static int sound_volume { get => SoundVolume.Value; set => SoundVolume.Value = value; }
+
+    /// <summary>Vibration (the camera shake that stands in for it) on (any value but 0) or off (0).</summary>
+    public static int vibrate { get => Vibrate.Value; set => Vibrate.Value = value; }
+
+    /// <summary>The highest map whose arrival has been shown (0: none past the first).</summary>
+    public static int new_map_seen { get => NewMapSeen.Value; set => NewMapSeen.Value = value; }
+
+    /// <summary>The coin balance, kept as decimal text for 64 bits. Negative text reads as 0, text that is no number too.</summary>
     /// <remarks>Read and written without making strings: every hit in a battle pays coins.</remarks>
-    public static long long_coin
-    {
-        get => Prefs.TryGetDecimal("long_coin", out long v) && v > 0 ? v : 0;
-        set => Prefs.SetDecimal("long_coin", value);
-    }
+    public static long long_coin { get => Coins.Value; set => Coins.Value = value; }
+
+    /// <summary>Adds coins to the balance, stopping at the top instead of wrapping; returns the new balance.</summary>
+    public static long AddCoins(long amount) => Coins.Add(amount);
+
+    /// <summary>Adds gems to the balance, stopping at the top instead of wrapping; returns the new balance.</summary>
+    public static int AddGems(int amount) => Gem.Add(amount);
 
     /// <summary>The saved team as raw JSON text; empty means no saved team.</summary>
     public static string current_team
@@ -107,5 +158,171 @@ public static class PrefData
             if (value is { } v) Prefs.SetDecimal(KeyWheelSpinAt, v);
             else Prefs.DeleteKey(KeyWheelSpinAt);
         }
+    }
+
+    internal static void Repaired(string key, string held, string now)
+    {
+        var log = World.Current.Log;
+        log.Warning($"Stored \"{key}\" held {held}, which is not a valid value; it reads as {now} and was stored so");
+    }
+}
+
+/// <summary>
+/// A whole number in the preference store with its default and valid range, read and written through the checks
+/// (see <see cref="PrefData"/>). Make one per key, as a static field, and use <see cref="Value"/> and <see cref="Add"/>.
+/// </summary>
+public sealed class StoredInt
+{
+    private readonly Func<int>? upper;
+
+    /// <param name="upper">a top that is only known at run time (the number of levels); <paramref name="max"/> otherwise</param>
+    public StoredInt(string key, int defaultValue, int min = int.MinValue, int max = int.MaxValue, Func<int>? upper = null)
+    {
+        StoredNumber.CheckDefinition(key, defaultValue, min, max);
+        Key = key;
+        Default = defaultValue;
+        Min = min;
+        this.max = max;
+        this.upper = upper;
+    }
+
+    private readonly int max;
+
+    public string Key { get; }
+    public int Default { get; }
+    public int Min { get; }
+    public int Max => upper != null ? Math.Clamp(upper(), Min, max) : max;
+
+    /// <summary>The stored value, checked: out of range reads as the nearest valid value (and is repaired in the store).</summary>
+    public int Value
+    {
+        get
+        {
+            var prefs = PrefData.Prefs;
+            int top = Max;
+            if (prefs.TryGetInt(Key, out int v))
+            {
+                if (v >= Min && v <= top) return v;
+                int fixedValue = Math.Clamp(v, Min, top);
+                Repair(prefs, v.ToString(CultureInfo.InvariantCulture), fixedValue);
+                return fixedValue;
+            }
+            if (!prefs.HasKey(Key)) return Default;
+            // Text under a number's key: a number written as text is taken (clamped), anything else is lost.
+            string text = prefs.GetString(Key, "");
+            int read = StoredNumber.TryParse(text, out long n) ? (int)Math.Clamp(n, Min, top) : Default;
+            Repair(prefs, "the text \"" + StoredNumber.Printable(text) + "\"", read);
+            return read;
+        }
+        set => PrefData.Prefs.SetInt(Key, Math.Clamp(value, Min, Max));
+    }
+
+    /// <summary>Adds <paramref name="amount"/> without wrapping: the result stops at the ends of the range. Returns it.</summary>
+    public int Add(int amount)
+    {
+        int next = (int)Math.Clamp((long)Value + amount, Min, Max);
+        Value = next;
+        return next;
+    }
+
+    private void Repair(PreferenceStore prefs, string held, int value)
+    {
+        prefs.SetInt(Key, value);
+        PrefData.Repaired(Key, held, value.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>A 64-bit number kept as decimal text (the coin balance, times in minutes), with the checks of <see cref="StoredInt"/>.</summary>
+public sealed class StoredLong
+{
+    public StoredLong(string key, long defaultValue, long min = long.MinValue, long max = long.MaxValue)
+    {
+        StoredNumber.CheckDefinition(key, defaultValue, min, max);
+        Key = key;
+        Default = defaultValue;
+        Min = min;
+        Max = max;
+    }
+
+    public string Key { get; }
+    public long Default { get; }
+    public long Min { get; }
+    public long Max { get; }
+
+    public long Value
+    {
+        get
+        {
+            var prefs = PrefData.Prefs;
+            if (prefs.TryGetDecimal(Key, out long v))
+            {
+                if (v >= Min && v <= Max) return v;
+                long fixedValue = Math.Clamp(v, Min, Max);
+                Repair(prefs, v.ToString(CultureInfo.InvariantCulture), fixedValue);
+                return fixedValue;
+            }
+            if (!prefs.HasKey(Key)) return Default;
+            long read;
+            string held;
+            if (prefs.TryGetInt(Key, out int asInt)) { read = Math.Clamp(asInt, Min, Max); held = "the integer " + asInt.ToString(CultureInfo.InvariantCulture); }
+            else
+            {
+                string text = prefs.GetString(Key, "");
+                read = StoredNumber.TryParse(text, out long n) ? Math.Clamp(n, Min, Max) : Default;
+                held = "the text \"" + StoredNumber.Printable(text) + "\"";
+            }
+            Repair(prefs, held, read);
+            return read;
+        }
+        set => PrefData.Prefs.SetDecimal(Key, Math.Clamp(value, Min, Max));
+    }
+
+    /// <summary>Adds <paramref name="amount"/> without wrapping: the result stops at the ends of the range. Returns it.</summary>
+    public long Add(long amount)
+    {
+        long next = (long)Int128.Clamp((Int128)Value + amount, Min, Max);
+        Value = next;
+        return next;
+    }
+
+    private void Repair(PreferenceStore prefs, string held, long value)
+    {
+        prefs.SetDecimal(Key, value);
+        PrefData.Repaired(Key, held, value.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+internal static class StoredNumber
+{
+    public static void CheckDefinition(string key, long defaultValue, long min, long max)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (min > max || defaultValue < min || defaultValue > max) throw new ArgumentException($"Default {defaultValue} of \"{key}\" is outside {min}..{max}");
+    }
+
+    /// <summary>
+    /// Decimal text with an optional sign, read as a number; one too long for 64 bits reads as the nearest 64-bit
+    /// value (it is a number, only out of range). False for anything else.
+    /// </summary>
+    public static bool TryParse(string text, out long value)
+    {
+        value = 0;
+        var s = text.AsSpan().Trim();
+        if (s.IsEmpty) return false;
+        bool negative = s[0] == '-';
+        var digits = s[0] is '-' or '+' ? s[1..] : s;
+        if (digits.IsEmpty) return false;
+        foreach (char c in digits) if (c is < '0' or > '9') return false;
+        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+        value = negative ? long.MinValue : long.MaxValue;
+        return true;
+    }
+
+    public static string Printable(string text)
+    {
+        if (text.Length > 60) text = text[..60] + "...";
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
     }
 }

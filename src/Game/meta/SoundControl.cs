@@ -4,7 +4,7 @@ namespace PawsAndArrows.Game;
 
 /// <summary>
 /// The one sound-effect player: a ring of audio sources used in turn, so a new effect never cuts the one before.
-/// Silent while the stored sound setting is off.
+/// Silent while the stored sound setting is off; every effect plays at the stored effect volume.
 /// </summary>
 public sealed class SoundControl : Behaviour
 {
@@ -40,7 +40,7 @@ public sealed class SoundControl : Behaviour
     {
         if (clip == null || PrefData.sound == 0 || queue_sources.Count == 0) return;
         var source = queue_sources.Dequeue();
-        source.Volume = volume;
+        source.Volume = volume * (PrefData.sound_volume / 100f);
         source.PlayOneShot(clip);
         queue_sources.Enqueue(source);
     }

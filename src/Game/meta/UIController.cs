@@ -364,7 +364,7 @@ public sealed partial class UIController : Behaviour
     /// </summary>
     public void GrantCoins(long amount, SceneObject? source, string item)
     {
-        PrefData.long_coin = PrefData.long_coin + amount;
+        PrefData.AddCoins(amount);
         PanelMoney?.CountCoin(PrefData.long_coin);
         PanelMoney?.Animated(source);
         LevelControl.instance?.UpdateButtonBuy();
@@ -405,9 +405,11 @@ public sealed partial class UIController : Behaviour
     /// The lucky box of a battle that ended with three keys: a second after the end, once no other dialog shows,
     /// until the player closes it; the result dialog follows.
     /// </summary>
+    private static readonly WaitSeconds LuckyBoxDelay = new(1f); // made once: the battle's last frame starts this wait
+
     public IEnumerator IELuckyBox()
     {
-        yield return new WaitSeconds(1f);
+        yield return LuckyBoxDelay;
         while (AnyDialogOpen()) yield return null;
         if (LuckyBoxPopup == null) yield break;
         ShowLuckyBox();

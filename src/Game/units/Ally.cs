@@ -24,6 +24,9 @@ public sealed class Ally : CombatUnit<Enemy>
     public Enemy? enemy_move_to;
     public float anim_speed = 1f;
 
+    /// <summary>The evolution number over the unit; shown on the grid, put away for the battle.</summary>
+    public SceneObject? evo_badge;
+
     private readonly List<Collider> colliders = new(2);
 
     /// <summary>The grid collider (first) and the battle collider (second).</summary>
@@ -66,6 +69,7 @@ public sealed class Ally : CombatUnit<Enemy>
         ResetForPlacement(data);
         // A copy reused after a battle would otherwise keep its battle collider on the grid.
         SwitchColliders(battle: false);
+        evo_badge?.SetActive(true);
         ResetPose(Vector3.Zero);
         for (int i = 0; i < throw_objects.Length; i++) throw_objects[i].Return();
         LevelControl.instance?.AddAlly(this);
@@ -75,6 +79,7 @@ public sealed class Ally : CombatUnit<Enemy>
     {
         BeginBattle();
         SwitchColliders(battle: true);
+        evo_badge?.SetActive(false);
         StartFighting();
     }
 
@@ -114,6 +119,7 @@ public sealed class Ally : CombatUnit<Enemy>
     public void Dead()
     {
         dead = true;
+        if (edge != null) edge.IsEnabled = false; // the fallen lose their team edge; the living stand out
         UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);
@@ -126,14 +132,16 @@ public sealed class Ally : CombatUnit<Enemy>
 
     // ---- picking up on the grid ----
 
+    // In a bonus level a touch that slides onto a unit joins it; a press that lands on it does too (a mouse
+    // already over the unit sends no enter when its button goes down). The merged unit is not picked up.
     protected override void PointerPressed()
     {
-        if (!UnitKit.BonusRunning) OnMouse();
+        if (!UnitKit.BonusRunning || !LevelBonus.instance!.merged) OnMouse();
     }
 
     protected override void PointerEntered()
     {
-        if (UnitKit.BonusRunning && World.Input.PointerHeld) OnMouse();
+        if (UnitKit.BonusRunning && World.Input.PointerHeld && !LevelBonus.instance!.merged) OnMouse();
     }
 
     public void OnMouse()
@@ -147,6 +155,14 @@ public sealed class Ally : CombatUnit<Enemy>
         if (outline != null) outline.IsEnabled = true;
     }
 
+    /// <summary>A bonus layout's unit shown again: standing, not held, without a bar (it never fights).</summary>
+    internal void PutDown()
+    {
+        if (outline != null) outline.IsEnabled = false;
+        ResetPose(Vector3.Zero);
+        UnitKit.ShowBar(hp_fill, false);
+    }
+
     public void PlayAnimFlyDown()
     {
         if (anim != null) anim.Play(fly_down, restart: true);
@@ -157,11 +173,17 @@ public sealed class Ally : CombatUnit<Enemy>
 
     public void StartSpecialAppear()
     {
+        // Grows to its size as the camera arrives in front of it.
         Transform.LocalScale = new Vector3(0.8f);
-        Transform.TweenLocalScale(1f, 1f).SetDelay(2f).SetEase(Ease.OutBack);
+        Transform.TweenLocalScale(1f, 0.6f).SetDelay(0.3f).SetEase(Ease.OutBack);
         if (par_special_appear != null) par_special_appear.Play();
         UnitKit.ShowBar(hp_fill, false);
+        evo_badge?.SetActive(false);
     }
 
-    public void EndSpecialAppear() => UnitKit.ShowBar(hp_fill, true);
+    public void EndSpecialAppear()
+    {
+        UnitKit.ShowBar(hp_fill, true);
+        evo_badge?.SetActive(!start_attack);
+    }
 }

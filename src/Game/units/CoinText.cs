@@ -6,7 +6,8 @@ namespace PawsAndArrows.Game;
 /// <summary>
 /// One rising "$" text over an enemy: a label and a child label that repeats it. Shown, it pops from a scale of
 /// 0.01 to 0.015 in 0.5 s, rises one unit in 1 s and then shrinks away in 0.5 s. Animated here, not by tweens,
-/// because every hit shows one.
+/// because every hit shows one. A text that would cover one already showing (a burst of hits, a neighbour's)
+/// starts a line above it instead, so the texts of a fight stack upward and each stays readable.
 /// </summary>
 public sealed class CoinText : Behaviour
 {
@@ -20,6 +21,8 @@ public sealed class CoinText : Behaviour
     private float age;
     private bool waiting, showing;
     private float riseY, scale;
+    private float lift;        // pixels above its own place, to clear the texts it would cover
+    private float width;       // on screen at full size, pixels
 
     public bool IsShowing => showing;
     public bool IsWaiting => waiting;
@@ -35,8 +38,20 @@ public sealed class CoinText : Behaviour
 
     private void Bind()
     {
-        label ??= GetComponent<WorldLabel>();
-        if (repeat == null && SceneObject.ChildCount > 0) repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>();
+        if (label == null && (label = GetComponent<WorldLabel>()) != null) labelColor = label.Color;
+        if (repeat == null && SceneObject.ChildCount > 0 && (repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>()) != null) repeatColor = repeat.Color;
+    }
+
+    private Color labelColor, repeatColor;
+    private float fade = 1f;
+
+    /// <summary>How much of the text shows, 0 to 1 (it fades under the top overlay).</summary>
+    internal void SetFade(float f)
+    {
+        if (f == fade) return;
+        fade = f;
+        if (label != null) label.Color = labelColor.WithAlpha(labelColor.A * f);
+        if (repeat != null) repeat.Color = repeatColor.WithAlpha(repeatColor.A * f);
     }
 
     /// <summary>Shows <paramref name="value"/> at game time <paramref name="time"/> (now or later).</summary>
@@ -55,7 +70,39 @@ public sealed class CoinText : Behaviour
     {
         waiting = showing = false;
         SetVisible(false);
+        Stack?.Remove(this);
     }
+
+    /// <summary>Pixels the text is lifted above its own place on screen to stay clear of the others.</summary>
+    public float Lift => lift;
+
+    /// <summary>Where the text is drawn at full size: its centre in screen pixels (y down) and its size.</summary>
+    public bool TryGetScreenBox(out Vector2 centre, out Vector2 size)
+    {
+        centre = size = default;
+        var cam = World.MainCamera;
+        if (label == null || cam == null) return false;
+        var p = cam.WorldToScreen(label.Transform.Position + label.Offset);
+        if (p.Z < cam.Near) return false;
+        float k = World.UI.WorldScale;
+        centre = new Vector2(p.X + label.ScreenOffset.X * k, p.Y - label.ScreenOffset.Y * k);
+        size = new Vector2(width, label.FontSize) * k;
+        return true;
+    }
+
+    /// <summary>Moves the text up by <paramref name="pixels"/> (the stack keeps it clear of older texts).</summary>
+    internal void Raise(float pixels)
+    {
+        lift += pixels;
+        Apply(scale, riseY);
+    }
+
+    protected override void AfterFrame()
+    {
+        if (showing) Stack?.Relax(World.Time.FrameCount);
+    }
+
+    private CoinTextStack? Stack => IsAlive ? World.Service<CoinTextStack>() : null;
 
     private void Begin()
     {
@@ -65,7 +112,16 @@ public sealed class CoinText : Behaviour
         if (label != null) label.Text = text;
         if (repeat != null) repeat.Text = text;
         if (owner != null) owner.text_show_at = (float)World.Time.Time;
+        if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text, label.FontSize, label.Bold).X;
+        lift = 0f;
+        SetFade(1f);
         Apply(StartScale, 0f);
+        var stack = Stack!;
+        stack.Remove(this); // a text taken again starts over as the newest
+        lift = stack.ClearSpotFor(this);
+        if (lift > 0f) PlayFigures.Of(World).coin_texts_stacked++;
+        Apply(StartScale, 0f);
+        stack.Add(this);
         SetVisible(true);
     }
 
@@ -100,14 +156,125 @@ public sealed class CoinText : Behaviour
         riseY = y;
         float size = s / FullScale;
         var offset = new Vector3(0f, y, 0f);
-        if (label != null) { label.Scale = size; label.Offset = offset; }
+        if (label != null) { label.Scale = size; label.Offset = offset; label.ScreenOffset = new Vector2(0f, lift); }
         // The repeat sits a hair farther from the camera (which looks along +z), so it draws behind the text.
-        if (repeat != null) { repeat.Scale = size; repeat.Offset = offset + new Vector3(0f, 0f, 0.05f); }
+        if (repeat != null)
+        {
+            repeat.Scale = size;
+            repeat.Offset = offset + new Vector3(0f, 0f, 0.05f);
+            repeat.ScreenOffset = new Vector2(ShadeShift.X, ShadeShift.Y + lift);
+        }
     }
+
+    /// <summary>The repeat's drop-shadow shift, in pixels.</summary>
+    public static readonly Vector2 ShadeShift = new(2f, -3f);
+
+    protected override void Disabled() => Hide();
 
     private void SetVisible(bool visible)
     {
         if (label != null) label.Visible = visible;
         if (repeat != null) repeat.Visible = visible;
     }
+}
+
+/// <summary>
+/// The coin texts showing in a world, oldest first. A newer text keeps at least a line above every older one it
+/// would touch: placed there when it starts, and pushed up (never down) after each frame's animation, since texts
+/// of different ages rise at different speeds and would otherwise run into each other.
+/// </summary>
+public sealed class CoinTextStack
+{
+    /// <summary>Space between two stacked texts, in text heights, and a margin in pixels.</summary>
+    public const float Gap = 1.05f, Margin = 2f;
+
+    private readonly List<CoinText> showing = new(64);
+    private Vector2[] centres = new Vector2[64], sizes = new Vector2[64];
+    private bool[] seen = new bool[64];
+    private long relaxedFrame = -1;
+
+    public int Count => showing.Count;
+
+    internal bool Contains(CoinText t) => showing.Contains(t);
+
+    internal void Add(CoinText t)
+    {
+        if (!showing.Contains(t)) showing.Add(t);
+    }
+
+    internal void Remove(CoinText t) => showing.Remove(t);
+
+    /// <summary>Pixels to lift <paramref name="t"/> above its own place so that it covers none of the texts showing.</summary>
+    internal float ClearSpotFor(CoinText t)
+    {
+        if (!t.TryGetScreenBox(out var c, out var size)) return 0f;
+        float lift = 0f; // screen pixels
+        for (int round = 0; round <= showing.Count; round++)
+        {
+            bool moved = false;
+            for (int i = 0; i < showing.Count; i++)
+            {
+                var o = showing[i];
+                if (ReferenceEquals(o, t) || !o.TryGetScreenBox(out var oc, out var os)) continue;
+                float need = Need(c.X, c.Y - lift, size, oc, os);
+                if (need <= 0f) continue;
+                lift += need;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return lift / ScaleOf(t);
+    }
+
+    /// <summary>How far up a text at (<paramref name="x"/>, <paramref name="y"/>) must go to sit a line above the other; 0 when clear.</summary>
+    private static float Need(float x, float y, Vector2 size, Vector2 oc, Vector2 os)
+    {
+        if (MathF.Abs(oc.X - x) * 2f >= size.X + os.X) return 0f;            // side by side
+        float line = MathF.Max(size.Y, os.Y) * Gap + Margin;
+        float top = oc.Y - line;                                              // the lowest clear place above it
+        if (y <= top) return 0f;                                              // above it already
+        if (y >= oc.Y + line) return 0f;                                      // a line below: its own row
+        return y - top;
+    }
+
+    /// <summary>Once per frame, after the texts moved: each text clears the older ones it runs into.</summary>
+    internal void Relax(long frame)
+    {
+        if (relaxedFrame == frame) return;
+        relaxedFrame = frame;
+        int n = showing.Count;
+        if (centres.Length < n)
+        {
+            centres = new Vector2[n * 2];
+            sizes = new Vector2[n * 2];
+            seen = new bool[n * 2];
+        }
+        for (int i = 0; i < n; i++) seen[i] = showing[i].TryGetScreenBox(out centres[i], out sizes[i]);
+        for (int j = 1; j < n; j++)
+        {
+            if (!seen[j]) continue;
+            float push = 0f;
+            for (int i = 0; i < j; i++)
+            {
+                if (!seen[i]) continue;
+                float need = Need(centres[j].X, centres[j].Y - push, sizes[j], centres[i], sizes[i]);
+                if (need > 0f) push += need;
+            }
+            if (push <= 0f) continue;
+            centres[j].Y -= push;
+            showing[j].Raise(push / ScaleOf(showing[j]));
+        }
+        // Texts that rise into the top overlay fade away under it.
+        for (int i = 0; i < n; i++)
+        {
+            float fade = 1f;
+            if (seen[i] && Ceiling > 0f) fade = Math.Clamp((centres[i].Y - Ceiling) / MathF.Max(1f, sizes[i].Y), 0f, 1f);
+            showing[i].SetFade(fade);
+        }
+    }
+
+    /// <summary>Screen y, pixels, of the top overlay's lower edge (0: none): texts above it fade out.</summary>
+    public float Ceiling { get; set; }
+
+    private static float ScaleOf(CoinText t) => t.IsAlive ? t.World.UI.WorldScale : 1f;
 }

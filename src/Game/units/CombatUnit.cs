@@ -52,6 +52,49 @@ public abstract class CombatUnit : Behaviour
 
     public static SceneObject? FindChild(SceneObject? trans, string name) => UnitKit.FindChild(trans, name);
 
+    // ---- drawn size ----
+
+    /// <summary>How much larger than on the grid the model is drawn in a battle (template).</summary>
+    public float battle_scale = UnitKit.BattleDrawScale;
+
+    private float drawScale = 1f;
+    private protected Outline? edge;
+    private Vector3 barRestOffset;
+    private bool drawRestTaken;
+
+    /// <summary>How much larger than on the grid the models are drawn in a battle; bodies and colliders stay.</summary>
+    public float DrawScale => drawScale;
+
+    /// <summary>
+    /// Draws the model <paramref name="k"/> times its size (the fighting body is untouched) and lifts what sits over
+    /// its head (the bar, and an enemy's coin texts and key) to stay over the larger head.
+    /// </summary>
+    public void SetDrawScale(float k)
+    {
+        if (!drawRestTaken)
+        {
+            drawRestTaken = true;
+            if (hp_fill != null) barRestOffset = hp_fill.Offset;
+        }
+        if (k == drawScale) return;
+        drawScale = k;
+        if (body != null) body.Transform.LocalScale = new Vector3(k);
+        if (hp_fill != null)
+        {
+            float node = hp_fill.SceneObject.Parent?.Transform.LocalPosition.Y ?? 0f;
+            hp_fill.Offset = barRestOffset with { Y = OverHead(node + barRestOffset.Y, k) - node };
+        }
+        DrawScaleChanged(k);
+    }
+
+    /// <summary>A height <paramref name="restY"/> over the head of the grid-size model, for a model drawn <paramref name="k"/> times as large.</summary>
+    private protected static float OverHead(float restY, float k) => (restY - HeadRoom) * k + HeadRoom;
+
+    /// <summary>Space between the top of a model and the bar over it, world units (the templates' own).</summary>
+    private const float HeadRoom = 0.35f;
+
+    private protected virtual void DrawScaleChanged(float k) { }
+
     /// <summary>Looks up the parts both sides find the same way when a copy is made.</summary>
     private protected void FindParts()
     {
@@ -59,6 +102,7 @@ public abstract class CombatUnit : Behaviour
         line = GetComponent<LineEffect>();
         head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
         rig = GetComponent<Body>();
+        edge = body?.GetComponent<Outline>();
     }
 
     private protected void SetFill(float value)
@@ -102,7 +146,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     {
         throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
         atk_par_queue = new Queue<ParticleEffect>(atk_pars);
-        UnitKit.Prewarm(atk_pars);
+        UnitKit.PrepareEffects(SceneObject);
         if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
     }
 
@@ -114,6 +158,8 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         attack_dur = data.attack_dur;
         move_speed = data.move_speed;
         SetFill(1f);
+        SetDrawScale(1f);
+        UnitKit.BattleEdge(edge, this is Ally, false);
         UnitKit.ShowBar(hp_fill, true);
         throw_speed = 200f;
         StopAllRoutines();
@@ -142,6 +188,8 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>The unit enters a battle alive and at full hit points.</summary>
     private protected void BeginBattle()
     {
+        SetDrawScale(battle_scale);
+        UnitKit.BattleEdge(edge, this is Ally, true);
         dead = false;
         start_attack = true;
         curhp = hp;

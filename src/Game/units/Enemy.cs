@@ -75,6 +75,20 @@ public sealed class Enemy : CombatUnit<Ally>
     }
 
     private Vector3 keyRestPosition, keyRestScale = Vector3.One;
+    private float coinRestY = float.NaN;
+
+    // Coin texts and a carried key sit over the head: they follow its drawn size.
+    private protected override void DrawScaleChanged(float k)
+    {
+        if (float.IsNaN(coinRestY)) coinRestY = txt_moneys.Length > 0 ? txt_moneys[0].Transform.LocalPosition.Y : 0f;
+        for (int i = 0; i < txt_moneys.Length; i++)
+        {
+            var t = txt_moneys[i].Transform;
+            t.LocalPosition = t.LocalPosition with { Y = OverHead(coinRestY, k) };
+        }
+        if (key_drop != null && !key_drop.IsDestroyed && key_drop.Parent == SceneObject)
+            key_drop.Transform.LocalPosition = keyRestPosition with { Y = OverHead(keyRestPosition.Y, k) };
+    }
 
     public void StartAttack()
     {
@@ -132,7 +146,7 @@ public sealed class Enemy : CombatUnit<Ally>
             ? BonusCoinsForHit(lc?.price_human ?? 0, lc?.price_animal ?? 0, LevelBonus.by_video)
             : CoinsForHit(damage, level, PrefData.human_level, PrefData.animal_level);
         if (lc != null) lc.coin += amount;
-        PrefData.long_coin += amount;
+        PrefData.AddCoins(amount);
         CorvelXOQA.Instance.LogResource(level + 1, FlowType.Source, "enemy_die", "enemy_die", "coin", amount);
         ieShowText(amount);
         TweenFill(MathEx.Clamp01(hp > 0 ? curhp / (float)hp : 0f));
@@ -170,6 +184,7 @@ public sealed class Enemy : CombatUnit<Ally>
     public void Dead()
     {
         dead = true;
+        if (edge != null) edge.IsEnabled = false; // the fallen lose their team edge; the living stand out
         UnitKit.Hold(rig, false); // a fallen body can be pushed aside
         UnitKit.ClearLine(line);
         if (!win && anim != null) anim.Play(die, restart: true);

@@ -14,10 +14,13 @@ public static class KeyStore
     public const string Key = "key_count";
     public const int Max = 3;
 
+    private static readonly StoredInt Count = new(Key, 0, 0, Max);
+
+    /// <summary>The stored count, checked: a value outside 0..3 reads (and is repaired) as the nearest of them.</summary>
     public static int key_count
     {
-        get => World.Current.Prefs.GetInt(Key, 0);
-        set => World.Current.Prefs.SetInt(Key, value);
+        get => Count.Value;
+        set => Count.Value = value;
     }
 
     /// <summary>World position of the slot the next key flies to, given the slot index (the held count, at most 2).</summary>
@@ -27,19 +30,13 @@ public static class KeyStore
     public static Action? KeysChanged;
 
     /// <summary>One more key, never above three.</summary>
-    public static void AddKeyData()
-    {
-        int n = key_count;
-        if (n > Max) n = Max;
-        key_count = Math.Min(Max, n + 1);
-    }
+    public static void AddKeyData() => Count.Add(1);
 
     public static void AddKeyUI() => KeysChanged?.Invoke();
 
     public static Vector3 SlotPosition(World world)
     {
         int n = key_count;
-        if (n > Max) { n = Max; key_count = Max; }
         int slot = n >= Max ? Max - 1 : n;
         if (SlotProvider?.Invoke(slot) is { } p) return p;
         var cam = world.MainCamera;

@@ -15,6 +15,29 @@ public static class UnitKit
     /// <summary>Time cut from each ranged wind-up.</summary>
     public const float ThrowLead = 0.14f;
 
+    /// <summary>
+    /// How much larger units are drawn in a battle than on the grid, unless their template says otherwise: the
+    /// battle camera is far, and the framing widens its view to keep the whole fight clear of the overlays.
+    /// </summary>
+    public const float BattleDrawScale = 1.6f;
+
+    /// <summary>The dark edge around every fighting unit, in its team's colour: crowded units stay apart.</summary>
+    public static readonly Color AllyEdge = new(0.04f, 0.14f, 0.45f), EnemyEdge = new(0.42f, 0.03f, 0.03f);
+    public const float EdgeWidth = 2f;
+
+    /// <summary>The held unit's outline on the grid, which a placement puts back.</summary>
+    public static readonly Color HeldColor = new(1f, 0.85f, 0.2f);
+    public const float HeldWidth = 4f;
+
+    /// <summary>Turns the team edge of a unit on for a battle, or back to the grid's (off, in the held colour).</summary>
+    public static void BattleEdge(Outline? edge, bool ally, bool on)
+    {
+        if (edge == null) return;
+        edge.Color = on ? (ally ? AllyEdge : EnemyEdge) : HeldColor;
+        edge.Width = on ? EdgeWidth : HeldWidth;
+        edge.IsEnabled = on;
+    }
+
     /// <summary>Nothing this far away or farther is ever taken as a target.</summary>
     public const float SearchRange = 100000f;
 
@@ -134,18 +157,14 @@ public static class UnitKit
     }
 
     /// <summary>
-    /// Makes each effect size its particle buffers now, when the copy is made, instead of at its first hit in a battle.
-    /// Nothing is shown: the burst is cleared before any frame draws it.
+    /// Sizes the particle buffers of every effect under <paramref name="unit"/> (hit effects, projectile trails, auras,
+    /// hidden ones too) when the copy is made, instead of at their first burst in a battle.
     /// </summary>
-    public static void Prewarm(ParticleEffect[] effects)
+    public static void PrepareEffects(SceneObject unit)
     {
-        for (int i = 0; i < effects.Length; i++)
-        {
-            var par = effects[i];
-            if (par == null || !par.IsAlive || !par.IsActiveAndEnabled || par.IsPlaying) continue;
-            par.Play();
-            par.Stop(clear: true);
-        }
+        var effects = new List<ParticleEffect>();
+        unit.GetComponentsInChildren(effects, includeInactive: true);
+        for (int i = 0; i < effects.Count; i++) effects[i].Prepare();
     }
 
     public static void ShowBar(WorldBar? fill, bool show)

@@ -330,6 +330,31 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("{\"coins64\":\"5000000000\",\"gem\":3,\"long_coin\":\"500\"}", reader.ToJson());
     }
 
+    [Fact]
+    public void The_write_ahead_file_is_copied_back_and_kept_to_a_few_pages_while_the_game_writes()
+    {
+        using var s = PreferenceStore.Open(DbPath, log);
+        long largest = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            s.SetDecimal("long_coin", i);
+            s.SetInt("gem", i);
+            largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
+            if (i % 10 == 0) Thread.Sleep(15); // hits come in bursts, frames apart
+        }
+        // Within a second the thread has copied everything back, and the next write starts the file over, cut back.
+        int n = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            s.SetDecimal("long_coin", 1000 + n++);
+            Thread.Sleep(50);
+            return new FileInfo(DbPath + "-wal").Length <= PreferenceStore.WalLimitBytes;
+        }, 5000), $"write-ahead file still {new FileInfo(DbPath + "-wal").Length} bytes");
+        // 800 commits of a page each would be 3.3 MB; the writer copies back itself long before that.
+        Assert.InRange(largest, 1, 260 * 4120);
+        Assert.Equal(0, log.ErrorCount + log.WarningCount);
+    }
+
     /// <summary>Another connection holding the write lock, as a second process would.</summary>
     private IDisposable Lock()
     {

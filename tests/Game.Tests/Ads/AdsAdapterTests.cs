@@ -130,10 +130,16 @@ public class AdsAdapterTests
         PrefData.level_unlock = 21;
         w.WaitForAds();
         w.Host.RunSeconds(10f); // 2 s short of the idle interstitial
+        float idle = w.Ads.no_touch_duration;
         int completed = 0, failed = 0;
         w.Ads.ShowRewardedVideo(() => completed++, () => failed++, 21, where.rw_buy_human);
+        double started = w.World.Time.Time;
         Assert.True(w.Host.RunUntil(() => w.Network.Showing == AdShowing.None, 8));
+        Assert.True(w.World.Time.Time - started > 3.0, "the video must outlast the 2 s left on the idle timer");
         Assert.Equal((1, 0), (completed, failed));
+        // The timer held still for the whole video, and no idle interstitial was asked for meanwhile.
+        Assert.Equal(idle, w.Ads.no_touch_duration, 0.05f);
+        Assert.DoesNotContain(w.AfEvents, e => e.EndsWith("at no_touch"));
     }
 
     [Fact]

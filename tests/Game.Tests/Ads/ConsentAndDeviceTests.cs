@@ -115,7 +115,7 @@ public class NotificationScheduleTests
         var series = pending.Where(p => p.Channel == "channel_id").ToList();
         Assert.Equal(14, series.Count); // nothing removes an earlier series
         Assert.Equal(2, series.Count(p => p.Notification.FireTime == pauseTime.AddDays(14) && p.Notification.Text == "Wobelli Plonko squad is insane"));
-        Assert.All(series, p => Assert.Equal("Wobbeli Plonko", p.Notification.Title));
+        Assert.All(series, p => Assert.Equal("Paws & Arrows", p.Notification.Title));
         Assert.Equal(NotificationImportance.High, service.GetChannel("channel_id")!.Importance);
         Assert.Equal(NotificationImportance.Default, service.GetChannel("example_channel_id")!.Importance);
 

@@ -57,4 +57,26 @@ public sealed class DataFolderTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, "prefs.db.damaged-*"));
         Assert.Equal(0, Run("--print-prefs", "--data-dir", folder).Code);
     }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_cannot_be_written_to_is_said_in_one_line_with_a_non_zero_exit()
+    {
+        string file = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var cases = new List<(string Dir, string Says)> { (file, "is a file, not a folder") };
+        if (OperatingSystem.IsLinux()) cases.Add(("/proc/self", "cannot be")); // a folder nobody may write in, root included
+        foreach (var (dir, says) in cases)
+        {
+            foreach (var args in new[] { new[] { "--headless", "--seconds", "1", "--data-dir", dir }, new[] { "--print-prefs", "--data-dir", dir } })
+            {
+                var (code, output, error) = Run(args);
+                if (args[0] == "--print-prefs" && dir == "/proc/self") { Assert.Equal(0, code); continue; } // reading needs no writing
+                Assert.Equal(DataFolderLock.UnusableExitCode, code);
+                var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.Contains(says, line);
+                Assert.Equal("", output);
+            }
+        }
+        Assert.Equal("x", File.ReadAllText(file));
+    }
 }

@@ -14,9 +14,11 @@ public sealed class BattleGame : IDisposable
     /// <param name="prepare">runs on the fresh store before the scene loads (a saved team, a level, coins)</param>
     /// <param name="tutorial">keep the first levels' tutorial (off: the level flow as it is without lessons)</param>
     /// <param name="dataFolder">start on this folder's saved state (a restart); it stays after dispose</param>
-    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null, bool tutorial = false, string? dataFolder = null)
+    /// <param name="configure">world options (the window size) before the world is made</param>
+    public BattleGame(Action? prepare = null, Func<UnitTemplateLists>? templates = null, bool tutorial = false, string? dataFolder = null,
+        Action<WorldOptions>? configure = null)
     {
-        W = new GameWorld(dataFolder: dataFolder);
+        W = new GameWorld(configure, dataFolder);
         prepare?.Invoke();
         var previous = GameBoot.Templates;
         if (templates != null) GameBoot.Templates = templates;
@@ -84,6 +86,8 @@ public sealed class BattleGame : IDisposable
         UIController.instace = null;
         SoundControl.instance = null;
         Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
         NotiPopup.instance = null;
         WinPopup.instance = null;
         WinPopup.ResetProcessState();

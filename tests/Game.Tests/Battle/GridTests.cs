@@ -1,3 +1,4 @@
+using System.Numerics;
 using PawsAndArrows.Engine;
 using static PawsAndArrows.Game.animal_type;
 using static PawsAndArrows.Game.evolution;
@@ -69,31 +70,141 @@ public sealed class GridTests
     }
 
     [Fact]
-    public void A_merge_into_a_new_best_runs_the_close_up_and_a_known_best_does_not()
+    public void A_merge_into_a_known_best_keeps_the_camera()
     {
         using var g = Game(() =>
         {
             PrefData.level_unlock = 3;
             PrefData.animal_level = 2;
-            BattleGame.SaveTeam((animal, e1, 0), (animal, e1, 1), (animal, e2, 5), (animal, e2, 6));
+            BattleGame.SaveTeam((animal, e1, 0), (animal, e1, 1));
         });
         var cam = g.World.MainCamera!.Transform;
         var prep = cam.Position;
-
-        g.DragSlot(0, 1); // e2 is already known: no close-up
+        g.DragSlot(0, 1);
         g.Host.RunSeconds(0.5f);
         Assert.Equal(prep, cam.Position);
+        Assert.False(g.Lc.InCloseUp);
+    }
 
-        g.DragSlot(5, 6); // e3 is new
-        Assert.Equal(3, PrefData.animal_level);
-        g.Host.RunSeconds(1.5f);
-        Assert.False(g.Lc.start_ui!.ActiveSelf);
-        Assert.False(g.AllyOn(1)!.SceneObject.ActiveSelf);
-        Assert.True(System.Numerics.Vector3.Distance(cam.Position, prep) > 2f);
-        g.Host.RunSeconds(6f);
-        Assert.True(System.Numerics.Vector3.Distance(cam.Position, prep) < 0.01f);
-        Assert.True(g.Lc.start_ui.ActiveSelf);
-        Assert.True(g.AllyOn(1)!.SceneObject.ActiveSelf);
+    [Theory]
+    [InlineData(1, 0)]    // front row, left end
+    [InlineData(4, 3)]    // front row, right end
+    [InlineData(7, 12)]   // middle of the grid, the back row in front of the camera
+    [InlineData(10, 11)]  // back row, left end
+    [InlineData(14, 9)]   // back row, right end
+    public void A_new_best_is_framed_whole_on_any_slot_with_the_others_in_view_and_its_popup_comes_soon(int target, int from)
+    {
+        using var g = Game(() =>
+        {
+            PrefData.level_unlock = 3;
+            PrefData.animal_level = 2;
+            var team = new List<(animal_type, evolution, int)> { (animal, e2, target), (animal, e2, from) };
+            for (int s = 0; s < 15; s++)
+                if (s != target && s != from && s % 2 == 0) team.Add((human, (evolution)(s % 5), s));
+            BattleGame.SaveTeam(team.ToArray());
+        });
+        var cam = g.World.MainCamera!;
+        var prep = (cam.Transform.Position, cam.Transform.Rotation);
+        int others = g.Lc.allies.Count - 2;
+        float w = g.World.Screen.Width, h = g.World.Screen.Height, banner = h * 150f / 1920f;
+
+        g.DragSlot(from, target);
+        var unit = g.AllyOn(target)!;
+        Assert.Equal(e3, unit.evolution);
+        Assert.True(g.Lc.InCloseUp);
+        float began = (float)g.World.Time.Time;
+        var popup = NewLevelPopupHolder.instance!;
+        bool framed = false;
+        while (!popup.IsShown)
+        {
+            g.Host.RunFrame();
+            Assert.True(g.World.Time.Time - began <= 1.5f, "no popup 1.5 s after the merge");
+            Assert.False(g.Lc.start_ui!.ActiveSelf);
+            // Once the camera has come round: feet and top of the unit on screen, above the banner.
+            if (g.World.Time.Time - began < LevelControl.CloseUpIn + 0.05f) continue;
+            var feet = cam.WorldToScreen(unit.Transform.Position);
+            var top = cam.WorldToScreen(unit.hp_fill!.Transform.Position + unit.hp_fill.Offset);
+            Assert.InRange(feet.Y, 0f, h - banner);
+            Assert.InRange(top.Y, 0f, feet.Y);
+            Assert.InRange(feet.X, 0.1f * w, 0.9f * w);
+            Assert.True(feet.Y - top.Y > 0.2f * h, $"the unit is {feet.Y - top.Y} pixels high");
+            framed = true;
+            // The others stay; at most one that would stand in front of it steps aside.
+            Assert.True(g.Lc.allies.Count(a => a != unit && a.SceneObject.ActiveSelf) >= others - 1);
+        }
+        Assert.True(framed);
+
+        g.Host.RunSeconds(LevelControl.CloseUpOut + 0.1f);
+        Assert.False(g.Lc.InCloseUp);
+        Assert.True(Vector3.Distance(cam.Transform.Position, prep.Position) < 0.01f);
+        Assert.True(Quaternion.Dot(cam.Transform.Rotation, prep.Rotation) is > 0.9999f or < -0.9999f);
+        Assert.True(g.Lc.start_ui!.ActiveSelf);
+        Assert.All(g.Lc.allies, a => Assert.True(a.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void While_a_unit_is_held_the_units_it_would_merge_with_glow_until_it_is_let_go()
+    {
+        using var g = Game(() =>
+        {
+            PrefData.level_unlock = 3;
+            BattleGame.SaveTeam((animal, e3, 0), (animal, e3, 4), (animal, e3, 12), (human, e3, 2), (animal, e2, 7),
+                (animal, e10, 10), (animal, e10, 14));
+        });
+        bool Glows(int slot) => g.AllyOn(slot)!.outline is { IsEnabled: true } o && o.Color == MergeGlow.GlowColor;
+
+        var held = g.AllyOn(0)!;
+        g.Host.PointerPress(g.PointOfUnit(held));
+        g.Host.RunFrame();
+        g.Host.PointerMove((g.PointOfSlot(6) + g.PointOfSlot(11)) / 2f);
+        g.Host.RunFrames(3);
+        Assert.True(Glows(4) && Glows(12));
+        Assert.False(Glows(2) || Glows(7) || Glows(10) || Glows(14)); // another family, another evolution
+        Assert.True(held.outline!.IsEnabled);                       // the held one in its own colour
+        Assert.NotEqual(MergeGlow.GlowColor, held.outline.Color);
+        g.Host.PointerRelease();
+        g.Host.RunFrame();
+        Assert.All(g.Lc.allies, a => Assert.False(a.outline!.IsEnabled));
+
+        // The last evolution that merges on the grid is e9: a held e10 lights nothing.
+        g.Host.PointerPress(g.PointOfUnit(g.AllyOn(10)!));
+        g.Host.RunFrame();
+        g.Host.PointerMove(g.PointOfSlot(11));
+        g.Host.RunFrames(3);
+        Assert.False(Glows(14));
+        g.Host.PointerRelease();
+        g.Host.RunFrame();
+    }
+
+    [Fact]
+    public void Every_ally_on_the_grid_shows_its_evolution_number_and_a_battle_puts_the_numbers_away()
+    {
+        using var g = Game(() =>
+        {
+            PrefData.level_unlock = 3;
+            BattleGame.SaveTeam((animal, e1, 0), (human, e4, 1), (animal, e9, 2), (human, e12, 3), (animal, e15, 4));
+        });
+        var items = new List<UIDrawItem>();
+        List<string> Numbers()
+        {
+            items.Clear();
+            g.World.UI.BuildDrawList(items);
+            return items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text is { Length: <= 2 } t && t.All(char.IsDigit))
+                .Select(i => i.Text!).Order().ToList();
+        }
+        Assert.Equal(new[] { "1", "12", "15", "4", "9" }, Numbers());
+        // Each number sits on its unit, left of its bar.
+        foreach (var a in g.Lc.allies)
+        {
+            var bar = g.Host.ScreenPointOf(a.hp_fill!.Transform.Position + a.hp_fill.Offset);
+            var number = items.Single(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text == ((int)a.evolution + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.InRange(number.Center.Y, bar.Y - 8f, bar.Y + 8f);
+            Assert.InRange(bar.X - number.Center.X, 10f, 80f);
+        }
+
+        g.Host.ClickElement(g.Lc.btn_start!);
+        g.Host.RunFrame();
+        Assert.Empty(Numbers());
     }
 
     [Fact]

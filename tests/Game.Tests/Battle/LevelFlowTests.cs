@@ -124,6 +124,13 @@ public sealed class LevelFlowTests
         g.Host.RunSeconds(3.6f);
         g.Host.ClickElement(UIController.instace!.winPopup!.btn_next!.SceneObject);
         g.Host.RunSeconds(0.7f);
+        // From level 4 on the bonus level is offered first; turning it down replays the level.
+        var offer = (BonusLevelPopup)UIController.instace.BonusLevelPopup!;
+        Assert.True(offer.IsOpen);
+        g.Host.RunSeconds(3.1f);
+        g.Host.ClickElement(offer.btn_close!);
+        g.Host.RunSeconds(0.2f);
+        Assert.False(offer.IsOpen);
         Assert.Equal(29, PrefData.level_unlock);
         Assert.Equal("LEVEL 30", lc.txt_level!.Text);
         Assert.Equal(enemyCount, lc.enemies.Count);

@@ -23,10 +23,15 @@ public sealed class AutoplayTests
             Assert.True(PopupGDPR.rate_gdpr, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
             Assert.True((int)fields["levels_won"] >= 3, state);
-            // Started battles: every one with a result, plus at most the last, still running or just over at the stop.
+            // Every battle started has ended, but for one that may be running at the stop.
             Assert.InRange((int)fields["battles"] - (int)fields["levels_won"] - (int)fields["levels_lost"], 0, 1);
+            Assert.InRange((double)fields["longest_battle_s"], 1.0, 120.0);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
+            // The board's and the battles' aids were all met on the way.
+            foreach (var key in new[] { "close_ups", "merge_glows", "unit_pictures", "coin_texts_stacked" })
+                Assert.True((int)fields[key] > 0, key + ": " + state);
         }
         finally
         {

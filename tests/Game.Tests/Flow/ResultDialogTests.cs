@@ -101,22 +101,17 @@ public sealed class ResultDialogTests : IDisposable
     [Fact]
     public void A_loss_from_level_4_on_goes_to_the_bonus_level_offer_and_keeps_the_level()
     {
-        int offers = 0;
-        WinPopup.BonusLevelOffer = () => offers++;
-        try
-        {
-            var game = Play(5, (animal, e1, 7));
-            Assert.Equal(winstatus.lose, game.Lc.winstatus);
-            Assert.True(Popup.bonus!.ActiveSelf);
-            Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
-            game.Host.RunSeconds(3.6f);
-            game.Host.ClickElement(Popup.btn_next!.SceneObject);
-            game.Host.RunSeconds(0.7f);
-            Assert.Equal(1, offers);
-            Assert.Equal(5, PrefData.level_unlock);
-            Assert.Equal(7, PrefData.gem);
-        }
-        finally { WinPopup.BonusLevelOffer = null; }
+        var game = Play(5, (animal, e1, 7));
+        Assert.Equal(winstatus.lose, game.Lc.winstatus);
+        Assert.True(Popup.bonus!.ActiveSelf);
+        Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
+        game.Host.RunSeconds(3.6f);
+        game.Host.ClickElement(Popup.btn_next!.SceneObject);
+        game.Host.RunSeconds(0.7f);
+        Assert.True(UIController.instace!.BonusLevelPopup!.IsOpen);
+        Assert.False(Popup.IsShown);
+        Assert.Equal(5, PrefData.level_unlock);
+        Assert.Equal(7, PrefData.gem);
     }
 }
 
@@ -158,6 +153,49 @@ public sealed class CatalogueTests : IDisposable
         g.Host.ClickElement(book.SceneObject.FindDeep("btn_close")!);
         g.Host.RunSeconds(0.4f);
         Assert.False(book.IsShown);
+    }
+
+    [Fact]
+    public void Entries_show_pictures_of_the_units_own_models_that_cost_no_frame_headless()
+    {
+        var book = (DictionaryPopup)UIController.instace!.DictionaryPopup!;
+        g.Host.ClickElement(UIController.instace.btn_card!);
+        g.Host.RunSeconds(0.4f);
+        g.Host.ClickElement(book.SceneObject.FindDeep("tab_human")!);
+        g.Host.RunFrame();
+        var templates = Models.UnitTemplates.Of(g.World);
+        // Reached units only: the others show a lock, and their pictures are never made.
+        foreach (var (items, family, reached) in new[] { (book.animal_items, animal, 3), (book.human_items, human, 1) })
+            for (int i = 0; i < 15; i++)
+            {
+                if (i >= reached)
+                {
+                    Assert.Null(items[i].GetComponentInChildren<UIModelView>(includeInactive: true)!.Target);
+                    continue;
+                }
+                var view = items[i].GetComponentInChildren<UIModelView>(includeInactive: true)!;
+                var model = view.Target!;
+                Assert.Equal(UnitPictures.Of(g.World).PictureName(family, i), view.KeepAs);
+                // The unit's own drawn parts, still, on the layer the main camera leaves out.
+                var own = new List<MeshRenderer>();
+                var copy = templates.Get(family, (evolution)i, enemy: false).Instantiate(null);
+                copy.Find("body")!.GetComponentsInChildren(own, includeInactive: true);
+                copy.Destroy();
+                Assert.Equal(own.Count, view.Renderers.Count);
+                Assert.All(view.Renderers, r => Assert.Equal(UIModelView.ViewLayer, r.SceneObject.Layer));
+                var behaviours = new List<Behaviour>();
+                model.GetComponentsInChildren(behaviours, includeInactive: true);
+                Assert.Empty(behaviours);
+                Assert.Equal(0f, view.TurnSpeed);
+            }
+        // The same unit on another dialog shares the picture and its model.
+        var again = UnitPictures.Of(g.World).Model(g.World, animal, 2);
+        Assert.Same(book.animal_items[2].GetComponentInChildren<UIModelView>(includeInactive: true)!.Target, again);
+
+        g.Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]

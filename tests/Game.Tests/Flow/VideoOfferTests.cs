@@ -17,6 +17,7 @@ public sealed class VideoOfferTests
         {
             PrefData.level_unlock = 4;
             PrefData.current_team = "";
+            PrefData.rated = true; // the rating request would open over the offer on level 5
             GameBoot.Register(w.World);
             AdsSetup.Install(w.World);
             w.World.Scenes.LoadNow(SceneIndex.Game);

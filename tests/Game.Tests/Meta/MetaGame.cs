@@ -9,11 +9,11 @@ public sealed class MetaGame : IDisposable
 {
     public readonly AdsWorld A;
 
-    public MetaGame(Action? prepare = null, string fill = "always")
+    public MetaGame(Action? prepare = null, string fill = "always", Dictionary<string, string>? settings = null)
     {
         UIController.ResetProcessState();
         WinPopup.ResetProcessState();
-        A = new AdsWorld(fill: fill, createFacade: false);
+        A = new AdsWorld(fill: fill, settings: settings, createFacade: false);
         prepare?.Invoke();
         GameBoot.Register(World);
         AdsSetup.Install(World);
@@ -48,5 +48,7 @@ public sealed class MetaGame : IDisposable
         SoundControl.instance = null;
         NotiPopup.instance = null;
         Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
     }
 }

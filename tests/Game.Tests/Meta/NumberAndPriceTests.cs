@@ -77,7 +77,7 @@ public sealed class NumberAndPriceTests
     [InlineData(7, 1, 1, 3, 1, 182L, 22L)]
     [InlineData(8, 1, 1, 0, 0, 4L, 4L)]
     [InlineData(21, 4, 1, 2, 0, 208L, 16L)]
-    [InlineData(3, 20, 1, 0, 0, 1_000_000L, 2L)]   // 2^20 = 1,048,576 shown and charged as 1M
+    [InlineData(21, 15, 1, 0, 0, 262_000L, 16L)]   // the top evolution at the top step: 2^18 = 262,144 shown and charged as 262K
     [InlineData(3, 1, 1, 27, 0, 14_000L, 2L)]      // 2 + 20 x 729 = 14,582 -> 14K
     public void Prices(int level, int animalLevel, int humanLevel, int animals, int humans, long animalPrice, long humanPrice)
     {

@@ -77,6 +77,8 @@ public sealed class OverlayTests
         long coins = PrefData.long_coin;
         int spawns = PrefData.animal_spawn_count;
         g.Lc.AddAllyInBattle();
+        Assert.Equal("Lack of space", g.Toast);                   // no video for a unit that has no room
+        Assert.Equal(Sdks.AdShowing.None, Sdks.AdNetwork.Of(g.World).Showing);
         g.Host.RunSeconds(7f);
         Assert.True(PrefData.long_coin >= coins);   // hits may pay; the offer charges nothing
         Assert.Equal(spawns, PrefData.animal_spawn_count);

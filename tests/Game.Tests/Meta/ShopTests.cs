@@ -104,6 +104,64 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void A_second_button_that_a_grant_brings_up_shows_the_price_it_charges()
+    {
+        using var g = new MetaGame(() =>
+        {
+            MetaGame.Fill(0);
+            PrefData.level_unlock = 3;
+            PrefData.long_coin = 5;
+            PrefData.animal_level = 2;
+            PrefData.animal_spawn_count = 6;                 // animals 2^2 + 720 = 724
+            PrefData.human_spawn_count = 1;                  // humans 2 + 20 = 22, so e4 costs 1,056
+        });
+        g.WaitForAds();
+        Assert.Equal(22L, g.Lc.price_human);
+        Assert.True(g.Lc.notbuy_human!.ActiveSelf);         // 5 coins: the video offer, no second button
+        Assert.False(g.Lc.buy_human2!.ActiveSelf);
+
+        // The free-coins video pays twice the larger price: enough for the human e4, and only the buttons are redone.
+        g.Host.ClickElement(g.Ui.btn_add_coin!);
+        Assert.True(g.Host.RunUntil(() => PrefData.long_coin > 5, 10f));
+        long balance = PrefData.long_coin;
+        Assert.True(balance >= 1_056 && balance < 22 * 640, "balance " + balance);
+        Assert.True(g.Lc.buy_human!.ActiveSelf);
+        Assert.False(g.Lc.notbuy_human.ActiveSelf);
+        Assert.Equal("22", g.Lc.txt_human!.Text);
+        Assert.True(g.Lc.buy_human2.ActiveSelf);
+        Assert.True(g.Lc.i_human4!.ActiveSelf);
+        Assert.Equal("1056", g.Lc.txt_human2!.Text);
+
+        var net = Sdks.AdNetwork.Of(g.World);
+        if (net.Showing != Sdks.AdShowing.None) net.CloseAd();
+        g.Host.RunFrame();
+        g.Host.ClickElement(g.Lc.buy_human2);
+        Assert.Equal(balance - 1_056, PrefData.long_coin);
+        Assert.Contains(g.Lc.allies, a => a.evolution == e4 && a.animalType == human);
+    }
+
+    [Fact]
+    public void The_video_offers_give_way_to_the_coin_buttons_as_soon_as_the_balance_pays()
+    {
+        using var g = new MetaGame(Setup(4, 1, 0));
+        Assert.True(g.Lc.notbuy_animal!.ActiveSelf);
+        Assert.True(g.Lc.notbuy_human!.ActiveSelf);
+
+        // Coins that come in by any path, not only through a grant that tells the shop.
+        PrefData.long_coin = g.Lc.price_animal * 48;
+        g.Host.RunFrame();
+        Assert.False(g.Lc.notbuy_animal.ActiveSelf);
+        Assert.True(g.Lc.buy_animal!.ActiveSelf);
+        Assert.True(g.Lc.buy_animal2!.ActiveSelf);
+        Assert.Equal(Utils.GetNumberAroundString(g.Lc.price_animal * 48), g.Lc.txt_animal2!.Text);
+
+        PrefData.long_coin = 1;
+        g.Host.RunFrame();
+        Assert.True(g.Lc.notbuy_animal.ActiveSelf);
+        Assert.False(g.Lc.buy_animal2.ActiveSelf);
+    }
+
+    [Fact]
     public void Coins_above_the_32_bit_range_are_shown_and_charged_exactly()
     {
         const long balance = 5_000_000_000_123L;

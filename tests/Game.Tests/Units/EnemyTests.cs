@@ -108,6 +108,44 @@ public sealed class EnemyTests
         Assert.False(e.txt_moneys[0].IsShowing || e.txt_moneys[1].IsShowing || e.txt_moneys[2].IsShowing);
     }
 
+    [Fact]
+    public void Coin_texts_of_a_burst_and_of_a_neighbour_stack_upward_and_never_cover_each_other()
+    {
+        using var g = new UnitsGame(() => PrefData.level_unlock = 30);
+        g.ClearField();
+        var e = g.Enemy(animal, e10, new Vector3(0, 0, 6));
+        var next = g.Enemy(animal, e10, new Vector3(1.7f, 0, 6));
+        e.StartAttack();
+        next.StartAttack();
+        g.Host.RunSeconds(0.5f);
+        var items = new List<UIDrawItem>();
+        int worst = 0;
+        for (int frame = 0; frame < 110; frame++)
+        {
+            if (frame % 20 == 0)
+            {
+                // Bursts as a crowd of attackers lands them: three on one, one on the one beside it.
+                e.TakeDamage(7_000, false); e.TakeDamage(7_000, false); e.TakeDamage(7_000, false);
+                next.TakeDamage(7_000, false);
+            }
+            g.Host.RunFrame();
+            items.Clear();
+            g.World.UI.BuildDrawList(items);
+            var gold = items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text != null && i.Text.StartsWith('$') && i.Color == Models.Palette.Gold).ToList();
+            worst = Math.Max(worst, gold.Count);
+            for (int a = 0; a < gold.Count; a++)
+                for (int b = a + 1; b < gold.Count; b++)
+                {
+                    var d = Vector2.Abs(gold[a].Center - gold[b].Center);
+                    var room = (gold[a].Size + gold[b].Size) / 2f;
+                    Assert.False(d.X < room.X - 1f && d.Y < room.Y - 1f,
+                        $"frame {frame}: {gold[a].Text} at {gold[a].Center} covers {gold[b].Text} at {gold[b].Center}");
+                }
+        }
+        Assert.True(worst >= 4, "texts showing at once: " + worst);
+        Assert.True(e.txt_moneys.Max(t => t.Lift) > 0f);
+    }
+
     [Theory]
     [InlineData(0, 1, 1)]
     [InlineData(2, 3, 3)]

@@ -72,7 +72,7 @@ public static class AnimalModels
         var hands = BuildModel(model, spec, side);
         body.AddComponent<Outline>().IsEnabled = false;
         UnitRig.Physics(root, side, size, gridCollider: side == Side.Ally);
-        UnitRig.Fighter(root, side, animal_type.animal, i, body, size, clips);
+        UnitRig.Fighter(root, side, animal_type.animal, i, body, size, ScaleOf(i), clips);
         if (hands != null) hands.Value.Install(model);
     }
 

@@ -63,7 +63,7 @@ public static class HumanModels
         BuildModel(model, spec, side);
         body.AddComponent<Outline>().IsEnabled = false;
         UnitRig.Physics(root, side, size, gridCollider: side == Side.Ally);
-        var unit = UnitRig.Fighter(root, side, animal_type.human, i, body, size, clips);
+        var unit = UnitRig.Fighter(root, side, animal_type.human, i, body, size, ScaleOf(i), clips);
         if (unit is Ally ally) ally.throw_objects = UnitRig.Projectiles3<ArrowAlly>(root, side, spec.Shot);
         else if (unit is Enemy enemy) enemy.throw_objects = UnitRig.Projectiles3<ArrowEnemy>(root, side, spec.Shot);
     }

@@ -56,6 +56,16 @@ public static class UnitRig
     public static float VisualScale(float scale) => scale * (1f + 0.45f * Math.Clamp((1.2f - scale) / 0.58f, 0f, 1f));
     public const int CoinTexts = 3;
 
+    /// <summary>
+    /// How much larger a model of drawn height <paramref name="drawnHeight"/> is drawn in a battle: seen from the far
+    /// battle camera, small units grow most (up to twice), large ones least (20 %), so every unit reads and the big
+    /// ones do not bury the small.
+    /// </summary>
+    public static float BattleScale(float drawnHeight) => Math.Clamp(BattleHeight / MathF.Max(0.1f, drawnHeight), 1.2f, 2f);
+
+    /// <summary>The drawn height, world units, that a battle brings the smaller units up to.</summary>
+    public const float BattleHeight = 2.8f;
+
     /// <summary>Makes the root, the turning node "body" and the animated node "model" below it; returns the model node.</summary>
     public static SceneObject Root(SceneObject root, Side side, float scale, out SceneObject body)
     {
@@ -119,7 +129,7 @@ public static class UnitRig
     /// sides share; allies get their appearance effects, enemies their coin texts and key. Projectiles are the
     /// caller's, added after this.
     /// </summary>
-    public static CombatUnit Fighter(SceneObject root, Side side, animal_type family, int evolutionIndex, SceneObject body, UnitSize size, ClipSet clips)
+    public static CombatUnit Fighter(SceneObject root, Side side, animal_type family, int evolutionIndex, SceneObject body, UnitSize size, float scale, ClipSet clips)
     {
         var bar = Bar(root, side, size);
         var hit = HitEffects3(root, size, side == Side.Ally ? new Color(1f, 0.55f, 0.2f) : new Color(1f, 0.9f, 0.35f));
@@ -130,6 +140,7 @@ public static class UnitRig
             ally.fly_up = clips.FlyUp; ally.fly_down = clips.FlyDown;
             ally.par_appear = Appear(root, "fx_appear", size, new Color(0.5f, 1f, 0.6f), 28, 0.8f);
             ally.par_special_appear = Appear(root, "fx_special_appear", size, Palette.Gold, 60, 1.6f);
+            ally.evo_badge = EvolutionBadge(root, bar, evolutionIndex);
             unit = ally;
         }
         else
@@ -141,6 +152,7 @@ public static class UnitRig
         }
         unit.animalType = family;
         unit.evolution = (evolution)evolutionIndex;
+        unit.battle_scale = BattleScale(size.Height * VisualScale(scale) / scale);
         unit.body = body;
         unit.hp_fill = bar;
         unit.atk_pars = hit;
@@ -162,6 +174,40 @@ public static class UnitRig
         fill.Fill = 1f;
         fillNode.AddComponent<HpBarTween>();
         return fill;
+    }
+
+    /// <summary>Background colours of the evolution badge, three evolutions a shade; the number is what tells them apart.</summary>
+    public static readonly Color[] BadgeTiers =
+    {
+        new(0.25f, 0.6f, 0.3f), new(0.2f, 0.45f, 0.85f), new(0.55f, 0.3f, 0.8f), new(0.85f, 0.45f, 0.1f), new(0.8f, 0.2f, 0.25f),
+    };
+
+    /// <summary>
+    /// The evolution number in a round badge left of the hit-point bar: "1" to "15", bold on a tier colour, so
+    /// equal units are found by the number and not only by a colour.
+    /// </summary>
+    public static SceneObject EvolutionBadge(SceneObject root, WorldBar bar, int evolutionIndex)
+    {
+        var badge = new SceneObject("evo_badge", root);
+        badge.Transform.LocalPosition = bar.SceneObject.Parent!.Transform.LocalPosition;
+        var shift = new Vector2(-(bar.Size.X * 0.5f + 17f), 0f);
+        var disc = badge.AddComponent<WorldBar>();
+        disc.Size = new Vector2(28f, 28f);
+        disc.CornerRadius = 14f;
+        disc.BackColor = BadgeTiers[Math.Clamp(evolutionIndex / 3, 0, BadgeTiers.Length - 1)];
+        disc.Fill = 0f;
+        disc.Offset = bar.Offset;
+        disc.ScreenOffset = shift;
+        var number = new SceneObject("evo_number", badge).AddComponent<WorldLabel>();
+        number.Text = (evolutionIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        number.FontSize = evolutionIndex >= 9 ? 19f : 22f;
+        number.Color = Color.White;
+        number.OutlineColor = new Color(0.05f, 0.05f, 0.1f);
+        number.OutlineWidth = 2f;
+        // At the disc's own point: of equal depth, labels draw after bars, so the number lies on its disc from any side.
+        number.Offset = bar.Offset;
+        number.ScreenOffset = shift;
+        return badge;
     }
 
     public static ParticleEffect[] HitEffects3(SceneObject root, UnitSize size, Color color)
@@ -222,7 +268,7 @@ public static class UnitRig
             shade.Color = new Color(0.25f, 0.12f, 0f, 0.6f);
             shade.FontSize = 30f;
             shade.OutlineWidth = 0f;
-            shade.ScreenOffset = new Vector2(2f, -3f);
+            shade.ScreenOffset = CoinText.ShadeShift;
             shade.Visible = false;
             list[i] = node.AddComponent<CoinText>();
         }

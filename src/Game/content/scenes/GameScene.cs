@@ -101,6 +101,7 @@ public static class GameScene
         lc.grid = grid;
         lc.win_par = par;
         lc.gold_level_bonus = gold;
+        lc.level_bonus = BonusLayouts.Load(log).Build(templates);
 
         GameUI.Build(lc);
     }
@@ -132,6 +133,7 @@ public static class GameScene
         var gs = root.AddComponent<GridSelection>();
         gs.grid_obj = tiles;
         gs.grid_sprites = sprites;
+        gs.reward = GridReward.Build(tiles);
         return gs;
     }
 }

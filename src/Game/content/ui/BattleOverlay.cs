@@ -19,7 +19,9 @@ public sealed class BattleOverlay : Behaviour
     {
         var lc = level;
         bool fighting = lc != null && lc.winstatus == winstatus.none && lc.grid?.grid_obj is { ActiveSelf: false };
-        if (battle_ui != null && battle_ui.ActiveSelf != fighting) battle_ui.SetActive(fighting);
+        // No extra ally in a bonus battle: its unit cannot fall, and the saved team is not on the field.
+        bool offer = fighting && LevelBonus.instance == null;
+        if (battle_ui != null && battle_ui.ActiveSelf != offer) battle_ui.SetActive(offer);
         if (home != null && home.ActiveSelf == fighting) home.SetActive(!fighting);
 
         // Hits pay into the balance as they land; keep the counter rolling with them. A second roll to the same

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Models;
 
 namespace PawsAndArrows.Game;
 
@@ -23,6 +24,7 @@ public static partial class GameDialogs
     internal static readonly Color Grey = new(0.55f, 0.55f, 0.58f);
     internal static readonly Color AnimalColor = new(0.95f, 0.6f, 0.25f);
     internal static readonly Color HumanColor = new(0.3f, 0.55f, 0.95f);
+    internal static readonly Color EnemyColor = new(0.78f, 0.2f, 0.18f);
 
     /// <summary>The box multipliers of the bar, left to right.</summary>
     public static readonly int[] BarMultipliers = { 2, 3, 5, 3, 2 };
@@ -102,36 +104,28 @@ public static partial class GameDialogs
 
     internal static SceneObject VideoIcon(SceneObject parent, float x, float y, float size) => UIIcons.Video(parent, "video_icon", new Vector2(x, y), size);
 
-    /// <summary>A unit's figure drawn from shapes: family colour, the evolution's number, a ring per three evolutions.</summary>
+    /// <summary>
+    /// A unit's picture: its own model, drawn once into a kept thumbnail, on a disc of the family's colour, with the
+    /// evolution's number in a corner tag (the grid's badge colours) so it reads without the colours too.
+    /// </summary>
     internal static SceneObject Emblem(SceneObject parent, string name, animal_type family, int evo, float size)
     {
         var o = Node(name, parent, 0f, 0f, size, size);
         var color = family == animal_type.human ? HumanColor : AnimalColor;
         UIBuild.Image(o, new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f), UIShape.Circle);
-        var face = Node("face", o, 0f, 0f, size * 0.86f, size * 0.86f);
-        UIBuild.Image(face, color, UIShape.Circle);
-        int rank = evo / 3;
-        if (rank > 0)
-        {
-            var ring = Node("rank", o, 0f, 0f, size * 0.96f, size * 0.96f);
-            var img = UIBuild.Image(ring, Gold, UIShape.Ring);
-            img.Thickness = 4f + rank * 3f;
-        }
-        if (family == animal_type.animal)
-        {
-            // Ears.
-            var l = Node("ear_l", o, -size * 0.28f, size * 0.36f, size * 0.26f, size * 0.26f);
-            UIBuild.Image(l, color, UIShape.Triangle);
-            var r = Node("ear_r", o, size * 0.28f, size * 0.36f, size * 0.26f, size * 0.26f);
-            UIBuild.Image(r, color, UIShape.Triangle);
-        }
-        else
-        {
-            // A bow across the figure.
-            var bow = Node("bow", o, size * 0.3f, 0f, size * 0.2f, size * 0.8f);
-            UIBuild.Image(bow, new Color(0.45f, 0.28f, 0.12f), UIShape.Ring).Thickness = 6f;
-        }
-        UIBuild.Text(Node("evo", o, 0f, -size * 0.05f, size * 0.7f, size * 0.4f), "text", "e" + (evo + 1), size * 0.3f, Color.White);
+        var face = Node("face", o, 0f, 0f, size * 0.9f, size * 0.9f);
+        UIBuild.Image(face, new Color(1f - (1f - color.R) * 0.45f, 1f - (1f - color.G) * 0.45f, 1f - (1f - color.B) * 0.45f), UIShape.Circle);
+        var picture = Node("picture", o, 0f, size * 0.02f, size * 1.05f, size * 1.05f);
+        var view = picture.AddComponent<UIModelView>();
+        view.TurnSpeed = 0f;
+        view.Yaw = UnitPictures.PictureYaw;
+        view.Elevation = 14f;
+        view.FieldOfView = 28f;
+        view.Padding = 0.82f; // the figure seldom fills its box's corners
+        picture.AddComponent<UnitPicture>(p => { p.family = family; p.evolution = evo; p.view = view; });
+        var tag = Node("evo", o, size * 0.36f, -size * 0.36f, size * 0.34f, size * 0.34f);
+        UIBuild.Image(tag, UnitRig.BadgeTiers[Math.Clamp(evo / 3, 0, UnitRig.BadgeTiers.Length - 1)], UIShape.Circle);
+        UIBuild.Text(tag, "text", (evo + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), size * (evo >= 9 ? 0.17f : 0.2f), Color.White);
         return o;
     }
 
@@ -330,12 +324,15 @@ public static partial class GameDialogs
         UIBuild.Image(ribbon, new Color(0.2f, 0.62f, 0.55f), corner: 40f);
         UIBuild.Text(ribbon, "title", "UNITS", 84f, Color.White);
 
-        var tabA = Button(main, "tab_animal", -200f, 560f, 360f, 100f, AnimalColor, "ANIMALS", 48f);
-        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -60f, 300f, 14f);
+        var tabA = Button(main, "tab_animal", -300f, 560f, 280f, 100f, AnimalColor, "ANIMALS", 44f);
+        var activeA = Node("img_active_animal", tabA.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeA, Color.White, corner: 7f);
-        var tabH = Button(main, "tab_human", 200f, 560f, 360f, 100f, HumanColor, "HUMANS", 48f);
-        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -60f, 300f, 14f);
+        var tabH = Button(main, "tab_human", 0f, 560f, 280f, 100f, HumanColor, "HUMANS", 44f);
+        var activeH = Node("img_active_human", tabH.SceneObject, 0f, -34f, 200f, 10f);
         UIBuild.Image(activeH, Color.White, corner: 7f);
+        var tabE = Button(main, "tab_enemy", 300f, 560f, 280f, 100f, EnemyColor, "ENEMIES", 44f);
+        var activeE = Node("img_active_enemy", tabE.SceneObject, 0f, -34f, 200f, 10f);
+        UIBuild.Image(activeE, Color.White, corner: 7f);
 
         var animalPanel = Node("animal", main, 0f, -60f, 940f, 1160f);
         var humanPanel = Node("human", main, 0f, -60f, 940f, 1160f);
@@ -346,6 +343,10 @@ public static partial class GameDialogs
             animalItems.Add(Entry(animalPanel, animal_type.animal, i));
             humanItems.Add(Entry(humanPanel, animal_type.human, i));
         }
+        var enemyPanel = Node("enemy", main, 0f, -60f, 940f, 1160f);
+        var enemyItems = new List<SceneObject>();
+        var kinds = DictionaryPopup.EnemyKinds(lc.level_data, 15);
+        for (int i = 0; i < kinds.Count; i++) enemyItems.Add(Entry(enemyPanel, kinds[i].Item1, (int)kinds[i].Item2, enemy: true, slot: i));
 
         var close = Button(main, "btn_close", 0f, -700f, 360f, 100f, Orange, "CLOSE", 52f);
 
@@ -360,33 +361,43 @@ public static partial class GameDialogs
             p.img_active_human = activeH;
             p.animal_items = animalItems;
             p.human_items = humanItems;
+            p.enemy = enemyPanel;
+            p.img_active_enemy = activeE;
+            p.enemy_items = enemyItems;
+            p.enemy_kinds = kinds;
         });
         tabA.Click += popup.ShowAnimal;
         tabH.Click += popup.ShowHuman;
+        tabE.Click += popup.ShowEnemy;
         close.Click += popup.Hide;
         humanPanel.SetActive(false);
         activeH.SetActive(false);
+        enemyPanel.SetActive(false);
+        activeE.SetActive(false);
         root.SetActive(false);
         return popup;
     }
 
     /// <summary>child 0 the frame, 1 the unlocked view (figure, damage, hit points), 2 the locked view, 3 the name.</summary>
-    private static SceneObject Entry(SceneObject panel, animal_type family, int i)
+    private static SceneObject Entry(SceneObject panel, animal_type family, int i, bool enemy = false, int slot = -1)
     {
-        int col = i % 3, row = i / 3;
-        var e = Node("item_e" + (i + 1), panel, (col - 1) * 310f, 460f - row * 230f, 296f, 220f);
+        if (slot < 0) slot = i;
+        int col = slot % 3, row = slot / 3;
+        var e = Node(enemy ? "item_enemy" + slot : "item_e" + (i + 1), panel, (col - 1) * 310f, 460f - row * 230f, 296f, 220f);
         var frame = UIBuild.Stretch("frame", e);
-        UIBuild.Image(frame, new Color(0.35f, 0.22f, 0.1f, 0.14f), corner: 26f);
+        UIBuild.Image(frame, enemy ? new Color(0.55f, 0.12f, 0.1f, 0.16f) : new Color(0.35f, 0.22f, 0.1f, 0.14f), corner: 26f);
 
         var unlocked = UIBuild.Stretch("unlocked", e);
-        var fig = Emblem(unlocked, "figure", family, i, 110f);
-        fig.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-70f, 30f);
+        var fig = Emblem(unlocked, "figure", family, i, 132f);
+        fig.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-72f, 26f);
         var dmg = Node("damage", unlocked, 70f, 50f, 140f, 50f);
         UIBuild.Image(Node("icon", dmg, -55f, 0f, 16f, 40f), new Color(0.85f, 0.4f, 0.25f), UIShape.Diamond);
         UIBuild.Text(Node("value", dmg, 15f, 0f, 110f, 46f), "text", "0", 36f, Ink);
         var hp = Node("hp", unlocked, 70f, 0f, 140f, 50f);
         UIBuild.Image(Node("icon", hp, -55f, 0f, 30f, 30f), Red, UIShape.Circle);
         UIBuild.Text(Node("value", hp, 15f, 0f, 110f, 46f), "text", "0", 36f, Ink);
+        // An enemy's figure wears a red ring; it comes after the parts the catalogue finds by position.
+        if (enemy) UIBuild.Image(Node("enemy_ring", unlocked, -70f, 30f, 126f, 126f), EnemyColor, UIShape.Ring).Thickness = 9f;
 
         var locked = UIBuild.Stretch("locked", e);
         var shade = Node("shade", locked, 0f, 25f, 130f, 130f);

@@ -41,8 +41,6 @@ public static partial class GameUI
         filled.SetActive(false);
         lc.txt_all_positio_filled = filled;
 
-        // The bin (btn_delete) comes with the delete dialog: a bin that took no drop would mislead the player.
-
         var battle = UIBuild.Node("battle_ui", frame, new Vector2(0.5f, 0f), new Vector2(0f, ShopRowY), new Vector2(1000f, 170f));
         var addAlly = UIBuild.Button("btn_add_ally", battle, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(280f, 140f), Video, "", 40f);
         UIIcons.Video(addAlly.SceneObject, "video", new Vector2(-80f, 0f), 70f);

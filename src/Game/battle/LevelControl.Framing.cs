@@ -1,0 +1,173 @@
+using System.Numerics;
+using PawsAndArrows.Engine;
+
+namespace PawsAndArrows.Game;
+
+// Framing of the battle view. The camera's pose is the game's (BattlePosition, BattleEuler); what changes is its
+// lens: the field of view and a shift of the picture, so that the whole fight, from the farthest enemy row to the
+// nearest allies, lies between the top overlay (counters, title, level marks, key slots) and the bottom one (the
+// battle buttons). The field is measured once when the battle starts, as seen from the battle pose; the band between
+// the overlays is read from the interface each frame, so a window of any shape or a resize keeps it framed.
+public sealed partial class LevelControl
+{
+    /// <summary>The narrowest and widest field of view the battle framing uses, degrees.</summary>
+    public const float FramingFovMin = 50f, FramingFovMax = 92f;
+
+    /// <summary>Room left between the fight and the overlays, in normalised screen units (2 = the screen's height).</summary>
+    public const float FramingMargin = 0.03f;
+
+    // The field as seen from the battle pose: tangents up (y / z) of its highest and lowest points, sideways of its widest.
+    private float fieldTop, fieldBottom, fieldSide;
+    private bool fieldMeasured;
+
+    private float framingBlend, framingTarget;
+    private float preparationFov = -1f;
+    private readonly Vector2[] framingCorners = new Vector2[4];
+
+    /// <summary>True while the battle framing is in effect (or on its way in).</summary>
+    public bool BattleFramed => framingTarget > 0f;
+
+    /// <summary>The battle view's field of view and lens shift for the present window and overlays.</summary>
+    public (float fov, Vector2 shift) BattleFraming()
+    {
+        if (!fieldMeasured || World.MainCamera is not { } cam) return (PreparationFov(), Vector2.Zero);
+        OverlayBand(out float top, out float bottom);
+        float span = MathF.Max(0.2f, top - bottom);
+        float t = (fieldTop - fieldBottom) / span;
+        t = MathF.Max(t, fieldSide / (0.97f * MathF.Max(0.1f, cam.Aspect)));
+        float tMin = MathF.Tan(FramingFovMin * 0.5f * MathEx.Deg2Rad), tMax = MathF.Tan(FramingFovMax * 0.5f * MathEx.Deg2Rad);
+        t = Math.Clamp(t, tMin, tMax);
+        // The field's middle goes to the band's middle.
+        float shiftY = (top + bottom) * 0.5f - (fieldTop + fieldBottom) * 0.5f / t;
+        return (2f * MathF.Atan(t) * MathEx.Rad2Deg, new Vector2(0f, shiftY));
+    }
+
+    /// <summary>Measures the field of the battle about to start: every unit's feet and the top of its bar.</summary>
+    private void MeasureField()
+    {
+        var rotation = MathEx.FromEuler(BattleEuler);
+        var inverse = Quaternion.Inverse(rotation);
+        fieldTop = float.MinValue;
+        fieldBottom = float.MaxValue;
+        fieldSide = 0f;
+        bool any = false;
+        void Point(Vector3 p)
+        {
+            var local = Vector3.Transform(p - BattlePosition, inverse);
+            if (local.Z < 0.5f) return;
+            float up = local.Y / local.Z, side = MathF.Abs(local.X) / local.Z;
+            fieldTop = MathF.Max(fieldTop, up);
+            fieldBottom = MathF.Min(fieldBottom, up);
+            fieldSide = MathF.Max(fieldSide, side);
+            any = true;
+        }
+        void Unit(CombatUnit u)
+        {
+            var p = u.Transform.Position;
+            float reach = UnitReach;
+            Point(new Vector3(p.X - reach, 0f, p.Z - reach));
+            Point(new Vector3(p.X + reach, 0f, p.Z - reach));
+            Point(new Vector3(p.X, 0f, p.Z + reach));
+            var bar = u.hp_fill;
+            float top = bar != null ? (bar.Transform.Position + bar.Offset).Y + 0.25f : p.Y + 2f;
+            Point(new Vector3(p.X, top, p.Z));
+        }
+        for (int i = 0; i < allies.Count; i++) Unit(allies[i]);
+        for (int i = 0; i < enemies.Count; i++) Unit(enemies[i]);
+        fieldMeasured = any;
+    }
+
+    /// <summary>How far a unit's drawn body reaches from its position on the ground, world units.</summary>
+    private const float UnitReach = 0.8f;
+
+    /// <summary>The band between the top and the bottom overlay, in normalised screen units (1 the top edge, -1 the bottom).</summary>
+    private void OverlayBand(out float top, out float bottom)
+    {
+        float h = MathF.Max(1f, World.Screen.Height);
+        float lowestTop = 0f, highestBottom = h;
+        void Over(SceneObject? o)
+        {
+            if (o is not { ActiveInHierarchy: true } || o.GetComponent<UIRect>() is not { } r) return;
+            r.GetScreenCorners(framingCorners);
+            for (int i = 0; i < 4; i++) lowestTop = MathF.Max(lowestTop, framingCorners[i].Y);
+        }
+        void Under(SceneObject? o, bool evenHidden)
+        {
+            if (o == null || (!evenHidden && !o.ActiveInHierarchy) || o.GetComponent<UIRect>() is not { } r) return;
+            r.GetScreenCorners(framingCorners);
+            for (int i = 0; i < 4; i++) highestBottom = MathF.Min(highestBottom, framingCorners[i].Y);
+        }
+        var ui = UIController.instace;
+        Over(ui?.PanelMoney?.SceneObject);
+        Over(ui?.PanelGem?.SceneObject);
+        Over(txt_level?.SceneObject.Parent);
+        for (int i = 0; i < level_checks.Count; i++) Over(level_checks[i].Parent);
+        if (ui != null) for (int i = 0; i < ui.keys.Count; i++) Over(ui.keys[i]);
+        Over(new_map_progress);
+        // The battle's buttons stand in the preparation panel's row.
+        Under(start_ui, evenHidden: true);
+        Under(txt_all_positio_filled, evenHidden: false);
+        World.Service<CoinTextStack>().Ceiling = lowestTop;
+        top = 1f - 2f * lowestTop / h - FramingMargin;
+        bottom = 1f - 2f * highestBottom / h + FramingMargin;
+    }
+
+    private void FrameBattle()
+    {
+        MeasureField();
+        framingTarget = 1f;
+    }
+
+    private void UnframeBattle() => framingTarget = 0f;
+
+    /// <summary>
+    /// The preparation view's field of view: the authored one, widened in a narrow window just enough that the
+    /// grid's outer columns, with the units on them, stay on screen.
+    /// </summary>
+    public float PreparationFov()
+    {
+        float authored = preparationFov > 0f ? preparationFov : 60f;
+        var cam = World.MainCamera;
+        var slots = grid?.grids;
+        if (cam == null || slots == null || slots.Length == 0) return authored;
+        var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+        float side = 0f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var p = slots[i].Transform.Position;
+            for (int k = -1; k <= 1; k += 2)
+            {
+                var local = Vector3.Transform(new Vector3(p.X + k * GridReach, 0f, p.Z) - cam_pos, inverse);
+                if (local.Z > 0.5f) side = MathF.Max(side, MathF.Abs(local.X) / local.Z);
+            }
+        }
+        float t = side / (0.97f * MathF.Max(0.1f, cam.Aspect));
+        float tAuthored = MathF.Tan(authored * 0.5f * MathEx.Deg2Rad);
+        return t <= tAuthored ? authored : MathF.Min(FramingFovMax, 2f * MathF.Atan(t) * MathEx.Rad2Deg);
+    }
+
+    /// <summary>How far a unit on an outer slot reaches sideways from the slot's middle, world units.</summary>
+    private const float GridReach = 1f;
+
+    /// <summary>Eases the lens with the camera's own move between the views (one second) and keeps it fitted.</summary>
+    private void StepFraming()
+    {
+        var cam = World.MainCamera;
+        if (cam == null) return;
+        if (preparationFov < 0f) preparationFov = cam.FieldOfView;
+        float prepFov = PreparationFov();
+        if (framingBlend == framingTarget && framingBlend == 0f)
+        {
+            World.Service<CoinTextStack>().Ceiling = 0f;
+            cam.FieldOfView = prepFov;
+            cam.LensShift = Vector2.Zero;
+            return;
+        }
+        float step = World.Time.Delta; // the camera's tween is one second of game time
+        framingBlend = framingBlend < framingTarget ? MathF.Min(framingTarget, framingBlend + step) : MathF.Max(framingTarget, framingBlend - step);
+        float k = framingBlend * framingBlend * (3f - 2f * framingBlend);
+        var (fov, shift) = BattleFraming();
+        cam.FieldOfView = prepFov + (fov - prepFov) * k;
+        cam.LensShift = shift * k;
+    }
+}

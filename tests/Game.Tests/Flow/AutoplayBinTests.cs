@@ -1,0 +1,52 @@
+using PawsAndArrows.App;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
+using PawsAndArrows.Game.Tests.Ads;
+
+namespace PawsAndArrows.Game.Tests.Flow;
+
+public sealed class AutoplayBinTests
+{
+    [Fact]
+    public void On_a_full_grid_with_nothing_to_merge_the_autoplay_bins_its_weakest_unit_through_the_bin_and_counts_it()
+    {
+        using var w = new AdsWorld(createFacade: false);
+        var previous = GameBoot.Templates;
+        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
+        try
+        {
+            // Fifteen units, no two alike: eight animals e1-e8 and seven humans e1-e7.
+            var team = new List<team_position>();
+            for (int i = 0; i < 8; i++) team.Add(new team_position(animal_type.animal, (evolution)i, i));
+            for (int i = 0; i < 7; i++) team.Add(new team_position(animal_type.human, (evolution)i, 8 + i));
+            PrefData.current_team = new current_team(team).ToJson();
+            PrefData.level_unlock = 5;
+            PrefData.rated = true;
+            GameSetup.Install(w.World, new AppOptions { Autoplay = true, Headless = true });
+            var player = w.World.FindFirst<Autoplay>()!;
+            player.lose_on_purpose_chance = 0f;
+
+            Assert.True(w.Host.RunUntil(() => LevelControl.instance is { IsReady: true } lc && lc.allies.Count == 14, 90f),
+                "no unit was binned");
+            var lc = LevelControl.instance!;
+            Assert.DoesNotContain(lc.allies, a => a.animalType == animal_type.animal && a.evolution == evolution.e1);
+            Assert.Equal(14, current_team.Parse(PrefData.current_team, 15, new List<string>()).positions.Count);
+            var fields = RunReport.Collect(w.World, w.Host.Stats, w.Host.FramesRun, 1.0);
+            Assert.Equal(1, (int)fields["units_binned"]);
+            Assert.Equal(1, (int)fields["settings_opened"]);
+            Assert.Equal(0, w.G.Count(LogLevel.Error));
+        }
+        finally
+        {
+            GameBoot.Templates = previous;
+            LevelControl.instance = null;
+            UIController.instace = null;
+            NotiPopup.instance = null;
+            WinPopup.instance = null;
+            WinPopup.ResetProcessState();
+            NewLevelPopupHolder.instance = null;
+            LevelBonus.instance = null;
+            Ally.current = null;
+        }
+    }
+}
