@@ -116,6 +116,10 @@ public static class Program
         }
 
         using (world.MakeCurrent()) world.NotifyQuit();
+        // The analytics store's last write lands before the folder's lock is let go: a copy started right after this
+        // one must find the file whole and not have it overwritten by a write of ours.
+        if (!Analytics.CorvelData.Close(TimeSpan.FromSeconds(5)))
+            world.Log.Warning("The analytics store was still being written 5 s after the quit; it may miss the last changes");
         wall.Stop();
 
         if (options.Report != null)

@@ -154,6 +154,35 @@ public sealed class PrefDataTests : IDisposable
         Assert.Equal(1, w.Count(LogLevel.Warning));
     }
 
+    // The wheel's last spin: nothing stored is "none"; what is stored reads checked, and a damaged value once.
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("63900000000", 63_900_000_000L, null)]
+    [InlineData("-20", 0L, "0")]
+    [InlineData("99999999999999999999", PrefData.SecondsMax, "315537897599")]
+    [InlineData("yesterday", null, "none")]
+    [InlineData("", null, "none")]
+    [InlineData("int:42", 42L, "42")]
+    public void The_wheel_spin_time_reads_through_the_checks_and_a_damaged_one_is_repaired_once(string? stored, long? expected, string? repairedTo)
+    {
+        if (stored is ['i', 'n', 't', ':', .. var n]) w.World.Prefs.SetInt(PrefData.KeyWheelSpinAt, int.Parse(n));
+        else if (stored != null) w.World.Prefs.SetString(PrefData.KeyWheelSpinAt, stored);
+        Assert.Equal(expected, PrefData.wheel_spin_at);
+        Assert.Equal(expected, PrefData.wheel_spin_at);
+        Assert.Equal(expected != null, w.World.Prefs.TryGetDecimal(PrefData.KeyWheelSpinAt, out long kept));
+        if (expected != null) Assert.Equal(expected, kept);
+        if (repairedTo == null) Assert.Equal(0, w.Count(LogLevel.Warning));
+        else Assert.Contains($"reads as {repairedTo}", Assert.Single(w.Lines, l => l.Level == LogLevel.Warning).Text);
+
+        // The countdown reads it every second: no garbage once the value is sound.
+        PrefData.wheel_spin_at = PrefData.SecondsNow();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _ = PrefData.wheel_spin_at;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        PrefData.wheel_spin_at = null;
+        Assert.False(w.World.Prefs.HasKey(PrefData.KeyWheelSpinAt));
+    }
+
     [Fact]
     public void Grants_saturate_and_counters_at_their_top_stay_there()
     {

@@ -23,6 +23,7 @@ public sealed class CorvelData : ICorvelInit
     private readonly object writeGate = new();
     private Thread? writer;
     private readonly AutoResetEvent changed = new(false);
+    private readonly ManualResetEventSlim writerStop = new(false);
     private volatile bool writerStopping;
     private bool writeFailing;
 
@@ -196,18 +197,51 @@ public sealed class CorvelData : ICorvelInit
             changed.WaitOne(1000);
             if (writerStopping) return;
             if (IsWritten) continue;
-            WaitForSlot();
+            // The wait for the write slot ends early at a stop, so a quit does not wait on it.
+            long wait = Volatile.Read(ref lastWriteTicks) + (long)CorvelMain.Options.StoreInterval.TotalMilliseconds - Environment.TickCount64;
+            if (wait > 0 && writerStop.Wait((int)Math.Min(wait, int.MaxValue))) return;
             if (writerStopping) return;
             Write(quiet: true);
         }
     }
 
     /// <summary>Ends the writer thread without a last write, as the end of the process would.</summary>
-    private void StopWriter()
+    private void StopWriter() => StopWriter(TimeSpan.FromSeconds(5));
+
+    private bool StopWriter(TimeSpan timeout)
     {
         writerStopping = true;
+        writerStop.Set();
         changed.Set();
-        writer?.Join(TimeSpan.FromSeconds(5));
+        return writer?.Join(timeout) ?? true;
+    }
+
+    /// <summary>
+    /// The end of the process, before its data folder is let go (a copy started next may read the file at once):
+    /// waits up to <paramref name="timeout"/> for the store saves under way (the quit hook's among them) and for the
+    /// writer thread, writes whatever changed since, and from then on lets nothing of this process reach the file.
+    /// False when a write was still running at the timeout.
+    /// </summary>
+    public static bool Close(TimeSpan timeout)
+    {
+        var current = instance;
+        if (current == null) return true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan Left() => timeout - clock.Elapsed > TimeSpan.Zero ? timeout - clock.Elapsed : TimeSpan.Zero;
+        bool done = WaitForSaves(timeout);
+        if (!current.StopWriter(Left())) done = false;
+        if (!Monitor.TryEnter(current.writeGate, Left()))
+        {
+            frozen = true;
+            return false;
+        }
+        try
+        {
+            if (!frozen && !current.IsWritten) current.Write(quiet: true);
+            frozen = true;
+        }
+        finally { Monitor.Exit(current.writeGate); }
+        return done;
     }
 
     internal static bool WaitForSaves(TimeSpan timeout)

@@ -38,8 +38,8 @@ public sealed partial class LevelControl
     private void FillFree(List<SceneObject> list)
     {
         list.Clear();
-        // During a bonus level the saved team is away, not gone: its slots are not free for gifts or rewards.
-        if (grid == null || LevelBonus.instance != null) return;
+        // During a bonus level or a battle the saved team is away, not gone: its slots are not free for gifts or rewards.
+        if (grid == null || LevelBonus.instance != null || InBattle) return;
         for (int i = 0; i < grid.grids.Length; i++)
             if (!IsSlotTaken(grid.grids[i])) list.Add(grid.grids[i]);
     }

@@ -89,6 +89,12 @@ public sealed partial class LevelControl : Behaviour
     /// <summary>True from the start routine's level load on.</summary>
     public bool IsReady { get; private set; }
 
+    /// <summary>
+    /// True from START until the next level load: the battle and its result. The saved team is away from its slots
+    /// meanwhile (a dead ally's slot looks empty but is still the team's).
+    /// </summary>
+    public bool InBattle { get; private set; }
+
     protected override void Started()
     {
         // World labels and bars (bars, badges, coin texts) are sized for a 960-pixel-high window and follow its size.
@@ -283,6 +289,7 @@ public sealed partial class LevelControl : Behaviour
 
     public void ClearLevel()
     {
+        InBattle = false;
         BattleWatch.Of(World).Abandon(World.Time.Time);
         ObjectPool.instance?.ReturnAllPool();
         enemies.Clear();
@@ -315,6 +322,7 @@ public sealed partial class LevelControl : Behaviour
             NotiPopup.ShowNoti(bonus == null || bonus.merged ? "Drop an ally" : "Drag to merge all allies", false);
             return;
         }
+        InBattle = true;
         for (int i = 0; i < allies.Count; i++) allies[i].StartAttack();
         total_enemy_hp = 0;
         for (int i = 0; i < enemies.Count; i++)

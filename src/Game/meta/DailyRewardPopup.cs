@@ -150,7 +150,8 @@ public sealed class DailyReward : Popup
 
     private void TakeNextDay()
     {
-        if (claimed) return;
+        // The room is asked again when the video ends: the grid may have filled meanwhile.
+        if (claimed || !UnitGift.CheckRoom(Gift(IndexOf(day_count_from_install)))) return;
         claimed = true;
         PrefData.day_claimed = day_count_from_install + 1;
         UnitGift.Give(Gift(IndexOf(day_count_from_install)));

@@ -49,8 +49,14 @@ public sealed class Only1TimePopup : Popup
         if (!UnitGift.CheckRoom(reward)) return;
         var ads = AdsAdapter.instance;
         if (ads == null || !ads.IsAlive) { LevelControl.WatchFailed(); return; }
-        videoDone ??= Give;
+        videoDone ??= GiveAfterVideo;
         ads.ShowRewardedVideo(videoDone, LevelControl.WatchFailed, PrefData.level_unlock, AdsAdapter.where.btn_one1time);
+    }
+
+    // The grid may have filled while the video played: then the offer stays open and nothing is lost.
+    private void GiveAfterVideo()
+    {
+        if (UnitGift.CheckRoom(reward)) Give();
     }
 
     private void Give()

@@ -16,7 +16,8 @@ namespace PawsAndArrows.Game;
 /// <code>
 /// static readonly StoredInt Volume = new("sound_volume", defaultValue: 100, min: 0, max: 100);
 /// int v = Volume.Value;  Volume.Value = 80;  Volume.Add(-10);
-/// static readonly StoredLong SpinAt = new("wheel_spin_time", defaultValue: 0, min: 0);   // decimal text
+/// static readonly StoredLong SpinAt = new("wheel_spin_at", defaultValue: 0, min: 0);   // decimal text
+/// long? at = SpinAt.Optional;   // a key that may hold nothing yet: null until a value is stored
 /// </code>
 /// </remarks>
 public static class PrefData
@@ -146,24 +147,24 @@ public static class PrefData
     /// <summary>Local calendar time now, in whole seconds since 0001-01-01.</summary>
     public static long SecondsNow() => (World.Current.Clock.Now - DateTime.MinValue).Ticks / TimeSpan.TicksPerSecond;
 
-    /// <summary>
-    /// The stored time of the last free wheel spin, or null when none is stored or the text is unreadable.
-    /// Read without making a string: the wheel's countdown reads it every second.
-    /// </summary>
-    public static long? wheel_spin_at
-    {
-        get => Prefs.TryGetDecimal(KeyWheelSpinAt, out long v) ? v : null;
-        set
-        {
-            if (value is { } v) Prefs.SetDecimal(KeyWheelSpinAt, v);
-            else Prefs.DeleteKey(KeyWheelSpinAt);
-        }
-    }
+    /// <summary>The latest calendar time there is, in the seconds of <see cref="SecondsNow"/>.</summary>
+    public const long SecondsMax = 315_537_897_599; // DateTime.MaxValue
 
-    internal static void Repaired(string key, string held, string now)
+    private static readonly StoredLong WheelSpinAt = new(KeyWheelSpinAt, 0, 0, SecondsMax);
+
+    /// <summary>
+    /// The stored time of the last free wheel spin, or null when none is stored (or what was stored is no number,
+    /// which is logged and removed). Read without making a string: the wheel's countdown reads it every second.
+    /// </summary>
+    public static long? wheel_spin_at { get => WheelSpinAt.Optional; set => WheelSpinAt.Optional = value; }
+
+    /// <param name="now">what it reads as now, stored back; null: nothing, and the key was removed</param>
+    internal static void Repaired(string key, string held, string? now)
     {
         var log = World.Current.Log;
-        log.Warning($"Stored \"{key}\" held {held}, which is not a valid value; it reads as {now} and was stored so");
+        log.Warning(now != null
+            ? $"Stored \"{key}\" held {held}, which is not a valid value; it reads as {now} and was stored so"
+            : $"Stored \"{key}\" held {held}, which is not a valid value; it reads as none and was removed");
     }
 }
 
@@ -251,30 +252,53 @@ public sealed class StoredLong
 
     public long Value
     {
-        get
-        {
-            var prefs = PrefData.Prefs;
-            if (prefs.TryGetDecimal(Key, out long v))
-            {
-                if (v >= Min && v <= Max) return v;
-                long fixedValue = Math.Clamp(v, Min, Max);
-                Repair(prefs, v.ToString(CultureInfo.InvariantCulture), fixedValue);
-                return fixedValue;
-            }
-            if (!prefs.HasKey(Key)) return Default;
-            long read;
-            string held;
-            if (prefs.TryGetInt(Key, out int asInt)) { read = Math.Clamp(asInt, Min, Max); held = "the integer " + asInt.ToString(CultureInfo.InvariantCulture); }
-            else
-            {
-                string text = prefs.GetString(Key, "");
-                read = StoredNumber.TryParse(text, out long n) ? Math.Clamp(n, Min, Max) : Default;
-                held = "the text \"" + StoredNumber.Printable(text) + "\"";
-            }
-            Repair(prefs, held, read);
-            return read;
-        }
+        get => Read(optional: false)!.Value;
         set => PrefData.Prefs.SetDecimal(Key, Math.Clamp(value, Min, Max));
+    }
+
+    /// <summary>
+    /// For a key that may hold nothing (a time not yet set): null while nothing is stored, otherwise checked as
+    /// <see cref="Value"/> is, except that a value that is no number at all reads as null and is removed (logged
+    /// once). Setting null removes the key.
+    /// </summary>
+    public long? Optional
+    {
+        get => Read(optional: true);
+        set
+        {
+            if (value is { } v) Value = v;
+            else PrefData.Prefs.DeleteKey(Key);
+        }
+    }
+
+    // A valid decimal value is read without making a string (the coin balance at every hit, the wheel's countdown).
+    private long? Read(bool optional)
+    {
+        var prefs = PrefData.Prefs;
+        if (prefs.TryGetDecimal(Key, out long v))
+        {
+            if (v >= Min && v <= Max) return v;
+            long fixedValue = Math.Clamp(v, Min, Max);
+            Repair(prefs, v.ToString(CultureInfo.InvariantCulture), fixedValue);
+            return fixedValue;
+        }
+        if (!prefs.HasKey(Key)) return optional ? null : Default;
+        long? read;
+        string held;
+        if (prefs.TryGetInt(Key, out int asInt)) { read = Math.Clamp(asInt, Min, Max); held = "the integer " + asInt.ToString(CultureInfo.InvariantCulture); }
+        else
+        {
+            string text = prefs.GetString(Key, "");
+            read = StoredNumber.TryParse(text, out long n) ? Math.Clamp(n, Min, Max) : optional ? null : Default;
+            held = "the text \"" + StoredNumber.Printable(text) + "\"";
+        }
+        if (read is { } r) Repair(prefs, held, r);
+        else
+        {
+            prefs.DeleteKey(Key);
+            PrefData.Repaired(Key, held, null);
+        }
+        return read;
     }
 
     /// <summary>Adds <paramref name="amount"/> without wrapping: the result stops at the ends of the range. Returns it.</summary>

@@ -110,7 +110,7 @@ public sealed partial class UIController : Behaviour
         long minutes = PrefData.MinutesAway();
         waiting_for_show_offline_earning = minutes > 4;
         if (minutes <= 4) yield break;
-        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0 || AnyDialogOpen()) yield return null;
+        while (LevelControl.instance == null || LevelControl.instance.price_animal <= 0 || AnyDialogOpen() || InBattle()) yield return null;
         if (OfflineEarningPopup != null)
         {
             World.Log.Info($"Offline earnings for {minutes} min away");
@@ -203,7 +203,11 @@ public sealed partial class UIController : Behaviour
         || IsOpen(LuckyWheelPopup) || IsOpen(Only1TimePopup) || IsOpen(OfflineEarningPopup) || IsOpen(BonusLevelPopup)
         || IsOpen(DailyRewardPopup);
 
-    private bool AutoMayOpen() => !waiting_for_show_offline_earning && !AnyDialogOpen();
+    // Never over a battle or its result: what waits then gives way to the next level load, which offers it again
+    // (the offline reward, not tied to a load, keeps waiting for it).
+    private bool AutoMayOpen() => !waiting_for_show_offline_earning && !AnyDialogOpen() && !InBattle();
+
+    private static bool InBattle() => LevelControl.instance is { InBattle: true };
 
     private IEnumerator IEDailyReward()
     {
@@ -269,12 +273,11 @@ public sealed partial class UIController : Behaviour
         return Math.Clamp(left, 0, wheel_cd_duration);
     }
 
-    // A first start counts as the last spin, so a new player's first free spin by button comes ten minutes in.
+    // A first start counts as the last spin, so a new player's first free spin by button comes ten minutes in; so
+    // does a stored time that is no number (the checked read has logged and removed it): the cooldown starts again.
     private void StartWheelClock()
     {
         if (PrefData.wheel_spin_at != null) return;
-        if (World.Prefs.HasKey(PrefData.KeyWheelSpinAt))
-            World.Log.Warning($"Stored \"{PrefData.KeyWheelSpinAt}\" is not a time; the wheel's cooldown starts again now");
         PrefData.wheel_spin_at = PrefData.SecondsNow();
     }
 

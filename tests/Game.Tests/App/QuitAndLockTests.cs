@@ -81,6 +81,38 @@ public sealed class QuitAndLockTests : IDisposable
     }
 
     [Fact]
+    public void The_analytics_stores_last_write_is_on_disk_before_the_folder_is_free_again()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A store big enough that writing it takes longer than the rest of the shutdown.
+        string store = Path.Combine(folder, "data", "Sdk", "Data.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        File.WriteAllText(store, JsonSerializer.Serialize(new Dictionary<string, string> { ["padding"] = JsonSerializer.Serialize(new string('x', 2 << 20)) }));
+        child = StartGame();
+        Assert.Equal(0, kill(child.Id, 15));
+
+        // A copy started the moment the folder is free.
+        DataFolderLock? next = null;
+        var wait = Stopwatch.StartNew();
+        while ((next = DataFolderLock.Take(folder, out _, out _)) == null && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(0);
+        Assert.NotNull(next);
+        byte[] seen;
+        DateTime written;
+        using (next)
+        {
+            seen = File.ReadAllBytes(store);
+            written = File.GetLastWriteTimeUtc(store);
+            Assert.True(child.WaitForExit(20_000));
+        }
+        Assert.Equal(0, child.ExitCode);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(store));
+        Assert.True(seen.AsSpan().SequenceEqual(File.ReadAllBytes(store)), "the store was written after the lock was let go");
+        using var doc = JsonDocument.Parse(seen);
+        Assert.True(doc.RootElement.TryGetProperty("padding", out _));
+        Assert.Contains("Save Data finished", LogText());
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_folder_says_so_and_leaves_the_first_alone()
     {
         child = StartGame();

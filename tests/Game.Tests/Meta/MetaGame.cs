@@ -9,17 +9,21 @@ public sealed class MetaGame : IDisposable
 {
     public readonly AdsWorld A;
 
-    public MetaGame(Action? prepare = null, string fill = "always", Dictionary<string, string>? settings = null)
+    /// <param name="upFor">game seconds the process has run before the game scene loads</param>
+    /// <param name="settle">seconds run after the first level load</param>
+    public MetaGame(Action? prepare = null, string fill = "always", Dictionary<string, string>? settings = null,
+        float upFor = 0f, float settle = 1.2f)
     {
         UIController.ResetProcessState();
         WinPopup.ResetProcessState();
         A = new AdsWorld(fill: fill, settings: settings, createFacade: false);
         prepare?.Invoke();
+        if (upFor > 0f) Host.RunSeconds(upFor);
         GameBoot.Register(World);
         AdsSetup.Install(World);
         World.Scenes.LoadNow(SceneIndex.Game);
         Assert.True(Host.RunUntil(() => LevelControl.instance is { IsReady: true }, 5f));
-        Host.RunSeconds(1.2f);
+        if (settle > 0f) Host.RunSeconds(settle);
     }
 
     public World World => A.World;
