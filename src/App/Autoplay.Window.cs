@@ -3,15 +3,22 @@ using PawsAndArrows.Game;
 
 namespace PawsAndArrows.App;
 
-/// <summary>The battle overlay's speed switch: now and then a battle gets flipped to the other speed.</summary>
+/// <summary>
+/// The battle overlay's speed switch: in every fourth battle it is flipped, and a few seconds later flipped back,
+/// so the stored choice ends as it was. No draw from the game's random numbers, so a seeded run plays the same
+/// levels with or without this path.
+/// </summary>
 public sealed partial class Autoplay
 {
-    /// <summary>Share of battles in which the speed switch is pressed once.</summary>
-    public float speed_toggle_chance = 0.3f;
+    /// <summary>Every how many battles the switch is tried.</summary>
+    public int speed_every = 4;
 
-    private int speedCheckedFor = -1;
+    /// <summary>Game seconds the other speed is kept before switching back.</summary>
+    public float speed_hold = 3f;
+
+    private int speedBattle = -1, speedPresses;
+    private double speedFlippedAt;
     private int speedToggles;
-    private bool speedWanted;
     private bool speedReported;
 
     partial void ThinkBattle(LevelControl lc, ref bool handled)
@@ -22,20 +29,32 @@ public sealed partial class Autoplay
             World.Service<RunReport>().Contribute(fields => fields["speed_toggles"] = speedToggles);
         }
         if (!BattleSpeed.InBattle(lc)) return;
-        // One look per battle, counted by the results seen so far.
-        int battle = WinPopup.win_chains.Count;
-        if (speedCheckedFor != battle)
+        int battle = WinPopup.win_chains.Count; // results seen so far: this battle's number
+        if (speedBattle != battle)
         {
-            speedCheckedFor = battle;
-            speedWanted = World.Random.Value < speed_toggle_chance;
+            // A battle that ended before the switch went back: back it goes at the next one's first look.
+            if (speedPresses == 1 && TryClickSpeed()) { speedPresses = 2; handled = true; return; }
+            speedBattle = battle;
+            speedPresses = battle % Math.Max(1, speed_every) == speed_every - 1 ? 0 : 2;
         }
-        if (!speedWanted) return;
-        // Pressed once the switch is on screen (the overlay shows it a frame after the start).
-        if (TryClick(World.FindFirst<BattleSpeed>()?.btn_speed?.SceneObject))
+        if (speedPresses == 0 && TryClickSpeed())
         {
-            speedWanted = false;
-            speedToggles++;
+            speedPresses = 1;
+            speedFlippedAt = World.Time.Time;
             handled = true;
         }
+        else if (speedPresses == 1 && World.Time.Time - speedFlippedAt >= speed_hold && TryClickSpeed())
+        {
+            speedPresses = 2;
+            handled = true;
+        }
+    }
+
+    private bool TryClickSpeed()
+    {
+        // The switch shows a frame after the start; until then this is tried again on the next look.
+        if (!TryClick(World.FindFirst<BattleSpeed>()?.btn_speed?.SceneObject)) return false;
+        speedToggles++;
+        return true;
     }
 }

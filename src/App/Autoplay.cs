@@ -90,6 +90,7 @@ public sealed partial class Autoplay : Behaviour
         {
             // A player looks at the new unit a moment before closing.
             browsing += think_every;
+            if (ThinkNewUnitOffer(unit)) return;
             if (browsing >= 2f && TryClick(unit.SceneObject.FindDeep("btn_close"))) browsing = 0f;
             return;
         }
@@ -117,6 +118,8 @@ public sealed partial class Autoplay : Behaviour
             return;
         }
 
+        TrackAttempt(lc);
+        if (lc.winstatus == winstatus.none && ThinkBattleOffer(lc)) return;
         ThinkBattle(lc, ref handled);
         if (handled) return;
 
@@ -152,7 +155,7 @@ public sealed partial class Autoplay : Behaviour
             }
             if (tut.arrow_merge is { ActiveSelf: true })
             {
-                TryMerge(lc);
+                TryMerge(lc, mayLeaveUndone: false);
                 return;
             }
             return;
@@ -163,8 +166,9 @@ public sealed partial class Autoplay : Behaviour
         ThinkHomeBonus(lc, ref handled);
         if (handled) return;
 
-        if (TryMerge(lc)) return;
+        if (TryMerge(lc, mayLeaveUndone: true)) return;
         if (TryBuy(lc)) return;
+        if (ThinkBoardOffers(lc)) return;
         if (lc.btn_start is { ActiveInHierarchy: true }) TryClick(lc.btn_start);
     }
 
@@ -177,10 +181,9 @@ public sealed partial class Autoplay : Behaviour
     private static bool HandShown(SceneObject? button) =>
         button is { ActiveInHierarchy: true, ChildCount: > 0 } && button.GetChild(button.ChildCount - 1).ActiveSelf;
 
-    private bool TryMerge(LevelControl lc)
+    private bool TryMerge(LevelControl lc, bool mayLeaveUndone)
     {
         firstOf.Clear();
-        if (mergeLevel != lc.cur_level) { mergeFrom = null; mergeTries = 0; mergeLevel = lc.cur_level; }
         for (int i = 0; i < lc.allies.Count; i++)
         {
             var a = lc.allies[i];
@@ -188,22 +191,18 @@ public sealed partial class Autoplay : Behaviour
             var key = (a.animalType, a.evolution);
             if (firstOf.TryGetValue(key, out var other))
             {
-                // A big unit in front can hide the one behind it from the pointer: try the pair the other way,
-                // and after a few misses leave it for this level.
-                if (ReferenceEquals(mergeFrom, a) || ReferenceEquals(mergeFrom, other)) mergeTries++;
-                else { mergeFrom = a; mergeTries = 0; }
-                if (mergeTries >= 4) continue;
-                var (from, to) = mergeTries % 2 == 0 ? (a, other) : (other, a);
-                Drag(UnitPoint(from), SlotPoint(to.grid!));
-                return true;
+                if (mayLeaveUndone && LeavesMergeUndone(key)) continue;
+                if (mayLeaveUndone && GaveUpOn(key, a.grid, other.grid!, lc.allies.Count)) continue;
+                // A big unit in front can hide a smaller one from the pointer: pick up whichever of the two shows.
+                if (GrabPoint(a) is { } from) { Drag(from, SlotPoint(other.grid!)); return true; }
+                if (GrabPoint(other) is { } back) { Drag(back, SlotPoint(a.grid)); return true; }
+                firstOf[key] = a;
+                continue;
             }
             firstOf[key] = a;
         }
         return false;
     }
-
-    private Ally? mergeFrom;
-    private int mergeTries, mergeLevel;
 
     private bool TryBuy(LevelControl lc)
     {
@@ -215,6 +214,10 @@ public sealed partial class Autoplay : Behaviour
         long p1 = animalFirst ? lc.price_animal : lc.price_human;
         long p2 = animalFirst ? lc.price_human : lc.price_animal;
         if (lc.txt_all_positio_filled is { ActiveInHierarchy: true }) return false;
+        // A rich player takes the e4 or e7 offer of the cheaper family: one unit for what many merges would cost.
+        var bigFirst = animalFirst ? lc.buy_animal2 : lc.buy_human2;
+        var bigSecond = animalFirst ? lc.buy_human2 : lc.buy_animal2;
+        if (TryClick(bigFirst) || TryClick(bigSecond)) return true;
         if (balance >= p1 && TryClick(first)) return true;
         if (balance >= p2 && TryClick(second)) return true;
         return false;
@@ -287,7 +290,28 @@ public sealed partial class Autoplay : Behaviour
         script.Add((to, false));
     }
 
-    private Vector2 UnitPoint(Ally a) => ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
+    private Vector2 UnitPoint(Ally a) => GrabPoint(a) ?? ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
+
+    private static readonly Vector3[] GrabOffsets =
+    {
+        new(0f, 0.5f, 0f), new(0f, 0.2f, 0f), new(0f, 1f, 0f), new(-0.3f, 0.3f, 0f), new(0.3f, 0.3f, 0f), new(0f, 1.6f, 0f),
+        new(0f, 0.1f, -0.3f), new(-0.4f, 0.8f, 0f), new(0.4f, 0.8f, 0f), new(0f, 2.4f, 0f),
+    };
+
+    /// <summary>A screen point where the pointer meets this unit first, as the pointer hooks see it; null when it is hidden.</summary>
+    private Vector2? GrabPoint(Ally a)
+    {
+        var cam = World.MainCamera;
+        if (cam == null) return null;
+        for (int i = 0; i < GrabOffsets.Length; i++)
+        {
+            var p = ScreenOf(a.Transform.Position + GrabOffsets[i]);
+            var ray = cam.ScreenPointToRay(p);
+            if (World.Physics.Raycast(ray, cam.Far, ~(1 << Layers.IgnoreRaycast), out var hit) && IsSelfOrChild(hit.Collider.SceneObject, a.SceneObject))
+                return p;
+        }
+        return null;
+    }
 
     private Vector2 SlotPoint(SceneObject slot) => ScreenOf(slot.Transform.Position);
 

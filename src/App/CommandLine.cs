@@ -25,6 +25,12 @@ public sealed class AppOptions
     /// <summary>--size was given: it wins over the size the window remembers.</summary>
     public bool SizeGiven { get; set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    /// <summary>Balance simulation (--simulate N): players, minutes each, policy names, output folder, parallel runs.</summary>
+    public int? Simulate { get; set; }
+    public double Minutes { get; set; } = 60;
+    public string? Policy { get; set; }
+    public string? Out { get; set; }
+    public int? Jobs { get; set; }
 }
 
 public static class CommandLine
@@ -50,6 +56,11 @@ public static class CommandLine
           --size WxH            window size in pixels (default 540x960)
           --clock YYYY-MM-DDTHH:MM  start the calendar clock at this local time
           --demo                show the engine demo scene instead of the game
+          --simulate N          balance simulation: N headless autoplay players in parallel, then CSVs and charts
+          --minutes M           (simulate) minutes of play per player (default 60)
+          --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
+          --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
+          --jobs J              (simulate) players run at once (default: one per core)
           --help                show this text
         """;
 
@@ -116,6 +127,26 @@ public static class CommandLine
                     { error = "--clock needs a local time as YYYY-MM-DDTHH:MM, e.g. 2026-12-24T09:30"; return null; }
                     o.ClockStart = DateTime.SpecifyKind(clock, DateTimeKind.Unspecified);
                     break;
+                case "--simulate":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players) || players < 1) { error = "--simulate needs a number of players >= 1"; return null; }
+                    o.Simulate = players;
+                    break;
+                case "--minutes":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || double.IsInfinity(minutes)) { error = "--minutes needs a number of minutes > 0"; return null; }
+                    o.Minutes = minutes;
+                    break;
+                case "--policy":
+                    if (Next() is not { Length: > 0 } policy) { error = "--policy needs a name (" + AutoplayPolicy.Names + ")"; return null; }
+                    o.Policy = policy;
+                    break;
+                case "--out":
+                    if (Next() is not { Length: > 0 } outDir) { error = "--out needs a folder"; return null; }
+                    o.Out = Path.GetFullPath(outDir);
+                    break;
+                case "--jobs":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) || jobs < 1) { error = "--jobs needs a whole number >= 1"; return null; }
+                    o.Jobs = jobs;
+                    break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 120 || h < 120 || w > 8192 || h > 8192)
@@ -128,6 +159,13 @@ public static class CommandLine
             }
         }
         if (o.Realtime && !o.Headless) { error = "--realtime goes with --headless"; return null; }
+        if (o.Policy != null)
+        {
+            if (!AutoplayPolicy.TryParseList(o.Policy, out var policies, out error)) return null;
+            if (o.Simulate == null && policies.Count != 1) { error = "--policy takes one name without --simulate"; return null; }
+            if (o.Simulate == null && !o.Autoplay) { error = "--policy goes with --autoplay or --simulate"; return null; }
+        }
+        if (o.Simulate != null && o.Out == null) { error = "--simulate needs --out DIR"; return null; }
         return o;
     }
 

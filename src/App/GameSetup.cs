@@ -16,6 +16,11 @@ public static class GameSetup
         else GameBoot.Start(world);
         if (!options.Demo) CorvelXOQA.Instance.Init();
         if (!options.Demo) PlayReport.Install(world);
-        if (options.Autoplay && !options.Demo) Autoplay.Install(world);
+        if (!options.Demo) LevelAttempts.Install(world);
+        if (options.Autoplay && !options.Demo)
+        {
+            var autoplay = Autoplay.Install(world);
+            if (options.Policy != null && AutoplayPolicy.Find(options.Policy) is { } policy) autoplay.Apply(policy);
+        }
     }
 }

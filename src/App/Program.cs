@@ -19,6 +19,7 @@ public static class Program
             return 0;
         }
         if (options.PrintPrefs) return PrintPrefs(options);
+        if (options.Simulate != null) return Simulator.Run(options, Console.Out, Console.Error);
         return Run(options);
     }
 

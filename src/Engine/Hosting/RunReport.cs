@@ -50,6 +50,7 @@ public sealed class RunReport
                 float f => f.ToString("R", CultureInfo.InvariantCulture),
                 int or long => Convert.ToString(v, CultureInfo.InvariantCulture),
                 bool b => b ? "true" : "false",
+                System.Text.Json.Nodes.JsonNode node => node.ToJsonString(),
                 _ => JsonSerializer.Serialize(v.ToString()),
             });
         }

@@ -76,7 +76,7 @@ public sealed class LevelFlowTests
         Assert.True(g.Host.RunUntil(() => lc.winstatus != winstatus.none, 60f));
         Assert.Equal(winstatus.win, lc.winstatus);
         Assert.Empty(lc.enemies);
-        Assert.Equal(3, lc.enemies_dead.Count);
+        Assert.Equal(lc.level_data!.levels[2].enemies.Count, lc.enemies_dead.Count); // every enemy of level 3 fell
         Assert.True(lc.coin > 0);
 
         var banner = UIController.instace!.winPopup!;

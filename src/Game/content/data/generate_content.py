@@ -19,7 +19,8 @@ def table(names, hp1, d1, gem1):
     for i, n in enumerate(names):
         out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": nice(gem1 * 1.9 ** i)})
     return out
-units = {"animal_levels": table(ANIMALS, 120, 20, 5), "human_levels": table(HUMANS, 70, 24, 5)}
+# Hit points ten times the damage for animals, five times for humans: an even battle lasts about half a minute
+units = {"animal_levels": table(ANIMALS, 200, 20, 5), "human_levels": table(HUMANS, 120, 24, 5)}
 
 # ---------- layout ----------
 X = [-3.4, -1.7, 0.0, 1.7, 3.4]
@@ -190,11 +191,105 @@ NAMES = [
 ]
 assert len(NAMES) == 60 and len(set(NAMES)) == 60
 
+# ---------- the curve ----------
+# Each level's enemies are sized against the army a player who never watches a video ("skipper") brings to
+# its first try. That army comes from balance simulations (dotnet run -c Release --project src/App --
+# --simulate 64 --minutes 60 --policy skipper --out DIR; then this script with --calibrate DIR), kept in
+# curve.tsv beside this file; without it the economy model above stands in. A battle is won almost surely
+# when the army is twice the enemies' strength (hit points times damage, summed per side) and lost when it
+# is half; the edge is narrow, so the curve is set as a margin on the log2 scale.
+
+def margin(n):
+    """log2 of (army strength / enemy strength) the skipper brings to level n, before the level's own correction."""
+    if n <= 5: return 1.0                      # a warm-up every player wins
+    if n % 10 == 0: return -0.15               # the brute-led wall: a few win it at once, most within three tries
+    if n % 10 == 1: return 0.45                # a breather after the wall
+    if n % 5 == 0: return 0.1                  # a smaller peak halfway
+    return 0.2
+
+def read_curve(path):
+    """curve.tsv: per level the skipper's measured army and the level's own correction of the margin."""
+    try:
+        rows = [l.rstrip("\n").split("\t") for l in open(path) if l.strip() and not l.startswith("#")]
+    except FileNotFoundError:
+        return {}, {}
+    head, body = rows[0], rows[1:]
+    army = {int(r[0]): float(r[head.index("army_log2")]) for r in body if r[head.index("measured")] == "yes"}
+    adjust = {int(r[0]): float(r[head.index("adjust")]) for r in body}
+    return army, adjust
+
+def strength_log2(army): return math.log2(strength(army))
+
+def calibrate(sim_dir, adjust, ease_only=False):
+    """From a skipper simulation: the median log2 strength of the army at the first try of each level, and the
+    levels' corrections nudged where the first-try or three-try win rate left its band."""
+    import csv, glob, os
+    folder = os.path.join(sim_dir, "skipper")
+    if not os.path.isdir(folder): folder = sim_dir
+    firsts = {}
+    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
+        seen = set()
+        for a in json.load(open(f)).get("attempts", []):
+            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
+            if a["level"] in seen: continue
+            seen.add(a["level"])
+            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
+            firsts.setdefault(a["level"], []).append(strength_log2(army))
+    measured = {}
+    for n, v in firsts.items():
+        if len(v) >= 8:
+            v.sort(); measured[n] = v[len(v) // 2]
+    adjust = dict(adjust)
+    for row in csv.DictReader(open(os.path.join(folder, "levels.csv"))):
+        n = int(row["level"])
+        if n < 3 or not row["first_try_win_rate"] or int(row["players_reached"]) < 8: continue
+        first = float(row["first_try_win_rate"])
+        three = float(row["win_rate_within_3_tries"]) if row["win_rate_within_3_tries"] else first
+        a = adjust.get(n, 0.0)
+        if n <= 5: step = 0.2 if first < 0.97 else 0.0
+        elif n % 10 == 0: step = -0.3 if first > 0.95 else -0.15 if first > 0.6 else 0.3 if three < 0.2 else 0.15 if three < 0.5 else 0.0
+        else: step = 0.35 if first < 0.2 else 0.25 if first < 0.5 else 0.1 if three < 0.8 else -0.2 if first > 0.95 else 0.0
+        if ease_only: step = max(0.0, step)
+        adjust[n] = round(a + step, 2)
+    return measured, adjust
+
+NAMES = [
+ "First Steps","Fox Trot","Meadow Muster",
+ "Falling Leaves","Acorn Ambush","Woodland Watch",
+ "Dune Patrol","Cactus Crossing","Sandstorm",
+ "First Frost","Snowball Siege","Frozen Pass",
+ "Bog Walk","Mire Lights","Croaking Marsh",
+ "Tide Pools","Shell Shore","Coral Cove",
+ "Ash Road","Magma Steps","Cinder Keep",
+ "Glimmer Tunnel","Amethyst Hall","Echo Vault",
+ "Spore Trail","Toadstool Ring","Capfall Glade",
+ "Lantern Row","Whispering Stones","Midnight Vigil",
+ "Temple Gate","Cloud Stair","Sun Terrace","Wind Shrine","Skyward Bridge","Halo Court",
+ "Feather Steps","Dawn Spire","Starlit Nave","Thunder Altar","Gilded Arch","Mist Cloister",
+ "Aurora Walk","Comet Court","Zenith Hall","Radiant Vault","Silver Crown","Moonrise Dais",
+ "Tempest Peak","Hall of Heroes","Celestial Rise","Twin Suns","Oracle Steps","Astral Garden",
+ "Crown of Clouds","Eternal Flame","Last Horizon","Titan's Throne","Final Ascent","Paws and Arrows",
+]
+assert len(NAMES) == 60 and len(set(NAMES)) == 60
+
 levels = []; report = []
+args = sys.argv[2:]
+curve_path = OUT + "/curve.tsv"
+curve, adjust = read_curve(curve_path)
+if "--calibrate" in args or "--nudge" in args:
+    # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
+    flag = "--calibrate" if "--calibrate" in args else "--nudge"
+    # --ease only makes levels easier: the last rounds, once the hard levels are where they should be
+    measured, adjust = calibrate(args[args.index(flag) + 1], adjust, ease_only="--ease" in args)
+    if flag == "--calibrate":
+        curve = dict(curve); curve.update(measured)
+        print("calibrated %d levels from the simulation" % len(measured))
 p = P()
 # level 1: the starting animal plus the tutorial's free human; the tutorial sets the balance to 30
 p.add(0, 0); p.add(1, 0); p.coins = 30
+army_log2 = {}
 for L in range(60):
+    n = L + 1
     if L == 1:
         # tutorial: the animal bought for 2 coins and merged; the rest goes to the normal shop
         p.coins -= 2; p.add(0, 0); p.merge_all()
@@ -202,12 +297,25 @@ for L in range(60):
         p.shop(L)
     elif L > 1:
         p.shop(L)
-    S_p = strength(p.army if L != 1 else p.army)
-    S_ref = S_p if L != 1 else tut         # level 2 must be winnable with the tutorial's units only
-    n_want = min(25, 1 + (L * 2) // 3 + (3 if (L + 1) % 10 == 0 else 0))
+    S_p = strength(p.army)
+    # the skipper's army: measured where the simulation reached, else carried on with the growth of the last
+    # ten measured levels, else the model
+    if curve and n in curve: a2 = curve[n]
+    elif curve and any(k < n for k in curve):
+        known = sorted(k for k in curve if k < n and k >= 3)
+        last = known[-1]
+        span = [k for k in known if k > last - 10]
+        slope = (curve[last] - curve[span[0]]) / max(1, last - span[0]) if len(span) > 1 else 0.3
+        a2 = curve[last] + max(0.2, slope) * (n - last)
+    else: a2 = math.log2(S_p)
+    army_log2[n] = a2
+    n_want = min(25, 1 + (L * 2) // 3 + (3 if n % 10 == 0 else 0))
     if L == 0: enemies = [(0, 0)]
-    elif (L + 1) % 10 == 0: enemies = boss_enemies(target(L) * S_ref, n_want)
-    else: enemies = make_enemies(target(L) * S_ref, n_want, archers=(L + 1) % 5 == 3 and L > 2)
+    elif L == 1: enemies = [(0, 1)]           # the tutorial's merged pair meets one e2 animal
+    else:
+        S_target = 2 ** (a2 - margin(n) - adjust.get(n, 0.0))
+        if n % 10 == 0: enemies = boss_enemies(S_target, n_want)
+        else: enemies = make_enemies(S_target, n_want, archers=n % 5 == 3)
     S_e = strength(enemies)
     d = S_e / S_p
     ehp = sum(stat(f, e)[0] for f, e in enemies)
@@ -216,14 +324,21 @@ for L in range(60):
         income = rate(L) * p.H * p.A * ehp * 0.6   # lost once: partial pay, then the retry
         p.coins += int(income); p.shop(L); income = rate(L) * p.H * p.A * ehp * 1.1
     p.coins += int(income)
-    n = L + 1
     gem = 5 + L // 2 + (10 if n % 10 == 0 else 0)
     p.gems += gem
     levels.append({"name": NAMES[L], "gem": gem,
                    "enemies": [{"animal_type": "animal" if f == 0 else "human", "evolution": "e%d" % (e + 1)} for f, e in enemies]})
-    report.append((n, len(p.army), max(e for _, e in p.army) + 1, p.A, p.H, round(d, 2), len(enemies), max(e for _, e in enemies) + 1, p.coins))
+    report.append((n, round(a2, 2), margin(n) if L > 1 else 0.0, adjust.get(n, 0.0), round(a2 - math.log2(S_e), 2), len(enemies), max(e for _, e in enemies) + 1))
 
-for r in report: print("lvl %2d army %2d best e%-2d A%-2d H%-2d  diff %.2f  enemies %2d max e%-2d  coins %d" % r)
+with open(curve_path, "w") as fh:
+    fh.write("# army_log2: log2 strength (hit points times damage, summed) of the skipper's army at its first try,\n")
+    fh.write("#   measured by a simulation (measured yes) or carried on from the last measured levels\n")
+    fh.write("# margin: the design's log2 of army over enemies; adjust: this level's own correction from the\n")
+    fh.write("#   simulated win rates; actual: the margin the generated enemies give\n")
+    fh.write("level\tarmy_log2\tmeasured\tmargin\tadjust\tactual\n")
+    for r in report:
+        fh.write("%d\t%.3f\t%s\t%.2f\t%.2f\t%.2f\n" % (r[0], r[1], "yes" if r[0] in curve else "no", r[2], r[3], r[4]))
+for r in report: print("lvl %2d  army log2 %6.2f  margin %5.2f %+5.2f  actual %5.2f  enemies %2d  max e%d" % r)
 json.dump(units, open(OUT + "/units.json", "w"), indent=1)
 json.dump(layout, open(OUT + "/layout.json", "w"), indent=1)
 with open(OUT + "/levels.json", "w") as fh:

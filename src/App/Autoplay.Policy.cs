@@ -1,0 +1,163 @@
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game;
+
+namespace PawsAndArrows.App;
+
+/// <summary>
+/// A kind of player the autoplay can stand for: how often it takes a video offer, how often it leaves a merge
+/// undone, and how often it throws a battle on purpose.
+/// </summary>
+public sealed record AutoplayPolicy(string Name, float VideoChance, float MergeSkipChance, float LoseOnPurposeChance)
+{
+    /// <summary>Takes every video offer.</summary>
+    public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f);
+
+    /// <summary>Never watches a video.</summary>
+    public static readonly AutoplayPolicy Skipper = new("skipper", 0f, 0f, 0f);
+
+    /// <summary>Takes about one offer in three and now and then leaves a pair unmerged.</summary>
+    public static readonly AutoplayPolicy Casual = new("casual", 1f / 3f, 0.2f, 0f);
+
+    public static readonly IReadOnlyList<AutoplayPolicy> All = [Watcher, Skipper, Casual];
+
+    public const string Names = "watcher, skipper, casual";
+
+    public static AutoplayPolicy? Find(string name)
+    {
+        foreach (var p in All)
+            if (string.Equals(p.Name, name.Trim(), StringComparison.OrdinalIgnoreCase)) return p;
+        return null;
+    }
+
+    /// <summary>"all", one name, or names separated by commas, each once.</summary>
+    public static bool TryParseList(string text, out List<AutoplayPolicy> policies, out string? error)
+    {
+        policies = new List<AutoplayPolicy>();
+        error = null;
+        if (string.Equals(text.Trim(), "all", StringComparison.OrdinalIgnoreCase))
+        {
+            policies.AddRange(All);
+            return true;
+        }
+        foreach (var part in text.Split(','))
+        {
+            var p = Find(part);
+            if (p == null) { error = $"Unknown policy \"{part.Trim()}\" (one of {Names}, or all)"; return false; }
+            if (policies.Contains(p)) { error = $"Policy {p.Name} is named twice"; return false; }
+            policies.Add(p);
+        }
+        return true;
+    }
+}
+
+// The policy's decisions: video offers of the board, the new-unit dialog and the battle, and merges left undone.
+public sealed partial class Autoplay
+{
+    /// <summary>Share of possible merges (one roll per pair of equal units and preparation) that are left undone.</summary>
+    public float merge_skip_chance;
+
+    /// <summary>The policy this player follows; null for the plain autoplay.</summary>
+    public AutoplayPolicy? Policy { get; private set; }
+
+    public void Apply(AutoplayPolicy policy)
+    {
+        Policy = policy;
+        video_chance = policy.VideoChance;
+        merge_skip_chance = policy.MergeSkipChance;
+        lose_on_purpose_chance = policy.LoseOnPurposeChance;
+    }
+
+    // One preparation and its battle: the level and the number of results before it.
+    private (int level, int results) attempt = (-1, -1);
+    private readonly HashSet<(animal_type, evolution)> leftUndone = new();
+    private readonly HashSet<(animal_type, evolution)> keptMerging = new();
+    private bool weighedAnimalAd, weighedHumanAd, weighedCoinsAd, weighedAllyAd, weighedUnitCoins;
+    private SceneObject? addAllyButton;
+
+    /// <summary>Starts afresh when a new preparation has begun, so every offer is weighed once per attempt.</summary>
+    private void TrackAttempt(LevelControl lc)
+    {
+        var now = (lc.cur_level, WinPopup.win_chains.Count);
+        if (now == attempt) return;
+        attempt = now;
+        leftUndone.Clear();
+        keptMerging.Clear();
+        lastMerge = (null, null, 0);
+        weighedAnimalAd = weighedHumanAd = weighedCoinsAd = weighedAllyAd = false;
+    }
+
+    private (SceneObject? from, SceneObject? to, int units) lastMerge;
+    private int lastMergeTries;
+
+    /// <summary>A merge tried three times over the same two slots, with nothing changed between, did not take: leave it.</summary>
+    private bool GaveUpOn((animal_type, evolution) pair, SceneObject from, SceneObject to, int units)
+    {
+        if (ReferenceEquals(lastMerge.from, from) && ReferenceEquals(lastMerge.to, to) && lastMerge.units == units) lastMergeTries++;
+        else { lastMerge = (from, to, units); lastMergeTries = 1; }
+        if (lastMergeTries <= 3) return false;
+        World.Log.Warning($"Autoplay: merging {pair.Item1} {pair.Item2} did not take; leaving it");
+        leftUndone.Add(pair);
+        return true;
+    }
+
+    private bool LeavesMergeUndone((animal_type, evolution) pair)
+    {
+        if (leftUndone.Contains(pair)) return true;
+        if (merge_skip_chance <= 0f || keptMerging.Contains(pair)) return false;
+        if (World.Random.Value < merge_skip_chance) { leftUndone.Add(pair); return true; }
+        keptMerging.Add(pair);
+        return false;
+    }
+
+    /// <summary>
+    /// With nothing left to merge or buy: the free units of a family whose price is out of reach, then the free
+    /// coins of the home screen, each weighed once per attempt and only while the grid has room.
+    /// </summary>
+    private bool ThinkBoardOffers(LevelControl lc)
+    {
+        if (!HasRoom(lc)) return false;
+        if (!weighedAnimalAd && lc.notbuy_animal is { ActiveInHierarchy: true })
+        {
+            weighedAnimalAd = true;
+            if (TakesVideoOffer() && TryClick(lc.notbuy_animal)) return true;
+        }
+        if (!weighedHumanAd && lc.notbuy_human is { ActiveInHierarchy: true })
+        {
+            weighedHumanAd = true;
+            if (TakesVideoOffer() && TryClick(lc.notbuy_human)) return true;
+        }
+        var coins = UIController.instace?.btn_add_coin;
+        if (!weighedCoinsAd && coins is { ActiveInHierarchy: true } && UIController.instace!.coin_add_video > 0)
+        {
+            weighedCoinsAd = true;
+            if (TakesVideoOffer() && TryClick(coins)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The extra ally for a video, weighed once per battle when the allies are outnumbered and a slot is free.</summary>
+    private bool ThinkBattleOffer(LevelControl lc)
+    {
+        if (weighedAllyAd || lc.allies.Count == 0 || lc.allies.Count >= lc.enemies.Count) return false;
+        int slots = lc.grid?.grids.Length ?? 0;
+        if (lc.allies.Count + lc.allies_dead.Count >= slots) return false;
+        addAllyButton ??= FindButton("btn_add_ally")?.SceneObject;
+        if (addAllyButton is not { ActiveInHierarchy: true }) return false;
+        weighedAllyAd = true;
+        return TakesVideoOffer() && TryClick(addAllyButton);
+    }
+
+    /// <summary>The new-unit dialog's coins for a video, weighed once per showing once the amount is there.</summary>
+    private bool ThinkNewUnitOffer(NewLevelPopup popup)
+    {
+        if (browsing <= think_every) weighedUnitCoins = false;
+        if (weighedUnitCoins || browsing < 1f) return false;
+        var button = popup.SceneObject.FindDeep("btn_add_coin");
+        if (button is not { ActiveInHierarchy: true }) return false;
+        weighedUnitCoins = true;
+        return TakesVideoOffer() && TryClick(button);
+    }
+
+    private static bool HasRoom(LevelControl lc) =>
+        lc.txt_all_positio_filled is not { ActiveInHierarchy: true } && lc.allies.Count < (lc.grid?.grids.Length ?? 0);
+}
