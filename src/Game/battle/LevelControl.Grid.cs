@@ -157,7 +157,8 @@ public sealed partial class LevelControl
         notbuy_human?.SetActive(false);
         buy_animal2?.SetActive(false);
         buy_human2?.SetActive(false);
-        txt_all_positio_filled?.SetActive(true);
+        // A notice for the preparation: in a battle nothing can be bought anyway.
+        txt_all_positio_filled?.SetActive(!InBattle);
     }
 
     private void RemovePosition(int index)

@@ -331,6 +331,7 @@ public sealed partial class LevelControl : Behaviour
             total_enemy_hp += enemies[i].hp;
         }
         start_ui?.SetActive(false);
+        txt_all_positio_filled?.SetActive(false);
         btn_summon?.SetActive(false);
         grid?.StartFight();
         if (camera != null)

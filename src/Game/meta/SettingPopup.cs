@@ -5,12 +5,12 @@ using PawsAndArrows.Game.Ads;
 namespace PawsAndArrows.Game;
 
 /// <summary>
-/// The settings: sound, music and vibration switches, the effect volume, fullscreen and the privacy question.
+/// The settings: sound, music and vibration switches, the effect volume, fullscreen, the battle speed and the privacy question.
 /// Each switch shows its child 0 (the "on" picture) or child 1 (the "off" picture).
 /// </summary>
 public sealed class SettingPopup : Popup
 {
-    public Transform? sound, music, vibrate, fullscreen;
+    public Transform? sound, music, vibrate, fullscreen, battle_speed;
 
     /// <summary>Developer controls of the original scene; hidden whenever the dialog opens.</summary>
     public SceneObject? input, btn_turn_on_off_ui, btn_turn_on_off_character, go_level_btn;
@@ -18,7 +18,7 @@ public sealed class SettingPopup : Popup
     public SettingSlider? volume;
     public UIText? txt_volume;
 
-    private bool shownFullscreen;
+    private bool shownFullscreen, shownFast;
 
     /// <summary>Applies the stored settings that live outside the dialog (the vibration's camera shake).</summary>
     public static void ApplyStored(World world)
@@ -46,6 +46,8 @@ public sealed class SettingPopup : Popup
         SetSwitch(vibrate, PrefData.vibrate != 0);
         shownFullscreen = World.Screen.Fullscreen;
         SetSwitch(fullscreen, shownFullscreen);
+        shownFast = BattleSpeed.Fast;
+        SetSwitch(battle_speed, shownFast);
         if (volume != null) volume.SetValue(PrefData.sound_volume / 100f);
         ShowVolume();
     }
@@ -57,6 +59,12 @@ public sealed class SettingPopup : Popup
         {
             shownFullscreen = World.Screen.Fullscreen;
             SetSwitch(fullscreen, shownFullscreen);
+        }
+        // So does the battle overlay's speed button.
+        if (battle_speed != null && BattleSpeed.Fast != shownFast)
+        {
+            shownFast = BattleSpeed.Fast;
+            SetSwitch(battle_speed, shownFast);
         }
     }
 
@@ -100,6 +108,15 @@ public sealed class SettingPopup : Popup
         World.Screen.Fullscreen = !World.Screen.Fullscreen;
         shownFullscreen = World.Screen.Fullscreen;
         SetSwitch(fullscreen, shownFullscreen);
+        Click();
+    }
+
+    /// <summary>Battles at double speed, the same choice as the battle overlay's 1x/2x button.</summary>
+    public void BattleSpeedSwitch()
+    {
+        BattleSpeed.Fast = !BattleSpeed.Fast;
+        shownFast = BattleSpeed.Fast;
+        SetSwitch(battle_speed, shownFast);
         Click();
     }
 

@@ -343,5 +343,12 @@ public sealed class GridTests
         Assert.Equal(15, g.Lc.allies.Count);
         Assert.True(g.Lc.txt_all_positio_filled.ActiveSelf);
         Assert.Equal(g.OnGrid(), g.Saved());
+
+        // A preparation notice: it goes with the shop when the battle starts and stays away while coins come in.
+        g.Host.RunSeconds(1f);
+        g.Host.ClickElement(g.Lc.btn_start!);
+        g.Host.RunSeconds(3f);
+        Assert.True(g.Lc.InBattle);
+        Assert.False(g.Lc.txt_all_positio_filled.ActiveSelf);
     }
 }

@@ -81,7 +81,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Music_vibration_and_fullscreen_switch_and_show_what_they_hold()
+    public void Music_vibration_fullscreen_and_battle_speed_switch_and_show_what_they_hold()
     {
         var popup = Open();
         g.Host.ClickElement(popup.music!.SceneObject);
@@ -106,6 +106,15 @@ public sealed class SettingsTests : IDisposable
         g.World.Screen.Fullscreen = false;           // F11 while the dialog is open
         g.Host.RunFrame();
         Assert.True(ShowsOff(popup.fullscreen));
+
+        // The same stored choice as the battle overlay's 1x/2x button.
+        Assert.True(ShowsOff(popup.battle_speed));
+        g.Host.ClickElement(popup.battle_speed!.SceneObject);
+        Assert.True(BattleSpeed.Fast);
+        Assert.True(ShowsOn(popup.battle_speed));
+        BattleSpeed.Fast = false;                     // the overlay's button
+        g.Host.RunFrame();
+        Assert.True(ShowsOff(popup.battle_speed));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public static partial class GameDialogs
         DimBackground(root);
         var popup = root.AddComponent<SettingPopup>();
         const float step = 125f;
-        const int rows = 5;
+        const int rows = 6;
         // Rows, then the privacy and OK buttons; the card grows with the rows.
         float height = 140f + rows * step + 330f;
         var main = CardPanel(root, "main", 0f, 900f, height);
@@ -141,6 +141,8 @@ public static partial class GameDialogs
         popup.vibrate = SettingRow(main, "vibrate", "VIBRATION", y, popup.Vibrate);
         y -= step;
         popup.fullscreen = SettingRow(main, "fullscreen", "FULLSCREEN", y, popup.Fullscreen);
+        y -= step;
+        popup.battle_speed = SettingRow(main, "battle_speed", "BATTLES AT 2X", y, popup.BattleSpeedSwitch);
         y -= step + 20f;
 
         var privacy = Button(main, "btn_privacy", 0f, y, 520f, 120f, new Color(0.26f, 0.56f, 0.94f), "PRIVACY", 54f);

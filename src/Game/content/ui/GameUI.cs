@@ -337,7 +337,8 @@ public static partial class GameUI
 
     private static NotiPopup BuildToast(SceneObject canvas)
     {
-        var o = UIBuild.Node("NotiPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(900f, 120f));
+        // Low on the screen, above the shop row: the middle is where dialogs keep their amounts and their own notices.
+        var o = UIBuild.Node("NotiPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, -540f), new Vector2(900f, 120f));
         var group = o.AddComponent<UIGroup>();
         group.BlocksRaycasts = false;
         var main = UIBuild.Node("main", o, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 110f));
