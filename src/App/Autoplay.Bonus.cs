@@ -13,6 +13,7 @@ public sealed partial class Autoplay
 
     private int bonusLevels, ratings, unitsBinned, settingsOpened;
     private bool bonusReportAdded, openedSettings, rated, binning;
+    private (int, int) binnedFor = (-1, -1);
     private LevelBonus? swipedLayout;
     private int offerSeenAt = -1;
     private bool offerVideoTried;
@@ -169,8 +170,9 @@ public sealed partial class Autoplay
             return;
         }
 
-        // A full grid with nothing to merge: the weakest unit goes in the bin.
-        if (lc.cur_level > 2 && lc.GetGridAvailable().Count == 0 && !HasPair(lc) && ui.btn_delete != null)
+        // A full grid with nothing to merge: the weakest unit goes in the bin, once a level. More would only feed the
+        // bin: the unit bought into the freed slot is the weakest again.
+        if (lc.cur_level > 2 && binnedFor != load && lc.GetGridAvailable().Count == 0 && !HasPair(lc) && ui.btn_delete != null)
         {
             Ally? weakest = null;
             for (int i = 0; i < lc.allies.Count; i++)
@@ -182,6 +184,7 @@ public sealed partial class Autoplay
             if (weakest != null && rect != null)
             {
                 binning = true;
+                binnedFor = load;
                 World.Log.Info("Autoplay bins a " + weakest.animalType + " " + weakest.evolution + ": the grid is full with nothing to merge");
                 var from = UnitPoint(weakest);
                 var ground = ScreenOf(weakest.Transform.Position + new Vector3(0f, 0f, 1f));

@@ -230,8 +230,12 @@ public sealed class WireTests : IDisposable
         using var p = new SdkProcess(folder, null, server.Url).Start();
         DWHLog.Log.LevelLog(2, 20, 0, "normal", LevelStatus.Fail);
         Assert.True(p.Pump(() => p.Logged("No server address for request \"/level-log\"")));
+        // Said once: a long play without servers does not repeat it at every message.
+        DWHLog.Log.LevelLog(3, 20, 0, "normal", LevelStatus.Fail);
+        p.PumpFor(1.5);
+        Assert.Equal(1, p.Count("No server address for request \"/level-log\""));
         p.Stop();
-        Assert.True(p.Logged("Unsent requests Save success : 2 requests"));
+        Assert.True(p.Logged("Unsent requests Save success : 3 requests"));
         Assert.DoesNotContain(server.Requests, r => r.Path != SendConfig.Path);
     }
 

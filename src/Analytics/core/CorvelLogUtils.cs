@@ -36,12 +36,22 @@ public static class CorvelLogUtils
         }
         if (exception is MissingServerAddressException)
         {
-            // Running without servers is a configuration, already announced at start-up.
-            Out.Warning(Format(color, Describe(exception)));
+            // Running without servers is a configuration, already announced at start-up: said once per request path,
+            // not at every message of an hour's play.
+            var log = Out;
+            var said = missingSaid.GetOrCreateValue(log);
+            lock (said)
+            {
+                if (said.Count >= 64 || !said.Add(exception.Message)) return;
+            }
+            log.Warning(Format(color, exception.Message));
             return;
         }
         Out.Error(Format(color, Describe(exception)));
     }
+
+    // Per log, so every world (and every test) hears it once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Logger, HashSet<string>> missingSaid = new();
 
     // Our own exceptions are rule texts and setting problems: their message is the whole story.
     internal static string Describe(Exception e) => e is CorvelException ? e.Message : e.GetType().Name + ": " + e.Message;
