@@ -21,80 +21,59 @@ public sealed class BattleBench : IQuickBench
 
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "paws-bench-battle", Guid.NewGuid().ToString("N"));
-        CorvelMain.ResetProcessState();
-        var world = new World(new WorldOptions { Seed = 7, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
-        try
+        using var game = new BenchGame("battle", 7, () =>
         {
-            using var scope = world.MakeCurrent();
-            var host = new HeadlessHost(world);
-            var previous = GameBoot.Templates;
-            GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
-            try
-            {
-                PrefData.level_unlock = 2; // a player past the tutorial levels, whose hints hold the start button back
-                GameBoot.Register(world);
-                world.Scenes.LoadNow(SceneIndex.Game);
-                if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
-            }
-            finally { GameBoot.Templates = previous; }
-            PawsAndArrows.Game.Ads.CorvelXOQA.Instance.Init();
-            var started = Stopwatch.StartNew(); // the SDK starts on a worker: wait in real time
-            while (!CorvelMain.InitComplete && started.Elapsed.TotalSeconds < 10) { host.RunFrame(); Thread.Sleep(1); }
-            if (!CorvelMain.InitComplete) throw new InvalidOperationException("the analytics SDK did not start");
-            // Its one-off start-up records (retention) wait a second of wall-clock time; let them go out first.
-            started.Restart();
-            while (started.Elapsed.TotalSeconds < 1.5) { host.RunFrame(); Thread.Sleep(1); }
-            host.RunSeconds(1.2f);
+            PrefData.level_unlock = 2; // a player past the tutorial levels, whose hints hold the start button back
+        });
+        var world = game.World;
+        var host = game.Host;
+        PawsAndArrows.Game.Ads.CorvelXOQA.Instance.Init();
+        var started = Stopwatch.StartNew(); // the SDK starts on a worker: wait in real time
+        while (!CorvelMain.InitComplete && started.Elapsed.TotalSeconds < 10) { host.RunFrame(); Thread.Sleep(1); }
+        if (!CorvelMain.InitComplete) throw new InvalidOperationException("the analytics SDK did not start");
+        // Its one-off start-up records (retention) wait a second of wall-clock time; let them go out first.
+        started.Restart();
+        while (started.Elapsed.TotalSeconds < 1.5) { host.RunFrame(); Thread.Sleep(1); }
+        host.RunSeconds(1.2f);
 
-            var warm = Battle(host, measure: false);
-            report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
-            // A won one too: a win's end takes other paths than a loss's (its first run grows a list or two).
-            host.RunSeconds(6f);
-            var warmWin = Battle(host, measure: false, enemies: 4);
-            report.WriteLine($"   warm-up battle: {warmWin.Frames} frames, {warmWin.Result}");
-            var runs = new List<Outcome>();
-            for (int r = 0; r < 3; r++)
-            {
-                host.RunSeconds(6f); // the result dialog opens a few seconds after the last death
-                runs.Add(Battle(host, measure: true));
-            }
-            double p50 = double.MaxValue, p99 = double.MaxValue;
-            long bytes = 0;
-            int frames = 0;
-            foreach (var run in runs)
-            {
-                run.Times.Sort();
-                double m = run.Times[run.Times.Count / 2];
-                double q = run.Times[Math.Min(run.Times.Count - 1, (int)(run.Times.Count * 0.99))];
-                p50 = Math.Min(p50, m);
-                p99 = Math.Min(p99, q);
-                bytes += run.Bytes;
-                frames += run.Times.Count;
-                report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
-            }
-            // A won battle too: the frame that decides a win starts other waits than a loss does.
-            host.RunSeconds(6f);
-            var won = Battle(host, measure: true, enemies: 4);
-            bytes += won.Bytes;
-            frames += won.Times.Count;
-            report.WriteLine($"   battle: {won.Frames} frames ({won.Frames / 60.0:0.0} s), {won.Result}; {won.Bytes} bytes in {won.FramesWithAlloc} frames");
-            double perFrame = bytes / (double)Math.Max(1, frames);
-            figures["battle_frame_ms_p50"] = p50;
-            figures["battle_frame_ms_p99"] = p99;
-            figures["battle_frame_alloc_bytes"] = perFrame;
-            report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms; {perFrame:0.0} bytes per frame");
-            Probe(report);
-        }
-        finally
+        var warm = Battle(host, measure: false);
+        report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
+        // A won one too: a win's end takes other paths than a loss's (its first run grows a list or two).
+        host.RunSeconds(6f);
+        var warmWin = Battle(host, measure: false, enemies: 4);
+        report.WriteLine($"   warm-up battle: {warmWin.Frames} frames, {warmWin.Result}");
+        var runs = new List<Outcome>();
+        for (int r = 0; r < 3; r++)
         {
-            LevelControl.instance = null;
-            UIController.instace = null;
-            SoundControl.instance = null;
-            using (world.MakeCurrent()) CorvelMain.ResetProcessState();
-            world.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            host.RunSeconds(6f); // the result dialog opens a few seconds after the last death
+            runs.Add(Battle(host, measure: true));
         }
+        double p50 = double.MaxValue, p99 = double.MaxValue;
+        long bytes = 0;
+        int frames = 0;
+        foreach (var run in runs)
+        {
+            run.Times.Sort();
+            double m = run.Times[run.Times.Count / 2];
+            double q = run.Times[Math.Min(run.Times.Count - 1, (int)(run.Times.Count * 0.99))];
+            p50 = Math.Min(p50, m);
+            p99 = Math.Min(p99, q);
+            bytes += run.Bytes;
+            frames += run.Times.Count;
+            report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
+        }
+        // A won battle too: the frame that decides a win starts other waits than a loss does.
+        host.RunSeconds(6f);
+        var won = Battle(host, measure: true, enemies: 4);
+        bytes += won.Bytes;
+        frames += won.Times.Count;
+        report.WriteLine($"   battle: {won.Frames} frames ({won.Frames / 60.0:0.0} s), {won.Result}; {won.Bytes} bytes in {won.FramesWithAlloc} frames");
+        double perFrame = bytes / (double)Math.Max(1, frames);
+        figures["battle_frame_ms_p50"] = p50;
+        figures["battle_frame_ms_p99"] = p99;
+        figures["battle_frame_alloc_bytes"] = perFrame;
+        report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms; {perFrame:0.0} bytes per frame");
+        Probe(report);
     }
 
     /// <summary>What each hit on an enemy allocates outside the units: the balance write and the resource record.</summary>

@@ -113,6 +113,8 @@ public sealed class BonusShots : IQuickBench
 
     private static void Team()
     {
+        // Off the fifth levels, whose one-time offer would open over the grid.
+        PrefData.level_unlock = 6;
         PrefData.current_team = new current_team(new List<team_position>
         {
             new(animal_type.animal, evolution.e3, 6), new(animal_type.human, evolution.e2, 7), new(animal_type.animal, evolution.e1, 8),

@@ -17,61 +17,38 @@ public sealed class BonusBench : IQuickBench
 
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "paws-bench-bonus", Guid.NewGuid().ToString("N"));
-        UIController.ResetProcessState();
-        var world = new World(new WorldOptions { Seed = 5, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
-        try
+        using var game = new BenchGame("bonus", 5, () =>
         {
-            using var scope = world.MakeCurrent();
-            var host = new HeadlessHost(world);
-            var previous = GameBoot.Templates;
-            GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
-            try
-            {
-                PrefData.level_unlock = 7;
-                PrefData.rated = true;
-                PrefData.animal_spawn_count = 10;
-                PrefData.human_spawn_count = 8;
-                PrefData.current_team = new current_team(new List<team_position> { new(animal_type.animal, evolution.e3, 7) }).ToJson();
-                GameBoot.Register(world);
-                world.Scenes.LoadNow(SceneIndex.Game);
-                if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
-            }
-            finally { GameBoot.Templates = previous; }
-            host.RunSeconds(2f);
+            PrefData.level_unlock = 7;
+            PrefData.rated = true;
+            PrefData.animal_spawn_count = 10;
+            PrefData.human_spawn_count = 8;
+            PrefData.current_team = new current_team(new List<team_position> { new(animal_type.animal, evolution.e3, 7) }).ToJson();
+        });
+        var world = game.World;
+        var host = game.Host;
+        host.RunSeconds(2f);
 
-            (double bytes, double ms) hand = default, swipe = default, battle = default;
-            for (int round = 0; round < 2; round++)
-            {
-                var bonus = Enter(host);
-                host.RunFrames(60);
-                hand = Measure(host, 180, () => { });
-                swipe = Swipe(host, bonus);
-                host.RunSeconds(1.5f);
-                var lc = LevelControl.instance!;
-                lc.StartBattle();
-                host.RunFrames(120);
-                battle = Measure(host, 600, () => { }, () => lc.winstatus == winstatus.none);
-                host.RunUntil(() => lc.winstatus != winstatus.none, 120f);
-                host.RunSeconds(4f);
-                UIController.instace!.winPopup!.Next();
-                host.RunSeconds(1f);
-            }
-            Report(figures, report, "hand", hand);
-            Report(figures, report, "swipe", swipe);
-            Report(figures, report, "battle", battle);
-        }
-        finally
+        (double bytes, double ms) hand = default, swipe = default, battle = default;
+        for (int round = 0; round < 2; round++)
         {
-            LevelControl.instance = null;
-            UIController.instace = null;
-            SoundControl.instance = null;
-            LevelBonus.instance = null;
-            Ally.current = null;
-            UIController.ResetProcessState();
-            world.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var bonus = Enter(host);
+            host.RunFrames(60);
+            hand = Measure(host, 180, () => { });
+            swipe = Swipe(host, bonus);
+            host.RunSeconds(1.5f);
+            var lc = LevelControl.instance!;
+            lc.StartBattle();
+            host.RunFrames(120);
+            battle = Measure(host, 600, () => { }, () => lc.winstatus == winstatus.none);
+            host.RunUntil(() => lc.winstatus != winstatus.none, 120f);
+            host.RunSeconds(4f);
+            UIController.instace!.winPopup!.Next();
+            host.RunSeconds(1f);
         }
+        Report(figures, report, "hand", hand);
+        Report(figures, report, "swipe", swipe);
+        Report(figures, report, "battle", battle);
     }
 
     private static void Report(IDictionary<string, double> figures, TextWriter report, string phase, (double bytes, double ms) m)

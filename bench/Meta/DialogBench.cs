@@ -17,83 +17,62 @@ public sealed class DialogBench : IQuickBench
 
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "paws-bench-dialogs", Guid.NewGuid().ToString("N"));
-        UIController.ResetProcessState();
-        var world = new World(new WorldOptions { Seed = 5, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
-        try
+        using var game = new BenchGame("dialogs", 5, () =>
         {
-            using var scope = world.MakeCurrent();
-            var host = new HeadlessHost(world);
-            var previous = GameBoot.Templates;
-            GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
-            try
+            PrefData.level_unlock = 7;
+            PrefData.long_coin = 50_000;
+            PrefData.gem = 100;
+            PrefData.animal_level = 6;
+            PrefData.human_level = 4;
+            KeyStore.key_count = 3;
+            PrefData.current_team = new current_team(new List<team_position>
             {
-                PrefData.level_unlock = 7;
-                PrefData.long_coin = 50_000;
-                PrefData.gem = 100;
-                PrefData.animal_level = 6;
-                PrefData.human_level = 4;
-                KeyStore.key_count = 3;
-                PrefData.current_team = new current_team(new List<team_position>
-                {
-                    new(animal_type.animal, evolution.e5, 2), new(animal_type.human, evolution.e4, 1), new(animal_type.animal, evolution.e3, 7),
-                }).ToJson();
-                GameBoot.Register(world);
-                world.Scenes.LoadNow(SceneIndex.Game);
-                if (!host.RunUntil(() => LevelControl.instance is { IsReady: true }, 10f)) throw new InvalidOperationException("the game scene did not start");
-            }
-            finally { GameBoot.Templates = previous; }
+                new(animal_type.animal, evolution.e5, 2), new(animal_type.human, evolution.e4, 1), new(animal_type.animal, evolution.e3, 7),
+            }).ToJson();
+        });
+        var world = game.World;
+        var host = game.Host;
+        host.RunSeconds(3f);
+        var ui = UIController.instace!;
+
+        double worst = 0, worstMs = 0;
+        var dialogs = new (string name, Popup popup, object? data)[]
+        {
+            ("daily", ui.DailyRewardPopup!, 3), ("wheel", ui.LuckyWheelPopup!, false), ("summon", ui.SummonPopup!, null),
+            ("gift", ui.GiftPopup!, null), ("luckybox", ui.LuckyBoxPopup!, null), ("offer", ui.Only1TimePopup!, null),
+            ("offline", ui.OfflineEarningPopup!, 90L),
+        };
+        foreach (var (name, popup, data) in dialogs)
+        {
+            popup.Show(data);
+            host.RunFrames(120); // the scale-in and a first pass of every animation
+            var (bytes, ms, n) = Measure(host, 300, () => true);
+            report.WriteLine($"   {name}: {bytes:0.0} bytes a frame over {n} frames, p50 {ms:0.000} ms");
+            figures["meta_" + name + "_frame_alloc_bytes"] = bytes;
+            worst = Math.Max(worst, bytes);
+            worstMs = Math.Max(worstMs, ms);
+            popup.Hide();
+            host.RunFrames(30);
+        }
+
+        // A whole spin, twice: the first warms the spin's path up.
+        var wheel = (LuckyWheelPopup)ui.LuckyWheelPopup!;
+        double spinBytes = 0, spinMs = 0;
+        int spinFrames = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            wheel.Show(false);
+            host.RunFrames(30);
+            wheel.Spin(false);
+            (spinBytes, spinMs, spinFrames) = Measure(host, 600, () => !wheel.spin_completed);
             host.RunSeconds(3f);
-            var ui = UIController.instace!;
-
-            double worst = 0, worstMs = 0;
-            var dialogs = new (string name, Popup popup, object? data)[]
-            {
-                ("daily", ui.DailyRewardPopup!, 3), ("wheel", ui.LuckyWheelPopup!, false), ("summon", ui.SummonPopup!, null),
-                ("gift", ui.GiftPopup!, null), ("luckybox", ui.LuckyBoxPopup!, null), ("offer", ui.Only1TimePopup!, null),
-                ("offline", ui.OfflineEarningPopup!, 90L),
-            };
-            foreach (var (name, popup, data) in dialogs)
-            {
-                popup.Show(data);
-                host.RunFrames(120); // the scale-in and a first pass of every animation
-                var (bytes, ms, n) = Measure(host, 300, () => true);
-                report.WriteLine($"   {name}: {bytes:0.0} bytes a frame over {n} frames, p50 {ms:0.000} ms");
-                figures["meta_" + name + "_frame_alloc_bytes"] = bytes;
-                worst = Math.Max(worst, bytes);
-                worstMs = Math.Max(worstMs, ms);
-                popup.Hide();
-                host.RunFrames(30);
-            }
-
-            // A whole spin, twice: the first warms the spin's path up.
-            var wheel = (LuckyWheelPopup)ui.LuckyWheelPopup!;
-            double spinBytes = 0, spinMs = 0;
-            int spinFrames = 0;
-            for (int round = 0; round < 2; round++)
-            {
-                wheel.Show(false);
-                host.RunFrames(30);
-                wheel.Spin(false);
-                (spinBytes, spinMs, spinFrames) = Measure(host, 600, () => !wheel.spin_completed);
-                host.RunSeconds(3f);
-                wheel.Hide();
-                host.RunFrames(30);
-            }
-            report.WriteLine($"   wheel spin: {spinBytes:0.0} bytes a frame over {spinFrames} frames, p50 {spinMs:0.000} ms");
-            figures["meta_wheel_spin_frame_alloc_bytes"] = spinBytes;
-            figures["meta_dialog_frame_alloc_bytes"] = Math.Max(worst, spinBytes);
-            figures["meta_dialog_frame_ms_p50"] = Math.Max(worstMs, spinMs);
+            wheel.Hide();
+            host.RunFrames(30);
         }
-        finally
-        {
-            LevelControl.instance = null;
-            UIController.instace = null;
-            SoundControl.instance = null;
-            UIController.ResetProcessState();
-            world.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        report.WriteLine($"   wheel spin: {spinBytes:0.0} bytes a frame over {spinFrames} frames, p50 {spinMs:0.000} ms");
+        figures["meta_wheel_spin_frame_alloc_bytes"] = spinBytes;
+        figures["meta_dialog_frame_alloc_bytes"] = Math.Max(worst, spinBytes);
+        figures["meta_dialog_frame_ms_p50"] = Math.Max(worstMs, spinMs);
     }
 
     /// <summary>Bytes per frame and the median frame cost over up to <paramref name="frames"/> frames while <paramref name="go"/> holds before each.</summary>
