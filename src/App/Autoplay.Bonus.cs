@@ -172,34 +172,39 @@ public sealed partial class Autoplay
 
         // A full grid with nothing to merge: the weakest unit goes in the bin, once a level. More would only feed the
         // bin: the unit bought into the freed slot is the weakest again.
-        if (lc.cur_level > 2 && binnedFor != load && lc.GetGridAvailable().Count == 0 && !HasPair(lc) && ui.btn_delete != null)
+        if (lc.cur_level > 2 && binnedFor != load && lc.GetGridAvailable().Count == 0 && !HasPair(lc) && BinWeakest(lc, ui, "the grid is full with nothing to merge"))
         {
-            Ally? weakest = null;
-            for (int i = 0; i < lc.allies.Count; i++)
-            {
-                var a = lc.allies[i];
-                if (a.grid != null && (weakest == null || a.evolution < weakest.evolution)) weakest = a;
-            }
-            var rect = ui.btn_delete.GetComponent<UIRect>();
-            if (weakest != null && rect != null)
-            {
-                binning = true;
-                binnedFor = load;
-                World.Log.Info("Autoplay bins a " + weakest.animalType + " " + weakest.evolution + ": the grid is full with nothing to merge");
-                var from = UnitPoint(weakest);
-                var ground = ScreenOf(weakest.Transform.Position + new Vector3(0f, 0f, 1f));
-                var bin = rect.ScreenCenter;
-                script.Clear();
-                scriptAt = 0;
-                script.Add((from, true));
-                script.Add((from, true));
-                for (int i = 1; i <= 6; i++) script.Add((Vector2.Lerp(from, ground, i / 6f), true));
-                for (int i = 1; i <= 10; i++) script.Add((Vector2.Lerp(ground, bin, i / 10f), true));
-                script.Add((bin, true));
-                script.Add((bin, false));
-                handled = true;
-            }
+            binnedFor = load;
+            handled = true;
         }
+    }
+
+    /// <summary>Drags the weakest unit on the grid onto the bin (the confirmation is pressed when it opens).</summary>
+    private bool BinWeakest(LevelControl lc, UIController ui, string why)
+    {
+        if (ui.btn_delete == null) return false;
+        Ally? weakest = null;
+        for (int i = 0; i < lc.allies.Count; i++)
+        {
+            var a = lc.allies[i];
+            if (a.grid != null && (weakest == null || a.evolution < weakest.evolution)) weakest = a;
+        }
+        var rect = ui.btn_delete.GetComponent<UIRect>();
+        if (weakest == null || rect == null) return false;
+        binning = true;
+        World.Log.Info("Autoplay bins a " + weakest.animalType + " " + weakest.evolution + ": " + why);
+        var from = UnitPoint(weakest);
+        var ground = ScreenOf(weakest.Transform.Position + new Vector3(0f, 0f, 1f));
+        var bin = rect.ScreenCenter;
+        script.Clear();
+        scriptAt = 0;
+        script.Add((from, true));
+        script.Add((from, true));
+        for (int i = 1; i <= 6; i++) script.Add((Vector2.Lerp(from, ground, i / 6f), true));
+        for (int i = 1; i <= 10; i++) script.Add((Vector2.Lerp(ground, bin, i / 10f), true));
+        script.Add((bin, true));
+        script.Add((bin, false));
+        return true;
     }
 
     private static bool HasPair(LevelControl lc)

@@ -24,6 +24,10 @@ public sealed partial class Autoplay
     private bool metaVideoTried, boxCounted;
     private int summonLevel = -1, giftLevel = -1;
 
+    /// <summary>Free slots kept for a daily gift that did not fit; 0 when none is waiting.</summary>
+    private int slots_for_gift, giftWaitLoads;
+    private (int, int) giftLoad;
+
     partial void ThinkMetaDialogs(LevelControl lc, ref bool handled)
     {
         ReportMeta();
@@ -66,6 +70,20 @@ public sealed partial class Autoplay
         var ui = UIController.instace;
         if (ui == null || ui.AnyDialogOpen()) return;
 
+        // Room for a daily gift that found the grid full: bin the weakest until it fits, and buy nothing into it.
+        if (slots_for_gift > 0)
+        {
+            // The reward comes back at the next loads while it is due; two loads without it and the room is let go.
+            var load = (lc.cur_level, WinPopup.win_chains.Count);
+            if (load != giftLoad) { giftLoad = load; giftWaitLoads++; }
+            if (giftWaitLoads > 2) slots_for_gift = 0;
+            else if (lc.GetGridAvailable().Count < slots_for_gift && BinWeakest(lc, ui, "room for the daily gift"))
+            {
+                handled = true;
+                return;
+            }
+        }
+
         // The wheel button says when its spin is free.
         if (PrefData.level_unlock > 5 && ui.btn_lucky_wheel is { ActiveInHierarchy: true } && ui.txt_lucky_wheel_cd?.Text == "FREE SPIN"
             && TryClick(ui.btn_lucky_wheel))
@@ -75,7 +93,7 @@ public sealed partial class Autoplay
         }
 
         // Once a level, a look at the summon list when the gems buy something and the grid has room.
-        if (summonLevel != lc.cur_level && ui.btn_summon is { ActiveInHierarchy: true } && lc.GetGridAvailable().Count > 0
+        if (summonLevel != lc.cur_level && ui.btn_summon is { ActiveInHierarchy: true } && HasRoom(lc)
             && PrefData.gem >= CheapestSummon(lc))
         {
             summonLevel = lc.cur_level;
@@ -113,6 +131,18 @@ public sealed partial class Autoplay
         int claimedBefore = PrefData.day_claimed;
         if (daily.btn_claim is { SceneObject.ActiveSelf: true } claim)
         {
+            // The day's units need free slots: with too few, make room first (the reward comes back at the next load).
+            int units = (uint)daily.Index < (uint)daily.rewards.Count ? daily.rewards[daily.Index].items.Count : 0;
+            var lc = LevelControl.instance;
+            if (lc != null && lc.GetGridAvailable().Count < units)
+            {
+                slots_for_gift = units;
+                giftWaitLoads = 0;
+                giftLoad = (lc.cur_level, WinPopup.win_chains.Count);
+                CloseDialog(daily);
+                return;
+            }
+            slots_for_gift = 0;
             var pick = TakesVideoOffer() && daily.btn_claimx2 != null ? daily.btn_claimx2 : claim;
             if (TryClick(pick.SceneObject)) Expect("daily_rewards", () => PrefData.day_claimed != claimedBefore, 15);
             return;

@@ -158,6 +158,7 @@ public sealed partial class Autoplay
         return TakesVideoOffer() && TryClick(button);
     }
 
-    private static bool HasRoom(LevelControl lc) =>
-        lc.txt_all_positio_filled is not { ActiveInHierarchy: true } && lc.allies.Count < (lc.grid?.grids.Length ?? 0);
+    /// <summary>A free slot to fill: not one of those kept for a daily gift that is waiting for room.</summary>
+    private bool HasRoom(LevelControl lc) =>
+        lc.txt_all_positio_filled is not { ActiveInHierarchy: true } && lc.GetGridAvailable().Count > slots_for_gift;
 }

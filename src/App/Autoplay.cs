@@ -213,7 +213,7 @@ public sealed partial class Autoplay : Behaviour
         var second = animalFirst ? lc.buy_human : lc.buy_animal;
         long p1 = animalFirst ? lc.price_animal : lc.price_human;
         long p2 = animalFirst ? lc.price_human : lc.price_animal;
-        if (lc.txt_all_positio_filled is { ActiveInHierarchy: true }) return false;
+        if (!HasRoom(lc)) return false;
         // A rich player takes the e4 or e7 offer of the cheaper family: one unit for what many merges would cost.
         var bigFirst = animalFirst ? lc.buy_animal2 : lc.buy_human2;
         var bigSecond = animalFirst ? lc.buy_human2 : lc.buy_animal2;
