@@ -332,12 +332,20 @@ public sealed class PreferenceStore : IDisposable
         int rc = raw.sqlite3_step(stmt);
         raw.sqlite3_reset(stmt);
         if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(db, rc);
-        if (checkpointer != null && checkpointer.Committed())
+        if (checkpointer != null && checkpointer.Committed() is var behind and > 0)
         {
             // Far behind (see Checkpointer.WriterAfter): copy back here, so the write-ahead file stays bounded.
-            // The writer holds no lock now; TRUNCATE waits out a copy of the thread that is under way and empties the file.
-            // (While the thread is still in a copy this answers busy at once, and the next write tries again.)
-            if (raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _) == raw.SQLITE_OK) checkpointer.Caught();
+            // The writer holds no lock now; TRUNCATE empties the file. While the thread is still in a copy this answers
+            // busy at once and the next write tries again, unless a whole second batch has piled up behind a slow disk:
+            // then the write waits that copy out, so the file has a hard bound.
+            long until = behind > 1 ? Environment.TickCount64 + 2000 : 0;
+            while (true)
+            {
+                int cp = raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+                if (cp == raw.SQLITE_OK) { checkpointer.Caught(); break; }
+                if (cp != raw.SQLITE_BUSY || Environment.TickCount64 >= until) break;
+                Thread.Sleep(1);
+            }
         }
     }
 
@@ -692,12 +700,13 @@ public sealed class PreferenceStore : IDisposable
             thread.Start();
         }
 
-        /// <summary>Counts a commit; true when the writer should copy back itself.</summary>
-        public bool Committed()
+        /// <summary>Counts a commit; above 0 when the writer should copy back itself, 2 when it must wait to.</summary>
+        public int Committed()
         {
             long n = Interlocked.Increment(ref commits);
             if (!stopped && n - Volatile.Read(ref started) >= WakeAfter) wake.Set();
-            return n - Volatile.Read(ref copied) >= WriterAfter;
+            long behind = n - Volatile.Read(ref copied);
+            return behind >= 2 * WriterAfter ? 2 : behind >= WriterAfter ? 1 : 0;
         }
 
         /// <summary>The writer's own checkpoint copied everything.</summary>

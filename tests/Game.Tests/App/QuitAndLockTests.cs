@@ -26,6 +26,17 @@ public sealed class QuitAndLockTests : IDisposable
 
     private string LogText() => File.Exists(Log) ? ReadShared(Log) : "";
 
+    /// <summary>True when this process ignores SIGINT (the mask of ignored signals in /proc, bit 1).</summary>
+    private static bool InterruptIgnored()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
+    }
+
+    private static string Tail(string text, int lines) =>
+        string.Join('\n', text.Split('\n').TakeLast(lines));
+
     private static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -37,6 +48,14 @@ public sealed class QuitAndLockTests : IDisposable
     {
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PawsAndArrows.exe" : "PawsAndArrows");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (InterruptIgnored())
+        {
+            // Started as a background job, this test run ignores Ctrl+C, and so would the game (rightly: a background
+            // job is not interrupted). The game under test gets the default back, as from a terminal.
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(exe);
+        }
         foreach (var a in new[] { "--headless", "--realtime", "--autoplay", "--seconds", "600", "--seed", "3", "--data-dir", folder, "--report", Report })
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
@@ -63,7 +82,7 @@ public sealed class QuitAndLockTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         child = StartGame();
         Assert.Equal(0, kill(child.Id, signal));
-        Assert.True(child.WaitForExit(20_000), "still running 20 s after the signal");
+        Assert.True(child.WaitForExit(20_000), "still running 20 s after the signal; the log ends:\n" + Tail(LogText(), 15));
         Assert.Equal(0, child.ExitCode);
 
         string log = LogText();
