@@ -234,6 +234,13 @@ public sealed class WireTests : IDisposable
         DWHLog.Log.LevelLog(3, 20, 0, "normal", LevelStatus.Fail);
         p.PumpFor(1.5);
         Assert.Equal(1, p.Count("No server address for request \"/level-log\""));
+        // Resource totals get one attempt each and fail on their own path: said once as well.
+        for (int i = 0; i < 3; i++)
+        {
+            DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 10 + i);
+            p.PumpFor(0.6);
+        }
+        Assert.Equal(1, p.Count("No server address for request \"/resource-log\""));
         p.Stop();
         Assert.True(p.Logged("Unsent requests Save success : 3 requests"));
         Assert.DoesNotContain(server.Requests, r => r.Path != SendConfig.Path);

@@ -23,7 +23,13 @@ public static class CorvelLogUtils
 
     public static void Warning(object? info, string color = CoreColor)
     {
-        if (EnableLog) Out.Warning(Format(color, info is Exception e ? Describe(e) : info));
+        if (!EnableLog) return;
+        if (info is MissingServerAddressException missing)
+        {
+            MissingOnce(missing, color);
+            return;
+        }
+        Out.Warning(Format(color, info is Exception e ? Describe(e) : info));
     }
 
     public static void Error(Exception exception, string color = CoreColor)
@@ -34,20 +40,25 @@ public static class CorvelLogUtils
             foreach (var inner in agg.InnerExceptions) Error(inner, color);
             return;
         }
-        if (exception is MissingServerAddressException)
+        if (exception is MissingServerAddressException missing)
         {
-            // Running without servers is a configuration, already announced at start-up: said once per request path,
-            // not at every message of an hour's play.
-            var log = Out;
-            var said = missingSaid.GetOrCreateValue(log);
-            lock (said)
-            {
-                if (said.Count >= 64 || !said.Add(exception.Message)) return;
-            }
-            log.Warning(Format(color, exception.Message));
+            MissingOnce(missing, color);
             return;
         }
         Out.Error(Format(color, Describe(exception)));
+    }
+
+    // Running without servers is a configuration, already announced at start-up: said once per request path, not at
+    // every message of an hour's play.
+    private static void MissingOnce(MissingServerAddressException exception, string color)
+    {
+        var log = Out;
+        var said = missingSaid.GetOrCreateValue(log);
+        lock (said)
+        {
+            if (said.Count >= 64 || !said.Add(exception.Message)) return;
+        }
+        log.Warning(Format(color, exception.Message));
     }
 
     // Per log, so every world (and every test) hears it once.
