@@ -172,7 +172,7 @@ public sealed partial class Autoplay
 
         // A full grid with nothing to merge: the weakest unit goes in the bin, once a level. More would only feed the
         // bin: the unit bought into the freed slot is the weakest again.
-        if (lc.cur_level > 2 && binnedFor != load && lc.GetGridAvailable().Count == 0 && !HasPair(lc) && BinWeakest(lc, ui, "the grid is full with nothing to merge"))
+        if (lc.cur_level > 2 && binnedFor != load && lc.FreeSlotCount() == 0 && !HasPair(lc) && BinWeakest(lc, ui, "the grid is full with nothing to merge"))
         {
             binnedFor = load;
             handled = true;

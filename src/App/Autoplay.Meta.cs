@@ -77,7 +77,7 @@ public sealed partial class Autoplay
             var load = (lc.cur_level, WinPopup.win_chains.Count);
             if (load != giftLoad) { giftLoad = load; giftWaitLoads++; }
             if (giftWaitLoads > 2) slots_for_gift = 0;
-            else if (lc.GetGridAvailable().Count < slots_for_gift && BinWeakest(lc, ui, "room for the daily gift"))
+            else if (lc.FreeSlotCount() < slots_for_gift && BinWeakest(lc, ui, "room for the daily gift"))
             {
                 handled = true;
                 return;
@@ -134,7 +134,7 @@ public sealed partial class Autoplay
             // The day's units need free slots: with too few, make room first (the reward comes back at the next load).
             int units = (uint)daily.Index < (uint)daily.rewards.Count ? daily.rewards[daily.Index].items.Count : 0;
             var lc = LevelControl.instance;
-            if (lc != null && lc.GetGridAvailable().Count < units)
+            if (lc != null && lc.FreeSlotCount() < units)
             {
                 slots_for_gift = units;
                 giftWaitLoads = 0;
@@ -182,7 +182,7 @@ public sealed partial class Autoplay
         SceneObject? bestRow = null;
         bool human = false;
         int bestCost = -1;
-        if (data != null && lc.GetGridAvailable().Count > 0)
+        if (data != null && lc.FreeSlotCount() > 0)
         {
             // The strongest unit the gems buy, of either family.
             foreach (var (rows, list, isHuman) in new[] { (summon.animal_items, data.animal_levels, false), (summon.human_items, data.human_levels, true) })

@@ -160,5 +160,5 @@ public sealed partial class Autoplay
 
     /// <summary>A free slot to fill: not one of those kept for a daily gift that is waiting for room.</summary>
     private bool HasRoom(LevelControl lc) =>
-        lc.txt_all_positio_filled is not { ActiveInHierarchy: true } && lc.GetGridAvailable().Count > slots_for_gift;
+        lc.txt_all_positio_filled is not { ActiveInHierarchy: true } && lc.FreeSlotCount() > slots_for_gift;
 }

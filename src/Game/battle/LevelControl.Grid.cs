@@ -35,12 +35,24 @@ public sealed partial class LevelControl
         return list;
     }
 
+    /// <summary>How many slots are free, without making the list (callers that only count, every frame).</summary>
+    public int FreeSlotCount()
+    {
+        if (!SlotsCanBeFree) return 0;
+        int n = 0;
+        for (int i = 0; i < grid!.grids.Length; i++)
+            if (!IsSlotTaken(grid.grids[i])) n++;
+        return n;
+    }
+
+    // During a bonus level or a battle the saved team is away, not gone: its slots are not free for gifts or rewards.
+    private bool SlotsCanBeFree => grid != null && LevelBonus.instance == null && !InBattle;
+
     private void FillFree(List<SceneObject> list)
     {
         list.Clear();
-        // During a bonus level or a battle the saved team is away, not gone: its slots are not free for gifts or rewards.
-        if (grid == null || LevelBonus.instance != null || InBattle) return;
-        for (int i = 0; i < grid.grids.Length; i++)
+        if (!SlotsCanBeFree) return;
+        for (int i = 0; i < grid!.grids.Length; i++)
             if (!IsSlotTaken(grid.grids[i])) list.Add(grid.grids[i]);
     }
 

@@ -21,7 +21,7 @@ public static class UnitGift
         var lc = LevelControl.instance;
         int units = gift?.items.Count ?? 0;
         if (lc == null || units == 0) return true;
-        if (lc.GetGridAvailable().Count >= units) return true;
+        if (lc.FreeSlotCount() >= units) return true;
         NotiPopup.ShowNoti(NoRoom, false);
         return false;
     }
