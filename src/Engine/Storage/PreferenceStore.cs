@@ -682,6 +682,13 @@ public sealed class PreferenceStore : IDisposable
         /// </summary>
         private const int WriterAfter = 256;
 
+        /// <summary>
+        /// A copy of the thread counts as caught up only when the file held at most this many frames: commits that
+        /// land while it copies keep the file from starting over, so a copy that is complete for its own snapshot can
+        /// still leave a long file behind, and the writer's count must then go on from the last short one.
+        /// </summary>
+        private const int CaughtUpFrames = 64;
+
         private readonly string path;
         private readonly Logger log;
         private readonly Thread thread;
@@ -732,8 +739,10 @@ public sealed class PreferenceStore : IDisposable
                     if (at - Volatile.Read(ref copied) >= WriterAfter) continue;
                     Volatile.Write(ref started, at);
                     using var r = passive.ExecuteReader();
-                    // busy, frames in the file, frames copied back: complete, so the next write starts the file over
-                    if (r.Read() && r.GetInt64(0) == 0 && r.GetInt64(1) == r.GetInt64(2)) Volatile.Write(ref copied, at);
+                    // busy, frames in the file, frames copied back: complete and short, so the next write starts the
+                    // file over (or the writer's own copy comes within WriterAfter commits).
+                    if (r.Read() && r.GetInt64(0) == 0 && r.GetInt64(1) == r.GetInt64(2) && r.GetInt64(1) <= CaughtUpFrames)
+                        Volatile.Write(ref copied, at);
                 }
             }
             catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -351,8 +351,9 @@ public sealed class PreferenceStoreTests : IDisposable
             return new FileInfo(DbPath + "-wal").Length <= PreferenceStore.WalLimitBytes;
         }, 5000), $"write-ahead file still {new FileInfo(DbPath + "-wal").Length} bytes");
         // 800 commits of a page each would be 3.3 MB; the writer copies back itself long before that, and waits for a
-        // slow copy of the thread (a loaded disk) rather than let a second batch of 256 pile up behind it.
-        Assert.InRange(largest, 1, 520 * 4120);
+        // slow copy of the thread (a loaded disk) rather than let a second batch of 256 pile up behind the last short
+        // file (at most 64 frames).
+        Assert.InRange(largest, 1, (64 + 512 + 8) * 4120);
         Assert.Equal(0, log.ErrorCount + log.WarningCount);
     }
 
