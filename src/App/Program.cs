@@ -53,8 +53,10 @@ public static class Program
             Headless = options.Headless,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
-            // The headless host never reads the wall clock for game time; its calendar starts at the real now.
-            ClockStartUtc = options.Headless && !options.Realtime ? DateTime.UtcNow : null,
+            // The headless host never reads the wall clock for game time; its calendar starts at the real now, on a
+            // whole second: the stored times are whole seconds, and a fraction would move every countdown's end by a
+            // frame or so from one run to the next.
+            ClockStartUtc = options.Headless && !options.Realtime ? WholeSecond(DateTime.UtcNow) : null,
         };
         if (options.ClockStart is { } local)
         {
@@ -66,6 +68,8 @@ public static class Program
         foreach (var (k, v) in options.Settings) wo.SettingOverrides[k] = v;
         return wo;
     }
+
+    private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 
     private static int Run(AppOptions options)
     {

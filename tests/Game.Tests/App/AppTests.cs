@@ -52,6 +52,18 @@ public class CommandLineTests
             Directory.Delete(wo.DataFolder, true);
         }
     }
+
+    [Fact]
+    public void Without_the_clock_flag_the_headless_calendar_starts_now_on_a_whole_second()
+    {
+        // Stored times are whole seconds; a fraction in the start made two runs of one seed part ways at a countdown.
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        var start = Program.MakeWorldOptions(CommandLine.Parse(["--headless"], out _)!).ClockStartUtc;
+        Assert.NotNull(start);
+        Assert.Equal(0, start.Value.Ticks % TimeSpan.TicksPerSecond);
+        Assert.InRange(start.Value, before, DateTime.UtcNow);
+        Assert.Null(Program.MakeWorldOptions(CommandLine.Parse([], out _)!).ClockStartUtc);
+    }
 }
 
 public sealed class DemoSceneTests : IDisposable
