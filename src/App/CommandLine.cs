@@ -31,6 +31,13 @@ public sealed class AppOptions
     public string? Policy { get; set; }
     public string? Out { get; set; }
     public int? Jobs { get; set; }
+    /// <summary>(simulate) exit non-zero when a band of the curve is missed.</summary>
+    public bool Check { get; set; }
+    /// <summary>(simulate) lengths of a rewarded video and of an interstitial as real networks show them.</summary>
+    public double VideoSeconds { get; set; } = 30;
+    public double InterstitialSeconds { get; set; } = 10;
+    /// <summary>Stop after this many seconds of the unscaled clock (time under full-screen ads included).</summary>
+    public double? RealSeconds { get; set; }
 }
 
 public static class CommandLine
@@ -44,6 +51,7 @@ public static class CommandLine
           --realtime            with --headless: pace frames to the wall clock
           --data-dir DIR        the persistent data folder (preferences, logs, SDK store)
           --seconds S           stop after S seconds of game time
+          --real-seconds S      stop after S seconds of the unscaled clock (full-screen ads included)
           --frames N            stop after N frames
           --seed N              seed of the random generator
           --screenshot FILE     (window) write a PNG of the last frame at stop
@@ -58,9 +66,12 @@ public static class CommandLine
           --demo                show the engine demo scene instead of the game
           --simulate N          balance simulation: N headless autoplay players in parallel, then CSVs and charts
           --minutes M           (simulate) minutes of play per player (default 60)
-          --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
+          --policy P            autoplay policy: watcher, casual, skipper, grinder or rusher; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --check               (simulate) exit with code 3 when a band of the curve is missed
+          --video-seconds S     (simulate) length of a rewarded video (default 30)
+          --interstitial-seconds S  (simulate) length of an interstitial (default 10)
           --help                show this text
         """;
 
@@ -146,6 +157,16 @@ public static class CommandLine
                 case "--jobs":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) || jobs < 1) { error = "--jobs needs a whole number >= 1"; return null; }
                     o.Jobs = jobs;
+                    break;
+                case "--check": o.Check = true; break;
+                case "--video-seconds" or "--interstitial-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var adSeconds) || !(adSeconds >= 0.5) || adSeconds > 600)
+                    { error = a + " needs a number of seconds from 0.5 to 600"; return null; }
+                    if (a == "--video-seconds") o.VideoSeconds = adSeconds; else o.InterstitialSeconds = adSeconds;
+                    break;
+                case "--real-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0) || double.IsInfinity(rs)) { error = "--real-seconds needs a number of seconds >= 0"; return null; }
+                    o.RealSeconds = rs;
                     break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');

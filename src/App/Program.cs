@@ -109,6 +109,7 @@ public static class Program
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
                 if (endTime is { } end && world.Time.Time >= end - 1e-9) break;
+                if (options.RealSeconds is { } realEnd && world.Time.RealTime >= realEnd - 1e-9) break;
                 host.RunFrame();
             }
             stats = host.Stats;

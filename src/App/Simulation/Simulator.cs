@@ -67,7 +67,7 @@ public static class Simulator
                 while (queue.TryDequeue(out var run))
                 {
                     progress.Started();
-                    string? failure = RunPlayer(child, run, o.Minutes);
+                    string? failure = RunPlayer(child, run, o);
                     if (failure != null) failures.Add(failure);
                     progress.Finished(failure == null);
                 }
@@ -91,9 +91,10 @@ public static class Simulator
         wall.Stop();
 
         double playerMinutes = results.Sum(r => r.Players.Sum(pl => pl.PlaySeconds)) / 60.0;
-        Summary.Write(output, results, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
+        bool met = Summary.Write(output, results, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
         foreach (var f in failures.OrderBy(f => f, StringComparer.Ordinal)) output.WriteLine("FAILED " + f);
-        return failures.IsEmpty ? 0 : 1;
+        if (!failures.IsEmpty) return 1;
+        return o.Check && !met ? 3 : 0;
     }
 
     /// <summary>One policy writes straight into the output folder; several get a folder each and share the charts.</summary>
@@ -111,8 +112,9 @@ public static class Simulator
     }
 
     /// <summary>Plays one player to the end; null when it went well, else what went wrong.</summary>
-    private static string? RunPlayer(ChildCommand child, PlayerRun run, double minutes)
+    private static string? RunPlayer(ChildCommand child, PlayerRun run, AppOptions o)
     {
+        double minutes = o.Minutes;
         if (Directory.Exists(run.DataDir)) Directory.Delete(run.DataDir, true);
         Directory.CreateDirectory(run.DataDir);
         if (File.Exists(run.Report)) File.Delete(run.Report);
@@ -124,7 +126,7 @@ public static class Simulator
             UseShellExecute = false,
         };
         foreach (var a in child.Prefix) psi.ArgumentList.Add(a);
-        foreach (var a in ChildArguments(run, minutes)) psi.ArgumentList.Add(a);
+        foreach (var a in ChildArguments(run, o)) psi.ArgumentList.Add(a);
 
         var lastErrors = new Queue<string>();
         string name = $"{run.Policy.Name} player {run.Index} (seed {run.Seed})";
@@ -168,10 +170,13 @@ public static class Simulator
         return null;
     }
 
-    public static List<string> ChildArguments(PlayerRun run, double minutes) =>
+    public static List<string> ChildArguments(PlayerRun run, AppOptions o) =>
     [
         "--headless", "--autoplay", "--policy", run.Policy.Name,
-        "--seconds", (minutes * 60).ToString("R", CultureInfo.InvariantCulture),
+        // A person's hour: the unscaled clock, time under full-screen ads included, with ads as long as real ones.
+        "--real-seconds", (o.Minutes * 60).ToString("R", CultureInfo.InvariantCulture),
+        "--set", "ad_video_seconds=" + o.VideoSeconds.ToString("R", CultureInfo.InvariantCulture),
+        "--set", "ad_interstitial_seconds=" + o.InterstitialSeconds.ToString("R", CultureInfo.InvariantCulture),
         "--seed", run.Seed.ToString(CultureInfo.InvariantCulture),
         "--data-dir", run.DataDir, "--report", run.Report, "--clock", ClockStart,
         // Reachable, so the daily reward comes as it would online; no server is set, so nothing goes out.
