@@ -17,7 +17,7 @@ public class CommandLineTests
     [InlineData(new[] { "--simulate", "4", "--minutes", "1.5", "--policy", "all", "--out", "sim", "--jobs", "2" }, null)]
     [InlineData(new[] { "--simulate", "0", "--out", "sim" }, "--simulate needs a number of players >= 1")]
     [InlineData(new[] { "--simulate", "2" }, "--simulate needs --out DIR")]
-    [InlineData(new[] { "--simulate", "2", "--out", "sim", "--policy", "watcher,lurker" }, "Unknown policy \"lurker\" (one of watcher, skipper, casual, or all)")]
+    [InlineData(new[] { "--simulate", "2", "--out", "sim", "--policy", "watcher,lurker" }, "Unknown policy \"lurker\" (one of watcher, skipper, casual, grinder, rusher, or all)")]
     [InlineData(new[] { "--autoplay", "--policy", "skipper,casual" }, "--policy takes one name without --simulate")]
     [InlineData(new[] { "--policy", "skipper" }, "--policy goes with --autoplay or --simulate")]
     public void Arguments_parse_or_say_what_is_wrong(string[] args, string? expectedError)
