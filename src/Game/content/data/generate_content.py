@@ -185,16 +185,23 @@ SIZE = {"swarm": 1.5, "horde": 1.4, "elite": 0.6, "guard": 0.8, "pack": 1.0, "vo
 def make_enemies(S, n_want, pattern):
     n_want = max(1, min(SLOTS, int(round(n_want * SIZE.get(pattern, 1.0)))))
     best = None
-    for n in range(max(1, n_want - 2), min(SLOTS, n_want + 2) + 1):
+    spread = 8 if pattern in WALLS else 2   # a wall's leader is a big step: its retinue's size does the fine tuning
+    for n in range(max(1, n_want - spread), min(SLOTS, n_want + 2) + 1):
         for e in range(15):
             if strength(mix_units(pattern, e, n)) > S: break
-        for e0 in (max(0, e - 1), e):
+        for e0 in (max(0, e - 2), max(0, e - 1), e):
             units_ = mix_units(pattern, e0, n)
-            # raise single enemies (the back ones first) until the target is met
+            # raise single enemies (the back ones first) until the target is met, then lower the retinue (never the
+            # leader) while it overshoots: the pattern keeps its shape and the level its strength
             i = len(units_) - 1
             while strength(units_) < S * 0.97 and i >= 0:
                 f, ev = units_[i]; units_[i] = (f, min(14, ev + 1)); i -= 1
-            err = abs(math.log2(strength(units_) / S)) + abs(n - n_want) * 0.01
+            i = len(units_) - 1
+            while strength(units_) > S * 1.06 and i >= 1:
+                f, ev = units_[i]
+                if ev > 0: units_[i] = (f, ev - 1)
+                i -= 1
+            err = abs(math.log2(strength(units_) / S)) + abs(n - n_want) * (0.003 if pattern in WALLS else 0.01)
             if best is None or err < best[0]: best = (err, units_)
     return sorted(best[1], key=lambda u: (u[0], -u[1]))
 
@@ -217,10 +224,12 @@ def margin(n):
     """log2 of (army strength / enemy strength) the skipper brings to level n, before the level's own correction."""
     if n <= 2: return 1.0                      # the lessons
     if n <= 5: return 0.7                      # a warm-up every player wins, with enough enemies to pay for the shop
-    if n % 10 == 0: return -0.3                # the wall: a few skippers win it at once, most within three tries
-    if n % 10 == 1: return 0.3                 # a breather after the wall
-    if n % 5 == 0: return -0.05                # a smaller peak halfway
-    return 0.05
+    # Simulations put the skipper's even chance at about -0.35: the enemies may be a little stronger on paper, since
+    # the archers' range and the melee's reach do not count in it.
+    if n % 10 == 0: return -0.5                # the wall: a few skippers win it at once, most within three tries
+    if n % 10 == 1: return -0.05               # a breather after the wall
+    if n % 5 == 0: return -0.3                 # a smaller peak halfway
+    return -0.25
 
 def read_curve(path):
     """curve.tsv: per level the skipper's measured army and the level's own correction of the margin."""
@@ -370,6 +379,8 @@ for L in range(LEVELS):
                 for cand in pool:
                     trial = make_enemies(S_target, n_want, cand)
                     if (cand, max(e for _, e in trial)) not in tops: pattern = cand; break
+                else:
+                    if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
         enemies = make_enemies(S_target, n_want, pattern)
         # no two levels alike: move one enemy a step until the list is new
         k = 0
