@@ -76,14 +76,13 @@ public static class SimulationCharts
         Band(plt, 0.5, Math.Min(5.5, top + 0.5), 95, 100, Colors.Gray, "levels 1-5: first try >= 95%");
         if (t != null && top > 5)
         {
-            // The other levels' band, broken at every wall.
+            // The other levels' band, broken at every wall: 6-9, 11-19, 21-29, ...
             bool legend = true;
-            for (int from = 6; from <= top; from += 10)
+            for (int from = 6; from <= top; from = from < 11 ? 11 : from + 10)
             {
-                int to = Math.Min(top, from + 3);                 // 6-9, 16-19, ...
+                int to = Math.Min(top, from < 11 ? 9 : from + 8);
                 Band(plt, from - 0.5, to + 0.5, t.OtherLow * 100, t.OtherHigh * 100, colour, legend ? $"other levels: first try {t.OtherLow * 100:0}-{t.OtherHigh * 100:0}%" : null);
                 legend = false;
-                if (from + 5 <= top) Band(plt, from + 4.5, Math.Min(top, from + 8) + 0.5, t.OtherLow * 100, t.OtherHigh * 100, colour, null);
             }
             legend = true;
             for (int wall = 10; wall <= top; wall += 10)
@@ -143,18 +142,20 @@ public static class SimulationCharts
         hour.Color = Colors.Gray;
         hour.LinePattern = LinePattern.Dashed;
         hour.LegendText = "one hour";
-        if (Summary.Banded.FirstOrDefault(x => x.Policy == r.Policy) is { } t)
+        var t = Summary.Banded.FirstOrDefault(x => x.Policy == r.Policy);
+        if (t != null)
         {
-            var band = plt.Add.HorizontalSpan(t.MedianAt60Low, t.MedianAt60High);
-            band.FillStyle.Color = colour.WithAlpha(0.08);
-            band.LineStyle.Width = 0;
-            band.LegendText = $"median level at 60 min: {t.MedianAt60Low:0}-{t.MedianAt60High:0}";
+            // The target: the median player enters a level of this range by the hour.
+            var target = plt.Add.Rectangle(t.MedianAt60Low, t.MedianAt60High, 57, 63);
+            target.FillStyle.Color = Colors.DarkOrange.WithAlpha(0.45);
+            target.LineStyle.Width = 0;
+            target.LegendText = $"target: level {t.MedianAt60Low:0}-{t.MedianAt60High:0} at 60 min";
         }
-        double ymax = Math.Max(65, mid.Count > 0 ? hi.Max() * 1.05 : 65);
+        double ymax = Math.Max(66, mid.Count > 0 ? hi.Max() * 1.05 : 66);
         plt.Title(string.Format(CultureInfo.InvariantCulture, "{0}: minutes into the run at level entry ({1} players)", r.Policy, r.Players.Count));
         plt.YLabel("minutes");
         plt.XLabel("level");
-        plt.Axes.SetLimits(0.5, top + 0.5, 0, ymax);
+        plt.Axes.SetLimits(0.5, Math.Max(top, t?.MedianAt60High ?? 0) + 0.5, 0, ymax);
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 60 ? 10 : 5);
         plt.ShowLegend(Edge.Right);
     }
@@ -172,7 +173,7 @@ public static class SimulationCharts
     {
         var plt = new Plot();
         int top = TopLevel(results);
-        var band = plt.Add.HorizontalSpan(Math.Log10(Summary.CoinRatioLow), Math.Log10(Summary.CoinRatioHigh));
+        var band = plt.Add.VerticalSpan(Math.Log10(Summary.CoinRatioLow), Math.Log10(Summary.CoinRatioHigh));
         band.FillStyle.Color = Colors.Green.WithAlpha(0.10);
         band.LineStyle.Width = 0;
         band.LegendText = $"band: {Summary.CoinRatioLow:0} to {Summary.CoinRatioHigh:0} prices";

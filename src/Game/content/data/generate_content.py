@@ -223,7 +223,7 @@ WORDS_B = ["Arch","Bastion","Bridge","Canyon","Causeway","Citadel","Court","Cros
 def margin(n):
     """log2 of (army strength / enemy strength) the skipper brings to level n, before the level's own correction."""
     if n <= 2: return 1.0                      # the lessons
-    if n <= 5: return 0.7                      # a warm-up every player wins, with enough enemies to pay for the shop
+    if n <= 5: return 0.4                      # a warm-up every player wins, with enough enemies to pay for the shop
     # Simulations put the skipper's even chance at about -0.35: the enemies may be a little stronger on paper, since
     # the archers' range and the melee's reach do not count in it.
     if n % 10 == 0: return -0.5                # the wall: a few skippers win it at once, most within three tries
@@ -239,7 +239,9 @@ def read_curve(path):
         return {}, {}, {}
     head, body = rows[0], rows[1:]
     army = {int(r[0]): float(r[head.index("army_log2")]) for r in body if r[head.index("measured")] == "yes"}
-    adjust = {int(r[0]): float(r[head.index("adjust")]) for r in body}
+    # a correction carried over from other levels (prior yes) is worked out again at every run
+    pri = head.index("prior") if "prior" in head else None
+    adjust = {int(r[0]): float(r[head.index("adjust")]) for r in body if pri is None or len(r) <= pri or r[pri] != "yes"}
     best = {}
     if "best" in head:
         best = {int(r[0]): float(r[head.index("best")]) for r in body if len(r) > head.index("best") and r[head.index("best")]}
@@ -273,10 +275,15 @@ def calibrate(sim_dir, adjust, ease_only=False):
         first = float(row["first_try_win_rate"])
         three = float(row["win_rate_within_3_tries"]) if row["win_rate_within_3_tries"] else first
         a = adjust.get(n, 0.0)
-        # the skipper's bands: 55-85 % at the first try, walls 15-40 % and 70 % within three
+        # the skipper's bands: 55-85 % at the first try, walls 15-40 % and 70 % within three. The win rate falls
+        # from all to none within about 0.3 on the log2 scale, so the steps are small.
         if n <= 5: step = 0.2 if first < 0.97 else 0.0
-        elif n % 10 == 0: step = -0.3 if first > 0.7 else -0.12 if first > 0.4 else 0.25 if first < 0.05 else 0.12 if first < 0.15 or three < 0.7 else 0.0
-        else: step = 0.3 if first < 0.3 else 0.12 if first < 0.55 else -0.15 if first > 0.97 else -0.07 if first > 0.85 else 0.0
+        elif n % 10 == 0:
+            step = (-0.2 if first > 0.8 else -0.1 if first > 0.5 else -0.05 if first > 0.4 else
+                    0.4 if three < 0.2 else 0.15 if three < 0.5 or first < 0.05 else 0.07 if three < 0.7 or first < 0.15 else 0.0)
+        else:
+            step = (0.35 if first < 0.05 and three < 0.3 else 0.2 if first < 0.2 else 0.1 if first < 0.45 else 0.05 if first < 0.55 else
+                    -0.12 if first > 0.97 else -0.06 if first > 0.9 else -0.03 if first > 0.85 else 0.0)
         if ease_only: step = max(0.0, step)
         adjust[n] = round(a + step, 2)
     best = {}
@@ -284,6 +291,44 @@ def calibrate(sim_dir, adjust, ease_only=False):
         if int(row["players_reached"]) >= 8 and row["median_best_animal_at_entry"]:
             best[int(row["level"])] = max(float(row["median_best_animal_at_entry"]), float(row["median_best_human_at_entry"] or 0))
     return measured, adjust, best
+
+def fit(sim_dir, adjust, curve_army):
+    """From a skipper simulation of the levels now in levels.json: per level, the margin (army over enemies, log2)
+    at which its players won or lost, and the correction that puts the enemies where seven players in ten (a
+    quarter at a wall) bring a winning army to the first try."""
+    import csv, glob, os
+    folder = os.path.join(sim_dir, "skipper")
+    if not os.path.isdir(folder): folder = sim_dir
+    played = json.load(open(OUT + "/levels.json"))["levels"]
+    tries = {}
+    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
+        seen = set()
+        for a in json.load(open(f)).get("attempts", []):
+            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
+            if a["level"] in seen: continue
+            seen.add(a["level"])
+            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
+            tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
+    adjust = dict(adjust)
+    for n, v in tries.items():
+        if n <= 5 or n > len(played) or len(v) < 8 or n not in curve_army: continue
+        e = math.log2(strength([(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in played[n - 1]["enemies"]]))
+        m = sorted(a - e for a, _ in v)
+        lost = sum(1 for _, w in v if not w)
+        won_m = [a - e for a, w in v if w]; lost_m = [a - e for a, w in v if not w]
+        # the margin a first try needs: between the losers and the winners
+        if not won_m: theta = max(m) + 0.1
+        elif not lost_m: theta = min(m) - 0.1
+        else: theta = m[max(0, lost - 1)] * 0.5 + m[min(len(m) - 1, lost)] * 0.5
+        goal = 0.72 if n % 10 else 0.27                       # winners at the first try
+        arm = sorted(a for a, _ in v)
+        q = arm[min(len(arm) - 1, max(0, int(round((1 - goal) * (len(arm) - 1)))))]
+        target_e = q - theta
+        want = curve_army[n] - margin(n) - target_e           # the correction that gives target_e
+        old = adjust.get(n, 0.0)
+        # half way there each round: the next level's army moves with this one's losses
+        adjust[n] = round(old + 0.6 * (want - old), 2)
+    return adjust
 
 NAMES = [
  "First Steps","Fox Trot","Meadow Muster",
@@ -313,12 +358,17 @@ levels = []; report = []
 args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
 curve, adjust, best_seen = read_curve(curve_path)
-if "--calibrate" in args or "--nudge" in args:
+if "--fit" in args:
+    adjust = fit(args[args.index("--fit") + 1], adjust, curve)
+    print("fitted the levels to the simulation")
+elif "--calibrate" in args or "--nudge" in args:
     # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
     flag = "--calibrate" if "--calibrate" in args else "--nudge"
     # --ease only makes levels easier: the last rounds, once the hard levels are where they should be
     measured, adjust, best_m = calibrate(args[args.index(flag) + 1], adjust, ease_only="--ease" in args)
     if flag == "--calibrate":
+        # --extend keeps the army of levels already measured and adds the new ones (a longer run reaching further)
+        if "--extend" in args: measured = {k: v for k, v in measured.items() if k not in curve}
         curve = dict(curve); curve.update(measured)
         best_seen = dict(best_seen); best_seen.update(best_m)
         print("calibrated %d levels from the simulation" % len(measured))
@@ -333,6 +383,16 @@ def best_at(n):
     known = [k for k in best_seen if k < n]
     if known: return min(10.0, best_seen[max(known)] + (n - max(known)) / 8.0)
     return min(10.0, 2 + n / 7.0)
+
+# Levels no simulation has reached yet start from the correction their kind (wall, breather, other) needed on
+# the last twenty levels that had one.
+def kind(n): return "wall" if n % 10 == 0 else "breather" if n % 10 == 1 else "other"
+tuned = sorted(k for k, v in adjust.items() if v != 0.0 and k > 5)
+for n in range(6, LEVELS + 1):
+    if adjust.get(n, 0.0) == 0.0 and tuned and n > tuned[-1]:
+        near = [adjust[k] for k in tuned if kind(k) == kind(n)][-20:]
+        if near: adjust[n] = round(sum(near) / len(near), 2)
+prior = {n for n in range(6, LEVELS + 1) if tuned and n > tuned[-1]}
 
 p = P()
 p.add(0, 0); p.add(1, 0); p.coins = 30
@@ -420,10 +480,11 @@ with open(curve_path, "w") as fh:
     fh.write("#   measured by a simulation (measured yes) or carried on from the last measured levels\n")
     fh.write("# margin: the design's log2 of army over enemies; adjust: this level's own correction from the\n")
     fh.write("#   simulated win rates; actual: the margin the generated enemies give; best: the skipper's best evolution\n")
-    fh.write("level\tarmy_log2\tmeasured\tmargin\tadjust\tactual\tbest\tpattern\tgem\n")
+    fh.write("#   prior: the correction is carried over from the last levels of its kind that a simulation reached\n")
+    fh.write("level\tarmy_log2\tmeasured\tmargin\tadjust\tactual\tbest\tpattern\tgem\tprior\n")
     for r in report:
-        fh.write("%d\t%.3f\t%s\t%.2f\t%.2f\t%.2f\t%s\t%s\t%d\n" % (r[0], r[1], "yes" if r[0] in curve else "no", r[2], r[3], r[4],
-                 ("%.1f" % best_seen[r[0]]) if r[0] in best_seen else "", r[7], r[8]))
+        fh.write("%d\t%.3f\t%s\t%.2f\t%.2f\t%.2f\t%s\t%s\t%d\t%s\n" % (r[0], r[1], "yes" if r[0] in curve else "no", r[2], r[3], r[4],
+                 ("%.1f" % best_seen[r[0]]) if r[0] in best_seen else "", r[7], r[8], "yes" if r[0] in prior else "no"))
 for r in report: print("lvl %3d  army log2 %6.2f  margin %5.2f %+5.2f  actual %5.2f  enemies %2d  max e%d  %-8s gem %d" % r)
 json.dump(units, open(OUT + "/units.json", "w"), indent=1)
 json.dump(layout, open(OUT + "/layout.json", "w"), indent=1)
