@@ -16,6 +16,7 @@ public static class DesktopLauncher
     {
         var result = DesktopHost.Run(world, new DesktopRunOptions
         {
+            Title = world.App.ProductName,
             Width = options.Width,
             Height = options.Height,
             // A size asked for on the command line wins over the remembered one.
