@@ -67,7 +67,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
 
         // One device, in the experiment the server put it in, and not one message the two sides disagree on.
         Assert.Single(analytics.Select(m => m.Item2.GetProperty("deviceId").GetString()).Distinct());
-        Assert.All(analytics, m => Assert.Equal("coin_bonus", m.Item2.GetProperty("abTestingVariable").GetString()));
+        Assert.All(analytics, m => Assert.Equal("idle_ads", m.Item2.GetProperty("abTestingVariable").GetString()));
         Assert.Empty(server.Rows("SELECT reason FROM rejected"));
 
         using var summary = JsonDocument.Parse(await server.Http.GetStringAsync("/api/summary"));

@@ -130,7 +130,15 @@ public sealed class WinPopup : Popup
         lose_obj?.SetActive(!win);
         bool early = n <= 2;
         bonus?.SetActive(win || !early);
-        if (bonusrw != null) { bonusrw.reward = 0; if (bonusrw.arrow != null) bonusrw.arrow.bonus = 0; }
+        if (bonusrw != null)
+        {
+            bonusrw.reward = 0;
+            if (bonusrw.arrow != null)
+            {
+                bonusrw.arrow.bonus = 0;
+                bonusrw.ApplyMultipliers(Analytics.GameConfig.Current.ResultBarMultipliers(bonusrw.arrow.boxes.Count));
+            }
+        }
 
         if (nextRoutine != null) StopRoutine(nextRoutine);
         nextRoutine = null;
