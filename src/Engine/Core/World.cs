@@ -137,9 +137,9 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(realDelta);
-            Scenes.BeginFrame(Time.RealDelta);
+            Scenes.BeginFrame(Time.HostDelta);
             RunPendingStarts();
-            Input.BeginFrame(Time.RealTime);
+            Input.BeginFrame(Time.HostTime);
             Guard(uiPointer);
             Guard(physicsPointer);
             Physics.Step(Time.Delta);
