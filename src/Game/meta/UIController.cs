@@ -265,7 +265,15 @@ public sealed partial class UIController : Behaviour
     public float WheelRemaining()
     {
         if (PrefData.wheel_spin_at is not { } at) return 0f;
-        long left = at + wheel_cd_duration - PrefData.SecondsNow();
+        long now = PrefData.SecondsNow();
+        if (at > now)
+        {
+            // A spin stored ahead of the clock (the clock went back, or a run on a faster calendar wrote it) would
+            // hold the countdown at its full length until the clock caught up: it counts from now instead.
+            World.Log.Info($"The last free spin was stored {at - now} s ahead of the clock; the cooldown counts from now");
+            PrefData.wheel_spin_at = at = now;
+        }
+        long left = at + wheel_cd_duration - now;
         return Math.Clamp(left, 0, wheel_cd_duration);
     }
 
@@ -285,7 +293,8 @@ public sealed partial class UIController : Behaviour
 
     private IEnumerator IEWheelCountdown()
     {
-        var wait = new WaitSeconds(1f);
+        // Real seconds: the countdown follows the calendar, not the battle's speed.
+        var wait = new WaitRealSeconds(1f);
         while (true)
         {
             float remaining = WheelRemaining();
