@@ -95,6 +95,9 @@ public sealed class SimulatedClock : IClock
         this.utcOffset = utcOffset ?? TimeSpan.Zero;
     }
 
+    /// <summary>Offset of local time from UTC.</summary>
+    public TimeSpan UtcOffset => utcOffset;
+
     /// <summary>Extra time added on top of the world's host time (tests jump days ahead with it).</summary>
     public TimeSpan Shift { get; set; }
 
