@@ -118,7 +118,7 @@ public sealed class EngineTimeProvider : TimeProvider
     private void Sample()
     {
         Volatile.Write(ref utcTicks, world.Clock.UtcNow.Ticks);
-        Volatile.Write(ref stamp, (long)(world.Time.HostTime * TimeSpan.TicksPerSecond)); // runs on under a full-screen ad
+        Volatile.Write(ref stamp, (long)(world.Time.RealTime * TimeSpan.TicksPerSecond));
     }
 
     // ---- background work ----

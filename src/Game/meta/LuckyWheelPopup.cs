@@ -204,7 +204,7 @@ public sealed class LuckyWheelPopup : Popup
         }
         seen.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         foreach (var (type, value, n) in seen)
-            list.Add((type == LuckyType.key ? "1 key" : Utils.GetNumberAroundString(value) + " coins", winnable == 0 ? 0 : (double)n / winnable));
+            list.Add((Utils.AmountText(value, type == LuckyType.key ? "key" : "coin", plus: false), winnable == 0 ? 0 : (double)n / winnable));
         for (int i = 0; i < segments.Count; i++)
             if (segments[i].priority == 0) list.Add(("Jackpot " + Utils.GetNumberAroundString(segments[i].count), 0));
         return list;
@@ -405,7 +405,7 @@ public sealed class LuckyWheelPopup : Popup
         int level = PrefData.level_unlock + 1;
         if (r._type == LuckyType.key)
         {
-            if (txt_result != null) txt_result.Text = "+1 KEY";
+            if (txt_result != null) txt_result.Text = Utils.AmountText(1, "KEY");
             var ui = UIController.instace;
             var slot = ui?.GetKey();
             if (ui != null) ui.AddKeyData();
@@ -426,7 +426,7 @@ public sealed class LuckyWheelPopup : Popup
             else KeyStore.AddKeyUI();
             return;
         }
-        if (txt_result != null) txt_result.Text = "+" + Utils.GetNumberAroundString(r.count) + " COINS";
+        if (txt_result != null) txt_result.Text = Utils.AmountText(r.count, "COIN");
         RewardGrant.Coins(r.count, "spin", "spin", i < coinIcons.Count ? coinIcons[i] : SceneObject);
     }
 

@@ -138,7 +138,8 @@ public sealed partial class UIController : Behaviour
             World.Tweens.Delay(1f, () => DailyCheck(now), realTime: true);
         }
 
-        btn_add_coin?.SetActive(level > 2);
+        // Shown with the amount it offers: a video for nothing is not offered.
+        btn_add_coin?.SetActive(level > 2 && coin_add_video > 0);
         addCoinTextAction ??= UpdateAddCoinText;
         World.Tweens.Delay(1f, addCoinTextAction, realTime: true);
 
@@ -351,6 +352,7 @@ public sealed partial class UIController : Behaviour
         if (lc == null) return;
         coin_add_video = AddCoinAmount(PrefData.level_unlock, lc.price_animal, lc.price_human);
         if (txt_add_coin != null) txt_add_coin.Text = "+" + Utils.GetNumberAroundString(coin_add_video);
+        btn_add_coin?.SetActive(PrefData.level_unlock > 2 && coin_add_video > 0);
     }
 
     public void ShowAddCoin()
