@@ -24,7 +24,6 @@ public sealed partial class Autoplay : Behaviour
     private float wait;
     private bool triedVideo;
     private int seenResults = -1;
-    private readonly List<UIButton> buttons = new();
     private int peekedLevel = -1;
     private float browsing;
     private bool browsedOnce;
@@ -223,14 +222,8 @@ public sealed partial class Autoplay : Behaviour
         return false;
     }
 
-    private UIButton? FindButton(string name)
-    {
-        buttons.Clear();
-        World.FindAll(buttons);
-        for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].SceneObject.Name == name && buttons[i].SceneObject.ActiveInHierarchy && buttons[i].IsInteractable) return buttons[i];
-        return null;
-    }
+    private UIButton? FindButton(string name) =>
+        World.FindFirst(name, static (UIButton b, string n) => b.SceneObject.Name == n && b.IsInteractable);
 
     private bool TryClick(UIButton? b) => b != null && TryClick(b.SceneObject);
 
