@@ -105,6 +105,10 @@ public static class Program
         {
             var host = new HeadlessHost(world) { Realtime = options.Realtime };
             double? endTime = options.Seconds;
+            // The frame figures of a run of known length are made room for up front (a quarter more for game time
+            // that stands still), not grown while it plays; past a few million frames they grow as they go.
+            long expected = options.Frames ?? (endTime is { } e ? (long)Math.Min(e * 75, 4_000_000) : 0);
+            host.Stats.Reserve(Math.Min(expected, 4_000_000));
             while (!world.QuitRequested)
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
