@@ -92,6 +92,8 @@ public static class Program
         worldOptions.DataFolder = folder;
         using var world = new World(worldOptions);
         using var signals = QuitSignals.Install(world);
+        // A simulated player ends with the simulation that started it.
+        PlayerProcess.WatchParent(folder, world.MainThread.Post);
         using (world.MakeCurrent())
         {
             world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
