@@ -134,3 +134,26 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(0, w.Count(LogLevel.Error));
     }
 }
+
+public sealed class VersionTests
+{
+    [Fact]
+    public void Version_flag_prints_the_name_and_the_builds_version_and_exits_0()
+    {
+        // The build's one Version property, as the repository sets it.
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string version = System.Xml.Linq.XDocument.Load(Path.Combine(dir!, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PawsAndArrows.exe" : "PawsAndArrows");
+        var start = new System.Diagnostics.ProcessStartInfo(exe, "--version") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal($"Paws & Arrows {version}", output.Trim());
+        Assert.Equal(version, AppServices.ProductVersion);
+    }
+}
