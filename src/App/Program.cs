@@ -56,6 +56,7 @@ public static class Program
             Seed = options.Seed,
             DataFolder = options.DataDir,
             Headless = options.Headless,
+            Realtime = options.Headless && options.Realtime,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             // The headless host never reads the wall clock for game time; its calendar starts at the real now, on a
@@ -136,6 +137,9 @@ public static class Program
         }
 
         using (world.MakeCurrent()) world.NotifyQuit();
+        // Posts still out finish (a fast headless run has some at its last frame) and the last resource totals go.
+        if (!Analytics.CorvelMain.Finish(TimeSpan.FromSeconds(5)))
+            world.Log.Warning("The analytics SDK was still sending 5 s after the quit");
         // The analytics store's last write lands before the folder's lock is let go: a copy started right after this
         // one must find the file whole and not have it overwritten by a write of ours.
         if (!Analytics.CorvelData.Close(TimeSpan.FromSeconds(5)))

@@ -31,6 +31,7 @@ public sealed class World : IDisposable
         Log = new Logger { WriteToConsole = Options.LogToConsole };
         Time = new GameTime();
         Clock = Options.ClockStartUtc is { } start ? new SimulatedClock(start, Time, Options.ClockUtcOffset) : new SystemClock();
+        TimeProvider = new EngineTimeProvider(this, simulated: Options.Headless && !Options.Realtime);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Input = new InputState();
         Random = new GameRandom(Options.Seed);
@@ -57,6 +58,9 @@ public sealed class World : IDisposable
     public Logger Log { get; }
     public GameTime Time { get; }
     public IClock Clock { get; set; }
+
+    /// <summary>The world's clock as a <see cref="System.TimeProvider"/> for code on worker threads (game time on a simulated world).</summary>
+    public EngineTimeProvider TimeProvider { get; }
     public ScreenInfo Screen { get; }
     public InputState Input { get; }
     public GameRandom Random { get; }
@@ -137,6 +141,7 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(realDelta);
+            TimeProvider.Advance();
             Scenes.BeginFrame(Time.RealDelta);
             RunPendingStarts();
             Input.BeginFrame(Time.RealTime);
