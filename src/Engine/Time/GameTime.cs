@@ -28,6 +28,9 @@ public sealed class GameTime
     /// <summary>Host seconds since the world started (the calendar clock and the stand-in SDKs run on it).</summary>
     public double HostTime { get; private set; }
 
+    /// <summary>Host seconds the clock has been held since the world started.</summary>
+    public double HeldTime { get; private set; }
+
     public long FrameCount { get; private set; }
 
     /// <summary>
@@ -60,6 +63,7 @@ public sealed class GameTime
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         HostDelta = realDelta;
         HostTime += realDelta;
+        if (held) HeldTime += realDelta;
         RealDelta = held ? 0 : realDelta;
         Delta = RealDelta * scale;
         Time += Delta;
