@@ -37,37 +37,12 @@ public sealed partial class LevelControl
         float distance = h / (CloseUpHeight * t);
         float below = MathF.Atan(-CloseUpCentre * t) * MathEx.Rad2Deg;
         float depression = (CloseUpPitch + below) * MathEx.Deg2Rad;
-        var back = new Vector3(0f, MathF.Sin(depression), MathF.Cos(depression));
+        var position = centre + new Vector3(0f, MathF.Sin(depression), MathF.Cos(depression)) * distance;
         var rotation = MathEx.FromEuler(new Vector3(CloseUpPitch, 180f, 0f));
-        // Never so near that the grid's outer columns or rows leave the picture.
-        float aspect = MathF.Max(0.1f, cam?.Aspect ?? 0.5625f);
-        for (int step = 0; step < 30 && !GridInView(centre + back * distance, rotation, t, aspect); step++) distance *= 1.08f;
-        return (centre + back * distance, rotation);
+        return (position, rotation);
     }
 
     /// <summary>Height of the unit's model at its own size (its bar sits just over it), whatever its appearing scale now.</summary>
-    /// <summary>Whether every slot, with a unit's reach around it, is inside the picture from this pose.</summary>
-    private bool GridInView(Vector3 eye, Quaternion rotation, float t, float aspect)
-    {
-        var slots = grid?.grids;
-        if (slots == null) return true;
-        var inverse = Quaternion.Inverse(rotation);
-        for (int i = 0; i < slots.Length; i++)
-        {
-            var p = slots[i].Transform.Position;
-            for (int k = 0; k < 4; k++)
-            {
-                var q = new Vector3(p.X + (k % 2 == 0 ? -GridReach : GridReach), k < 2 ? 0f : 1.6f, p.Z + (k % 2 == 0 ? GridReach : -GridReach));
-                var local = Vector3.Transform(q - eye, inverse);
-                if (local.Z < 0.5f) return false;
-                if (MathF.Abs(local.X) / local.Z > 0.95f * aspect * t) return false;
-                float up = local.Y / local.Z;
-                if (up > 0.78f * t || up < -0.8f * t) return false;
-            }
-        }
-        return true;
-    }
-
     private static float DrawnHeight(Ally ally)
     {
         var bar = ally.hp_fill;

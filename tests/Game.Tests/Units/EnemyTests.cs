@@ -131,7 +131,7 @@ public sealed class EnemyTests
             g.Host.RunFrame();
             items.Clear();
             g.World.UI.BuildDrawList(items);
-            var gold = items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text != null && i.Text.StartsWith('$') && i.Color == Models.Palette.Gold).ToList();
+            var gold = items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text != null && i.Text.StartsWith('+') && i.Color == Models.Palette.Gold).ToList();
             worst = Math.Max(worst, gold.Count);
             for (int a = 0; a < gold.Count; a++)
                 for (int b = a + 1; b < gold.Count; b++)
