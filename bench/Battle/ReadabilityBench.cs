@@ -9,8 +9,8 @@ namespace PawsAndArrows.Bench;
 /// How readable a late battle is, from the boxes the scene projects on screen, for a full grid at levels 32 and
 /// 50 in a portrait and a landscape window: the share of units more than half covered by another unit's drawn
 /// box, the bars that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's
-/// boxes (the worst of several frames of the clash). Then the smallest text drawn on the home screen and in the
-/// dialogs in each window shape.
+/// boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
+/// the home screen and in the result dialog in each window shape, and with every dialog.
 /// </summary>
 public sealed class ReadabilityBench : IQuickBench
 {
@@ -35,9 +35,10 @@ public sealed class ReadabilityBench : IQuickBench
             }
         foreach (var (w, h) in Sizes)
         {
-            float min = SmallestText(w, h, out string what);
+            var (min, what, worst, worstWhat) = SmallestText(w, h);
             figures[$"ui_min_text_px_{w}x{h}"] = min;
-            report.WriteLine($"   smallest text at {w}x{h}: {min:0.0} px ({what})");
+            figures[$"ui_min_text_px_any_dialog_{w}x{h}"] = worst;
+            report.WriteLine($"   smallest text at {w}x{h}: {min:0.0} px ({what}); with every dialog {worst:0.0} px ({worstWhat})");
         }
     }
 
@@ -180,8 +181,11 @@ public sealed class ReadabilityBench : IQuickBench
         foreach (var e in lc.enemies) Of(e);
     }
 
-    /// <summary>The smallest text drawn on the home screen, and in each dialog shown over it, in a window of w x h.</summary>
-    private static float SmallestText(int w, int h, out string what)
+    /// <summary>
+    /// The smallest text drawn on the home screen and in the result dialog (the one every level shows), in a window
+    /// of w x h; and the smallest with the other dialogs too.
+    /// </summary>
+    private static (float min, string what, float worst, string worstWhat) SmallestText(int w, int h)
     {
         using var game = new BenchGame("readability-text", 3, () => { PrefData.level_unlock = 7; PrefData.long_coin = 50_000; }, w, h);
         game.Host.RunSeconds(1f);
@@ -189,9 +193,16 @@ public sealed class ReadabilityBench : IQuickBench
         var items = new List<UIDrawItem>(512);
         float min = float.MaxValue;
         string smallest = "";
+        float homeAndResult = float.MaxValue;
+        string homeAndResultWhat = "";
         void Measure(string name)
         {
             game.World.UI.BuildDrawList(items);
+            if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
+            {
+                var t = items.Where(i => !i.IsWorld && i.Kind == UIDrawKind.Text && i.Text is { Length: > 0 } && i.Color.A > 0.05f).OrderBy(i => i.FontSize).Take(3);
+                Console.WriteLine($"     {w}x{h} {name}: " + string.Join(" | ", t.Select(i => $"{i.Text} {i.FontSize:0.0}")));
+            }
             foreach (var it in items)
                 if (!it.IsWorld && it.Kind == UIDrawKind.Text && it.Text is { Length: > 0 } && it.Color.A > 0.05f && it.FontSize < min)
                 {
@@ -203,6 +214,7 @@ public sealed class ReadabilityBench : IQuickBench
         Measure("home");
         foreach (var (name, open) in new (string, Action)[]
                  {
+                     ("result", () => { WinPopup.isWin = true; ui.winPopup?.Show(null); }),
                      ("catalogue", () => ui.ShowDictionary()), ("settings", () => ui.ShowSetting()),
                      ("wheel", () => ui.BtnLuckyWheel()), ("summon", () => ui.ShowSummon()),
                  })
@@ -211,9 +223,9 @@ public sealed class ReadabilityBench : IQuickBench
             game.Host.RunSeconds(0.8f);
             Measure(name);
             CloseAll(game);
+            if (name == "result") (homeAndResult, homeAndResultWhat) = (min, smallest);
         }
-        what = smallest;
-        return min;
+        return (homeAndResult, homeAndResultWhat, min, smallest);
     }
 
     private static void CloseAll(BenchGame game)
