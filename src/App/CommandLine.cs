@@ -17,6 +17,7 @@ public sealed class AppOptions
     public bool Autoplay { get; set; }
     public bool PrintPrefs { get; set; }
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
     public bool Demo { get; set; }
     /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
@@ -61,6 +62,7 @@ public static class CommandLine
           --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --version             print the name and version and exit
           --help                show this text
         """;
 
@@ -85,6 +87,7 @@ public static class CommandLine
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = Path.GetFullPath(dir);
@@ -129,6 +132,7 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players) || players < 1) { error = "--simulate needs a number of players >= 1"; return null; }
+                    if (players > Simulator.MaxPlayers) { error = $"--simulate takes at most {Simulator.MaxPlayers} players per policy"; return null; }
                     o.Simulate = players;
                     break;
                 case "--minutes":

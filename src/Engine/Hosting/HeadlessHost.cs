@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     {
         World = world;
         Step = step;
+        Realtime = world.Options.Realtime;
         world.Time.NominalStep = step;
     }
 
@@ -34,6 +35,8 @@ public sealed class HeadlessHost
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.Record(ms, GC.GetAllocatedBytesForCurrentThread() - before);
         FramesRun++;
+        // Background work handed out during the frame (a request, a job) takes no simulated time.
+        if (!Realtime) World.TimeProvider.WaitForWork();
         if (Realtime)
         {
             double left = Step * 1000.0 - ms;

@@ -41,6 +41,21 @@ public sealed class InputState
 
     public void SetPointerPosition(Vector2 position) => rawPosition = position;
 
+    private bool fed;
+    private Vector2 fedPosition;
+    private bool fedHeld;
+
+    /// <summary>
+    /// A sample that goes in at the start of the next frame, after whatever the host wrote before it: how a player
+    /// inside the game (the autoplay) works the pointer in either host.
+    /// </summary>
+    public void FeedNextFrame(Vector2 position, bool held)
+    {
+        fed = true;
+        fedPosition = position;
+        fedHeld = held;
+    }
+
     /// <summary>Host side: a key went down this frame (named like "F11", "Escape", "Space").</summary>
     public void SetKey(string key, bool down)
     {
@@ -55,6 +70,11 @@ public sealed class InputState
 
     internal void BeginFrame(double realTime)
     {
+        if (fed)
+        {
+            fed = false;
+            SetPointer(fedPosition, fedHeld);
+        }
         PointerDelta = rawPosition - PointerPosition;
         PointerPosition = rawPosition;
         // A press and a release inside one frame still count as both, in that order over two frames.

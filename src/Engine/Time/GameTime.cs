@@ -69,6 +69,9 @@ public sealed class SimulatedClock : IClock
         this.utcOffset = utcOffset ?? TimeSpan.Zero;
     }
 
+    /// <summary>Offset of local time from UTC.</summary>
+    public TimeSpan UtcOffset => utcOffset;
+
     /// <summary>Extra time added on top of the world's real time (tests jump days ahead with it).</summary>
     public TimeSpan Shift { get; set; }
 

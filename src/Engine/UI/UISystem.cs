@@ -32,7 +32,6 @@ public sealed class UISystem
     // Walk state (one walk at a time; the world is single-threaded).
     private List<UIDrawItem>? drawTarget;
     private Vector2 hitPoint;
-    private SceneObject? hitResult;
     private float walkScale;
     private float walkScreenHeight;
 
@@ -278,19 +277,54 @@ public sealed class UISystem
     /// <summary>The topmost raycast target on the "UI" layer under a screen point, or null.</summary>
     public SceneObject? Raycast(Vector2 screen)
     {
-        hitResult = null;
         SortCanvases();
-        for (int i = 0; i < canvases.Count; i++)
+        // Topmost first (the reverse of drawing order), so the first target hit is the answer.
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
             if (!c.IsRootCanvas) continue;
             hitPoint = c.ScreenToCanvas(screen);
             var root = c.SceneObject;
-            WalkChildrenOf(root, Matrix3x2.Identity, c.Rect, 1f, blocks: true, draw: false, isRoot: true);
+            if (root.GetComponent<UIGroup>() is { BlocksRaycasts: false }) continue;
+            if (HitChildrenOf(root, Matrix3x2.Identity, c.Rect) is { } hit) return hit;
+            if (root.Layer == UILayer && IsRaycastTarget(root) && HitLocal(hitPoint, Matrix3x2.Identity, c.Rect)) return root;
         }
-        var r = hitResult;
-        hitResult = null;
-        return r;
+        return null;
+    }
+
+    private SceneObject? HitChildrenOf(SceneObject o, in Matrix3x2 m, in RectF rect)
+    {
+        var children = o.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (Hit(children[i], m, rect) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>The topmost target under <see cref="hitPoint"/> in this subtree; a group that lets rays through hides all of it.</summary>
+    private SceneObject? Hit(SceneObject o, in Matrix3x2 parentM, in RectF parentRect)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        Matrix3x2 m = parentM;
+        RectF rect = parentRect;
+        // The first live rect and group, as GetComponent finds them, in one pass over the components.
+        UIRect? r = null;
+        UIGroup? g = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (r == null && c is UIRect ur) r = ur;
+            if (g == null && c is UIGroup ug) g = ug;
+        }
+        if (g is { BlocksRaycasts: false }) return null;
+        if (r != null)
+        {
+            r.Layout(parentRect, out var local, out rect);
+            m = local * parentM;
+        }
+        if (HitChildrenOf(o, m, rect) is { } hit) return hit;
+        return o.Layer == UILayer && IsRaycastTarget(o) && HitLocal(hitPoint, m, rect) ? o : null;
     }
 
     /// <summary>Whether a screen point is over a raycast target of the interface (fresh, not this frame's answer).</summary>
@@ -414,11 +448,6 @@ public sealed class UISystem
 
     private void Visit(SceneObject o, in Matrix3x2 m, in RectF rect, float alpha, bool blocks, bool draw)
     {
-        if (!draw)
-        {
-            if (blocks && o.Layer == UILayer && IsRaycastTarget(o) && HitLocal(hitPoint, m, rect)) hitResult = o;
-            return;
-        }
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)
         {

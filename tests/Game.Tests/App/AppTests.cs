@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData(new[] { "--clock", "2026-12-24" }, "--clock needs a local time as YYYY-MM-DDTHH:MM, e.g. 2026-12-24T09:30")]
     [InlineData(new[] { "--simulate", "4", "--minutes", "1.5", "--policy", "all", "--out", "sim", "--jobs", "2" }, null)]
     [InlineData(new[] { "--simulate", "0", "--out", "sim" }, "--simulate needs a number of players >= 1")]
+    [InlineData(new[] { "--simulate", "2147483647", "--out", "sim" }, "--simulate takes at most 100000 players per policy")]
     [InlineData(new[] { "--simulate", "2" }, "--simulate needs --out DIR")]
     [InlineData(new[] { "--simulate", "2", "--out", "sim", "--policy", "watcher,lurker" }, "Unknown policy \"lurker\" (one of watcher, skipper, casual, or all)")]
     [InlineData(new[] { "--autoplay", "--policy", "skipper,casual" }, "--policy takes one name without --simulate")]
@@ -131,5 +132,28 @@ public sealed class DemoSceneTests : IDisposable
         Assert.InRange(closest, 0.9f, 1.05f); // they touched (radius 0.5 each) and were never pushed through
         Assert.True(System.Numerics.Vector3.Distance(red.Transform.Position, blue.Transform.Position) > 1.5f);
         Assert.Equal(0, w.Count(LogLevel.Error));
+    }
+}
+
+public sealed class VersionTests
+{
+    [Fact]
+    public void Version_flag_prints_the_name_and_the_builds_version_and_exits_0()
+    {
+        // The build's one Version property, as the repository sets it.
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string version = System.Xml.Linq.XDocument.Load(Path.Combine(dir!, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PawsAndArrows.exe" : "PawsAndArrows");
+        var start = new System.Diagnostics.ProcessStartInfo(exe, "--version") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal($"Paws & Arrows {version}", output.Trim());
+        Assert.Equal(version, AppServices.ProductVersion);
     }
 }
