@@ -149,6 +149,7 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players) || players < 1) { error = "--simulate needs a number of players >= 1"; return null; }
+                    if (players > Simulator.MaxPlayers) { error = $"--simulate takes at most {Simulator.MaxPlayers} players per policy"; return null; }
                     o.Simulate = players;
                     break;
                 case "--minutes":

@@ -99,6 +99,8 @@ public static class Program
         worldOptions.DataFolder = folder;
         using var world = new World(worldOptions);
         using var signals = QuitSignals.Install(world);
+        // A simulated player ends with the simulation that started it.
+        PlayerProcess.WatchParent(folder, world.MainThread.Post);
         using (world.MakeCurrent())
         {
             world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
@@ -112,6 +114,10 @@ public static class Program
         {
             var host = new HeadlessHost(world) { Realtime = options.Realtime };
             double? endTime = options.Seconds;
+            // The frame figures of a run of known length are made room for up front (a quarter more for game time
+            // that stands still), not grown while it plays; past a few million frames they grow as they go.
+            long expected = options.Frames ?? (endTime is { } e ? (long)Math.Min(e * 75, 4_000_000) : 0);
+            host.Stats.Reserve(Math.Min(expected, 4_000_000));
             while (!world.QuitRequested)
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;

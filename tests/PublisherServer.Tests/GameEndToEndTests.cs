@@ -62,8 +62,11 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         var session = Assert.Single(analytics, m => m.Item1 == "session").Item2;
         Assert.Equal("USER_TOTAL_TIME", session.GetProperty("gameMode").GetString());
         Assert.Equal(1, session.GetProperty("retentionDay").GetInt32());
-        // Ten minutes of game time, however fast the run went.
-        Assert.InRange(session.GetProperty("sessionTime").GetInt32(), 590, 620);
+        // Ten minutes of game time, however fast the run went, and the calendar time its ads held the game's clock.
+        using var first = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "..", "first.json")));
+        double held = first.RootElement.GetProperty("held_seconds").GetDouble();
+        Assert.True(held > 0, "the autoplay's ads held the clock");
+        Assert.InRange(session.GetProperty("sessionTime").GetInt32(), 590 + held, 620 + held);
 
         // One device, in the experiment the server put it in, and not one message the two sides disagree on.
         Assert.Single(analytics.Select(m => m.Item2.GetProperty("deviceId").GetString()).Distinct());

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace PawsAndArrows.App;
@@ -41,8 +40,7 @@ public static class LaunchSimulator
             return 64;
         }
         string outDir = o.Out ?? Path.GetFullPath("launch");
-        var child = Simulator.ChildCommand.Find();
-        if (child == null)
+        if (Simulator.ChildCommand.Find() == null)
         {
             progressOut.WriteLine("Cannot find the game's executable next to " + typeof(LaunchSimulator).Assembly.Location);
             return 1;
@@ -54,7 +52,7 @@ public static class LaunchSimulator
             return 73;
         }
 
-        string scratch = Path.Combine(Path.GetTempPath(), $"paws-launch-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        string scratch = Path.Combine(Path.GetTempPath(), $"{Simulator.ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         var players = new List<Player>();
         foreach (var p in policies)
             for (int i = 0; i < count; i++)
@@ -67,7 +65,7 @@ public static class LaunchSimulator
             o.MinutesGiven ? o.Minutes.ToString("0.#", CultureInfo.InvariantCulture) + " min" : $"{ShortestMinutes:0}-{LongestMinutes:0} min",
             seed, jobs, o.Publisher ?? "no server", outDir));
 
-        using var children = new Children();
+        using var stop = StopSignals.Install();
         var wall = Stopwatch.StartNew();
         var sessions = new ConcurrentBag<Session>();
         var failures = new ConcurrentBag<string>();
@@ -78,9 +76,9 @@ public static class LaunchSimulator
         {
             var t = new Thread(() =>
             {
-                while (!children.Stopping && queue.TryDequeue(out var player))
+                while (!stop.Stopped && queue.TryDequeue(out var player))
                 {
-                    Live(child, player, o, days, children, sessions, failures, ref sessionsRun);
+                    Live(player, o, days, scratch, stop, sessions, failures, ref sessionsRun);
                     Interlocked.Increment(ref done);
                 }
             }) { IsBackground = true, Name = "launch-" + j };
@@ -98,10 +96,10 @@ public static class LaunchSimulator
                 failures.IsEmpty ? "" : $", {failures.Count} failed"));
         }
         try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (children.Stopping)
+        if (stop.Stopped)
         {
-            progressOut.WriteLine("Stopped before the end: nothing is written");
-            return 130;
+            progressOut.WriteLine($"Launch stopped ({stop.Signal}); nothing is written");
+            return stop.ExitCode;
         }
 
         var all = sessions.OrderBy(s => s.Policy, StringComparer.Ordinal).ThenBy(s => s.Player).ThenBy(s => s.Day).ToList();
@@ -116,7 +114,7 @@ public static class LaunchSimulator
     }
 
     /// <summary>One player's life: its first day, then each next day while it comes back.</summary>
-    private static void Live(Simulator.ChildCommand child, Player player, AppOptions o, int days, Children children,
+    private static void Live(Player player, AppOptions o, int days, string scratch, StopSignals stop,
         ConcurrentBag<Session> sessions, ConcurrentBag<string> failures, ref int sessionsRun)
     {
         Directory.CreateDirectory(player.DataDir);
@@ -124,7 +122,7 @@ public static class LaunchSimulator
         try
         {
             // Days count as the SDK's retention days do: 0 is the install day.
-            for (int day = 0; day <= days && !children.Stopping; day++)
+            for (int day = 0; day <= days && !stop.Stopped; day++)
             {
                 int sessionSeed = Simulator.PlayerSeed(player.Seed, day);
                 double minutes = o.MinutesGiven ? o.Minutes : ShortestMinutes + (LongestMinutes - ShortestMinutes) * Draw(player.Seed, 2000 + day);
@@ -143,14 +141,10 @@ public static class LaunchSimulator
                 };
                 if (o.Publisher != null) args.AddRange(["--analytics-url", o.Publisher, "--ab-url", o.Publisher]);
                 var wall = Stopwatch.StartNew();
-                if (children.RunOne(child, args, TimeSpan.FromSeconds(Math.Max(120, minutes * 60 / 2))) is { } why)
+                var outcome = PlayerProcess.Run($"{name} day {day}", args, player.DataDir, scratch, TimeSpan.FromSeconds(Math.Max(120, minutes * 60 / 2)), report);
+                if (!outcome.Ok)
                 {
-                    failures.Add($"{name} day {day}: {why}");
-                    return;
-                }
-                if (!File.Exists(report))
-                {
-                    failures.Add($"{name} day {day}: no report");
+                    if (!stop.Stopped) failures.Add(outcome.Failure!);
                     return;
                 }
                 Interlocked.Increment(ref sessionsRun);
@@ -201,92 +195,5 @@ public static class LaunchSimulator
         string temp = path + ".part";
         File.WriteAllText(temp, sb.ToString());
         File.Move(temp, path, overwrite: true);
-    }
-
-    /// <summary>The sessions' processes: each ends with the launch (Ctrl+C, SIGTERM), and a stuck one is stopped.</summary>
-    private sealed class Children : IDisposable
-    {
-        private readonly ConcurrentDictionary<Process, byte> running = new();
-        private readonly List<PosixSignalRegistration> signals = new();
-        private volatile bool stopping;
-
-        public Children()
-        {
-            foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
-            {
-                try { signals.Add(PosixSignalRegistration.Create(s, c => { c.Cancel = true; StopAll(); })); }
-                catch (PlatformNotSupportedException) { }
-            }
-        }
-
-        public bool Stopping => stopping;
-
-        private void StopAll()
-        {
-            stopping = true;
-            foreach (var p in running.Keys)
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
-        }
-
-        /// <summary>Runs the game once; null when it ended well, else what went wrong.</summary>
-        public string? RunOne(Simulator.ChildCommand child, List<string> args, TimeSpan limit)
-        {
-            var psi = new ProcessStartInfo(child.File)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in child.Prefix) psi.ArgumentList.Add(a);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var tail = new Queue<string>();
-            try
-            {
-                using var proc = new Process { StartInfo = psi };
-                proc.OutputDataReceived += (_, _) => { };
-                proc.ErrorDataReceived += (_, e) =>
-                {
-                    if (e.Data == null) return;
-                    lock (tail)
-                    {
-                        tail.Enqueue(e.Data);
-                        if (tail.Count > 3) tail.Dequeue();
-                    }
-                };
-                if (stopping) return "stopped";
-                proc.Start();
-                running[proc] = 0;
-                try
-                {
-                    proc.StandardInput.Close();
-                    proc.BeginOutputReadLine();
-                    proc.BeginErrorReadLine();
-                    if (!proc.WaitForExit(limit))
-                    {
-                        proc.Kill(entireProcessTree: true);
-                        proc.WaitForExit();
-                        return $"stopped after {limit.TotalSeconds:0} s of wall time";
-                    }
-                    proc.WaitForExit();
-                }
-                finally { running.TryRemove(proc, out _); }
-                if (proc.ExitCode != 0)
-                {
-                    lock (tail) return $"exited with code {proc.ExitCode}" + (tail.Count > 0 ? ": " + string.Join(" | ", tail) : "");
-                }
-                return null;
-            }
-            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                return "could not run: " + ex.Message;
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (var s in signals) s.Dispose();
-            StopAll();
-        }
     }
 }

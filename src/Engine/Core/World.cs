@@ -142,9 +142,9 @@ public sealed class World : IDisposable
         {
             Time.BeginFrame(realDelta);
             TimeProvider.Advance();
-            Scenes.BeginFrame(Time.RealDelta);
+            Scenes.BeginFrame(Time.HostDelta);
             RunPendingStarts();
-            Input.BeginFrame(Time.RealTime);
+            Input.BeginFrame(Time.HostTime);
             Guard(uiPointer);
             Guard(physicsPointer);
             Physics.Step(Time.Delta);
@@ -360,6 +360,33 @@ public sealed class World : IDisposable
             var roots = Scenes.GetLoadedScene(s).Roots;
             for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results);
         }
+    }
+
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an active object that passes <paramref name="match"/>,
+    /// in <see cref="FindAll{T}"/>'s order; hidden subtrees are skipped and nothing is listed or allocated.
+    /// </summary>
+    public T? FindFirst<T, TState>(TState state, Func<T, TState, bool> match) where T : class
+    {
+        for (int s = 0; s < Scenes.LoadedSceneCount; s++)
+        {
+            var roots = Scenes.GetLoadedScene(s).Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (FindFirstUnder(roots[i], state, match) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static T? FindFirstUnder<T, TState>(SceneObject o, TState state, Func<T, TState, bool> match) where T : class
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && match(t, state)) return t;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindFirstUnder(children[i], state, match) is { } found) return found;
+        return null;
     }
 
     /// <summary>An object by path from a root of the loaded scenes ("Canvas/Panel/Button").</summary>

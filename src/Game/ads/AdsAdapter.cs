@@ -167,7 +167,7 @@ public sealed class AdsAdapter : Behaviour
 
     protected override void EachFrame()
     {
-        if (World.Input.PointerHeld)
+        if (World.Input.AnyInput)
         {
             no_touch_duration = 0;
             return;

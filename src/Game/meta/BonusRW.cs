@@ -31,6 +31,17 @@ public sealed class ArrowBonus : Behaviour
 
     public bool sweeping = true;
 
+    /// <summary>The largest multiplier among the boxes (0 with none).</summary>
+    public int MaxBonus
+    {
+        get
+        {
+            int max = 0;
+            for (int i = 0; i < boxes.Count; i++) if (boxes[i] != null && boxes[i].RW > max) max = boxes[i].RW;
+            return max;
+        }
+    }
+
     private UIRect? rect;
     private BoxRW? inside;
     private float phase;

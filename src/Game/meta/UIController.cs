@@ -139,7 +139,8 @@ public sealed partial class UIController : Behaviour
             World.Tweens.Delay(1f, () => DailyCheck(now), realTime: true);
         }
 
-        btn_add_coin?.SetActive(level > 2);
+        // Shown with the amount it offers: a video for nothing is not offered.
+        btn_add_coin?.SetActive(level > 2 && coin_add_video > 0);
         addCoinTextAction ??= UpdateAddCoinText;
         World.Tweens.Delay(1f, addCoinTextAction, realTime: true);
 
@@ -266,7 +267,15 @@ public sealed partial class UIController : Behaviour
     public float WheelRemaining()
     {
         if (PrefData.wheel_spin_at is not { } at) return 0f;
-        long left = at + wheel_cd_duration - PrefData.SecondsNow();
+        long now = PrefData.SecondsNow();
+        if (at > now)
+        {
+            // A spin stored ahead of the clock (the clock went back, or a run on a faster calendar wrote it) would
+            // hold the countdown at its full length until the clock caught up: it counts from now instead.
+            World.Log.Info($"The last free spin was stored {at - now} s ahead of the clock; the cooldown counts from now");
+            PrefData.wheel_spin_at = at = now;
+        }
+        long left = at + wheel_cd_duration - now;
         return Math.Clamp(left, 0, wheel_cd_duration);
     }
 
@@ -286,7 +295,8 @@ public sealed partial class UIController : Behaviour
 
     private IEnumerator IEWheelCountdown()
     {
-        var wait = new WaitSeconds(1f);
+        // Real seconds: the countdown follows the calendar, not the battle's speed.
+        var wait = new WaitRealSeconds(1f);
         while (true)
         {
             float remaining = WheelRemaining();
@@ -339,6 +349,7 @@ public sealed partial class UIController : Behaviour
         if (lc == null) return;
         coin_add_video = AddCoinAmount(PrefData.level_unlock, lc.price_animal, lc.price_human);
         if (txt_add_coin != null) txt_add_coin.Text = "+" + Utils.GetNumberAroundString(coin_add_video);
+        btn_add_coin?.SetActive(PrefData.level_unlock > 2 && coin_add_video > 0);
     }
 
     public void ShowAddCoin()

@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData(new[] { "--clock", "2026-12-24" }, "--clock needs a local time as YYYY-MM-DDTHH:MM, e.g. 2026-12-24T09:30")]
     [InlineData(new[] { "--simulate", "4", "--minutes", "1.5", "--policy", "all", "--out", "sim", "--jobs", "2" }, null)]
     [InlineData(new[] { "--simulate", "0", "--out", "sim" }, "--simulate needs a number of players >= 1")]
+    [InlineData(new[] { "--simulate", "2147483647", "--out", "sim" }, "--simulate takes at most 100000 players per policy")]
     [InlineData(new[] { "--simulate", "2" }, "--simulate needs --out DIR")]
     [InlineData(new[] { "--simulate", "2", "--out", "sim", "--policy", "watcher,lurker" }, "Unknown policy \"lurker\" (one of watcher, skipper, casual, or all)")]
     [InlineData(new[] { "--autoplay", "--policy", "skipper,casual" }, "--policy takes one name without --simulate")]
