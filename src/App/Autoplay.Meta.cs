@@ -277,7 +277,7 @@ public sealed partial class Autoplay
         return Math.Min(Cost(data.animal_levels, TopSummon(false)), Cost(data.human_levels, TopSummon(true)));
     }
 
-    private void Expect(string count, Func<bool> done, double seconds) => expected.Add((count, done, World.Time.RealTime + seconds));
+    private void Expect(string count, Func<bool> done, double seconds) => expected.Add((count, done, World.Time.HostTime + seconds));
 
     private void SettleExpected()
     {
@@ -285,7 +285,7 @@ public sealed partial class Autoplay
         {
             var (count, done, until) = expected[i];
             if (done()) metaCounts[count]++;
-            else if (World.Time.RealTime < until) continue;
+            else if (World.Time.HostTime < until) continue;
             expected.RemoveAt(i);
         }
     }

@@ -17,6 +17,7 @@ public sealed class AppOptions
     public bool Autoplay { get; set; }
     public bool PrintPrefs { get; set; }
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
     public bool Demo { get; set; }
     /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
@@ -36,8 +37,14 @@ public sealed class AppOptions
     /// <summary>(simulate) lengths of a rewarded video and of an interstitial as real networks show them.</summary>
     public double VideoSeconds { get; set; } = 30;
     public double InterstitialSeconds { get; set; } = 10;
-    /// <summary>Stop after this many seconds of the unscaled clock (time under full-screen ads included).</summary>
-    public double? RealSeconds { get; set; }
+    /// <summary>Stop after this many seconds of the host clock (time under full-screen ads included).</summary>
+    public double? PlaySeconds { get; set; }
+    /// <summary>--minutes was given (a simulated launch otherwise draws person-length sessions).</summary>
+    public bool MinutesGiven { get; set; }
+    /// <summary>Simulated launch (--days D, --publisher URL): calendar days, the publisher server, the return model.</summary>
+    public int? Days { get; set; }
+    public string? Publisher { get; set; }
+    public ReturnModel Return { get; set; } = ReturnModel.Default;
 }
 
 public static class CommandLine
@@ -51,7 +58,7 @@ public static class CommandLine
           --realtime            with --headless: pace frames to the wall clock
           --data-dir DIR        the persistent data folder (preferences, logs, SDK store)
           --seconds S           stop after S seconds of game time
-          --real-seconds S      stop after S seconds of the unscaled clock (full-screen ads included)
+          --play-seconds S      stop after S seconds of a person's time (the host clock, which runs on under full-screen ads)
           --frames N            stop after N frames
           --seed N              seed of the random generator
           --screenshot FILE     (window) write a PNG of the last frame at stop
@@ -72,6 +79,18 @@ public static class CommandLine
           --check               (simulate) exit with code 3 when a band of the curve is missed
           --video-seconds S     (simulate) length of a rewarded video (default 30)
           --interstitial-seconds S  (simulate) length of an interstitial (default 10)
+          --days D              (simulate) a launch followed over D days after its install day: each player's
+                                first session on that day, then one on each later day it comes back
+                                (see docs/balance/launch.md)
+          --publisher URL       (simulate) the publisher server the players' SDKs send to; its per-variant
+                                figures close the run
+          --return-base P       (launch) next-day return chance, for all policies or as POLICY=P,...
+                                (default watcher=0.45,skipper=0.5,casual=0.42; 0.45 for others)
+          --return-loyalty X    (launch) added per day already played (default 0.15)
+          --return-loss X       (launch) taken per loss in a row at the session's end, up to five (default 0.04)
+          --return-ads X        (launch) taken per interstitial per minute of the session (default 0.06)
+          --return-daily X      (launch) added when the session claimed a daily reward (default 0.05)
+          --version             print the name and version and exit
           --help                show this text
         """;
 
@@ -96,6 +115,7 @@ public static class CommandLine
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = Path.GetFullPath(dir);
@@ -140,11 +160,36 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players) || players < 1) { error = "--simulate needs a number of players >= 1"; return null; }
+                    if (players > Simulator.MaxPlayers) { error = $"--simulate takes at most {Simulator.MaxPlayers} players per policy"; return null; }
                     o.Simulate = players;
                     break;
                 case "--minutes":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || double.IsInfinity(minutes)) { error = "--minutes needs a number of minutes > 0"; return null; }
                     o.Minutes = minutes;
+                    o.MinutesGiven = true;
+                    break;
+                case "--days":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var days) || days < 1 || days > 366) { error = "--days needs a number of days from 1 to 366"; return null; }
+                    o.Days = days;
+                    break;
+                case "--publisher":
+                    if (Next() is not { } pub || !IsHttpUrl(pub)) { error = "--publisher needs an http or https address"; return null; }
+                    o.Publisher = pub.TrimEnd('/');
+                    break;
+                case "--return-base":
+                    if (Next() is not { Length: > 0 } rb) { error = "--return-base needs a chance or POLICY=CHANCE,..."; return null; }
+                    if (!ReturnModel.TryParseBases(rb, out var bases, out var all, out error)) return null;
+                    o.Return = o.Return with { Base = bases, DefaultBase = all ?? o.Return.DefaultBase };
+                    break;
+                case "--return-loyalty" or "--return-loss" or "--return-ads" or "--return-daily":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= 0 && x <= 1)) { error = a + " needs a number from 0 to 1"; return null; }
+                    o.Return = a switch
+                    {
+                        "--return-loyalty" => o.Return with { Loyalty = x },
+                        "--return-loss" => o.Return with { LossPenalty = x },
+                        "--return-ads" => o.Return with { AdPenalty = x },
+                        _ => o.Return with { DailyBonus = x },
+                    };
                     break;
                 case "--policy":
                     if (Next() is not { Length: > 0 } policy) { error = "--policy needs a name (" + AutoplayPolicy.Names + ")"; return null; }
@@ -164,9 +209,9 @@ public static class CommandLine
                     { error = a + " needs a number of seconds from 0.5 to 600"; return null; }
                     if (a == "--video-seconds") o.VideoSeconds = adSeconds; else o.InterstitialSeconds = adSeconds;
                     break;
-                case "--real-seconds":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0) || double.IsInfinity(rs)) { error = "--real-seconds needs a number of seconds >= 0"; return null; }
-                    o.RealSeconds = rs;
+                case "--play-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0) || double.IsInfinity(rs)) { error = "--play-seconds needs a number of seconds >= 0"; return null; }
+                    o.PlaySeconds = rs;
                     break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');
@@ -187,7 +232,40 @@ public static class CommandLine
             if (o.Simulate == null && !o.Autoplay) { error = "--policy goes with --autoplay or --simulate"; return null; }
         }
         if (o.Simulate != null && o.Out == null) { error = "--simulate needs --out DIR"; return null; }
+        if ((o.Days != null || o.Publisher != null) && o.Simulate == null) { error = "--days and --publisher go with --simulate"; return null; }
+        if (o.ClockStart is { } start && !ClockFits(start, TimeZoneInfo.Local, RunLength(o), out error)) return null;
         return o;
+    }
+
+    /// <summary>How far past its start the game's calendar is looked at: reminders are set up to two weeks ahead.</summary>
+    public static readonly TimeSpan CalendarLookahead = TimeSpan.FromDays(31);
+
+    /// <summary>The game time a run takes when it is bounded (--seconds, --frames at the nominal 60 a second).</summary>
+    public static TimeSpan? RunLength(AppOptions o)
+    {
+        double? seconds = o.Seconds ?? (o.Frames is { } f ? f / 60.0 : null);
+        if (o.Seconds is { } a && o.Frames is { } b) seconds = Math.Min(a, b / 60.0);
+        return seconds is { } x ? TimeSpan.FromSeconds(Math.Min(x, TimeSpan.MaxValue.TotalSeconds / 2)) : null;
+    }
+
+    /// <summary>
+    /// Whether a run starting at <paramref name="local"/> in <paramref name="zone"/> keeps its calendar, local and UTC,
+    /// inside what a date can hold for the run's length (where known) and the look ahead; otherwise one line saying so.
+    /// </summary>
+    public static bool ClockFits(DateTime local, TimeZoneInfo zone, TimeSpan? runLength, out string? error)
+    {
+        error = null;
+        long offset = zone.GetUtcOffset(local).Ticks;
+        long ahead = CalendarLookahead.Ticks + (runLength?.Ticks ?? 0);
+        long max = DateTime.MaxValue.Ticks;
+        long utc = local.Ticks - offset;
+        // The latest start that leaves the look ahead (and the run) inside the calendar, locally and in UTC.
+        long latest = max - ahead - Math.Max(0, -offset);
+        if (utc >= 0 && local.Ticks <= latest && utc <= max - ahead) return true;
+        string earliest = offset > 0 ? new DateTime(offset).ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture) : "0001-01-01T00:00";
+        string last = latest > 0 ? new DateTime(latest).ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture) : "none";
+        error = $"--clock {local:yyyy-MM-dd'T'HH:mm} is too near an end of the calendar for this run in this time zone (UTC{(offset < 0 ? "-" : "+")}{new TimeSpan(Math.Abs(offset)):hh\\:mm}): give a time from {earliest} to {last}";
+        return false;
     }
 
     public static bool IsHttpUrl(string s) =>

@@ -30,7 +30,7 @@ internal sealed class Dashboard
 
     private sealed class FlowRow
     {
-        public long Source, Sink;
+        public decimal Source, Sink; // a sum of 64-bit amounts must not wrap
         public int Records;
     }
 

@@ -29,7 +29,7 @@ public sealed class ReliabilityTests : IDisposable
         int port = server.Port;
         using var run = new SdkRun(game, server.Url);
         DWHLog.Log.LevelLog(1, 20, 0, "normal", LevelStatus.Pass);
-        Assert.True(run.Pump(() => Levels(server).Count == 1), "level 1 did not arrive");
+        Assert.True(run.Pump(() => Levels(server).Count == 1 && server.Rows("SELECT id FROM messages WHERE kind = 'retention'").Count == 1), "level 1 did not arrive");
 
         await server.DisposeAsync();
         DWHLog.Log.LevelLog(2, 25, 0, "normal", LevelStatus.Fail);
@@ -43,7 +43,7 @@ public sealed class ReliabilityTests : IDisposable
             // A failed message waits for the game's next trip to the background; then it goes out, once.
             run.BackgroundAndBack();
             Assert.True(run.Pump(() => Levels(server).Count == 3), "kept messages did not arrive: " + string.Join(",", Levels(server)));
-            run.PumpFor(0.5);
+            run.PumpFor(12);
             Assert.Equal([1, 2, 3], Levels(server));
             Assert.Empty(server.Rows("SELECT reason FROM rejected"));
         }
@@ -92,6 +92,37 @@ public sealed class ReliabilityTests : IDisposable
             .ToHashSet();
         var lost = answered.Where(n => !stored.Contains(n)).ToList();
         Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered messages lost, e.g. {string.Join(",", lost.Take(5))}");
+    }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_folder_says_so_in_one_line_and_exits()
+    {
+        Directory.CreateDirectory(folder);
+        var (first, url) = StartServerProcess(folder);
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Repo.ServerDll, "--port", "0", "--data", folder }) start.ArgumentList.Add(a);
+            using var second = Process.Start(start)!;
+            var output = second.StandardOutput.ReadToEndAsync();
+            var errors = second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(30_000), "the second server did not exit");
+            Assert.Equal(1, second.ExitCode);
+            Assert.Equal("", await output);
+            Assert.Equal($"Cannot start the publisher server: another publisher server is already using the data folder {Path.GetFullPath(folder)}; stop it first, or give this one another --data",
+                (await errors).TrimEnd());
+
+            // The first goes on as before.
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            using var content = new StringContent(Messages.Level(1, "Pass"), System.Text.Encoding.UTF8, "application/json");
+            using var r = await http.PostAsync("/level-log", content);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
     }
 
     /// <summary>The server as its own process, as the README starts it; its first line names its address.</summary>

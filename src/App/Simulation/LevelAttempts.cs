@@ -19,11 +19,11 @@ public sealed class LevelAttempts : Behaviour
         public bool bonus;
         /// <summary>"won", "lost", or "unfinished" when the run stopped first.</summary>
         public string outcome = Unfinished;
-        /// <summary>Seconds of the unscaled clock from the level load to the result (preparation, battle and ads).</summary>
+        /// <summary>Seconds of the host clock from the level load to the result (preparation, battle and ads).</summary>
         public double seconds;
         /// <summary>Seconds of the battle alone.</summary>
         public double battle_seconds;
-        /// <summary>Seconds of the unscaled clock since the run began, at the level load.</summary>
+        /// <summary>Seconds of the host clock since the run began, at the level load.</summary>
         public double entered_at;
         /// <summary>log2 of the army's strength at the start of the battle (hit points times damage, each summed); 0 before it.</summary>
         public double army_log2;
@@ -44,8 +44,8 @@ public sealed class LevelAttempts : Behaviour
 
     public readonly List<Attempt> attempts = new();
 
-    /// <summary>Time figures count a person's time: the unscaled clock goes on while a full-screen ad stops the game.</summary>
-    private double Now => World.Time.RealTime;
+    /// <summary>Time figures count a person's time: the host clock goes on while a full-screen ad holds the game's.</summary>
+    private double Now => World.Time.HostTime;
 
     /// <summary>Rewarded videos watched to the end, full-screen ads shown.</summary>
     public int videos, full_screen_ads;
@@ -174,7 +174,7 @@ public sealed class LevelAttempts : Behaviour
                 ["videos"] = a.videos,
                 ["army"] = a.army,
             });
-        fields["real_seconds"] = Math.Round(Now, 2);
+        fields["play_seconds"] = Math.Round(Now, 2);
         fields["videos"] = videos;
         fields["full_screen_ads"] = full_screen_ads;
         fields["bonus_levels_played"] = World.Prefs.GetInt("play_bonus_level_count", 0);

@@ -37,8 +37,8 @@ public sealed record PlayerResult(int Index, int Seed, int LevelReached, double 
                     Long(a, "coins"), Int(a, "gems"), Int(a, "best_animal"), Int(a, "best_human"),
                     Long(a, "price_animal"), Long(a, "price_human"), Int(a, "videos"), Double(a, "battle_seconds"),
                     Double(a, "entered_at"), Double(a, "army_log2")));
-        // Play time is a person's: the unscaled clock (older reports only have game time).
-        double played = r.TryGetProperty("real_seconds", out _) ? Double(r, "real_seconds") : Double(r, "game_seconds");
+        // Play time is a person's: the host clock (older reports only have game time).
+        double played = r.TryGetProperty("play_seconds", out _) ? Double(r, "play_seconds") : Double(r, "game_seconds");
         return new PlayerResult(index, seed, Int(r, "level_unlock") + 1, played, Long(r, "coins"),
             Int(r, "gems"), Int(r, "videos"), Int(r, "full_screen_ads"), Int(r, "bonus_levels_played"), Int(r, "errors"), attempts, Int(r, "level_count"));
     }
