@@ -132,6 +132,11 @@ public static unsafe class DesktopHost
 
                 world.Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 keys.Poll(world.Input);
+                // Keys outside the named set, the other buttons and the wheel still tell the idle timers someone is there.
+                bool anyKey = false;
+                while (Raylib.GetKeyPressed() != 0) anyKey = true;
+                if (anyKey || Raylib.GetMouseWheelMove() != 0f || Raylib.IsMouseButtonDown(MouseButton.Right)
+                    || Raylib.IsMouseButtonDown(MouseButton.Middle)) world.Input.NoteActivity();
 
                 world.Frame(dt);
 
@@ -144,6 +149,11 @@ public static unsafe class DesktopHost
                 if (options.KeepFrameTimes) result.frameMs.Add(workMs);
                 result.Frames++;
                 result.LastRender = renderer.Stats;
+                if (result.Frames == 1)
+                {
+                    options.FirstFrameShown?.Invoke();
+                    WindowIcon.Set(options.IconFiles, world.Log);
+                }
 
                 if (world.QuitRequested) break;
                 if (options.FrameLimit is { } fl && result.Frames >= fl) break;
@@ -302,6 +312,36 @@ internal sealed class KeyMap
             if (now == down[i]) continue;
             down[i] = now;
             input.SetKey(names[i], now);
+        }
+    }
+}
+
+/// <summary>The window's icon from PNG files of one picture in several sizes (the window system picks the one it needs).</summary>
+internal static unsafe class WindowIcon
+{
+    public static void Set(IReadOnlyList<string> files, Logger log)
+    {
+        if (files.Count == 0) return;
+        var images = new List<Image>(files.Count);
+        try
+        {
+            foreach (string file in files)
+            {
+                if (!File.Exists(file)) { log.Warning($"Window icon {file} is missing"); continue; }
+                var name = Encoding.UTF8.GetBytes(Path.GetFullPath(file) + "\0");
+                Image image;
+                fixed (byte* n = name) image = Raylib.LoadImage((sbyte*)n);
+                if (image.Data == null) { log.Warning($"Window icon {file} could not be read"); continue; }
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
         }
     }
 }

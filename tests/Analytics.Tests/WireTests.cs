@@ -49,7 +49,7 @@ public sealed class WireTests : IDisposable
         Assert.Equal(JsonKeys.With("pName", "pValue", "priority"), JsonKeys.Of(M("/property-log")));
         Assert.Equal(JsonKeys.With("aFrom", "aTo", "aTime", "priority"), JsonKeys.Of(M("/action-log")));
 
-        string today = CorvelTimeUtils.DateToString(DateTime.Now);
+        string today = CorvelTimeUtils.DateToString(p.World.Clock.Now);
         var level = M("/level-log");
         Assert.Equal("Pass", level.GetProperty("status").GetString());
         Assert.Equal("normal", level.GetProperty("difficulty").GetString());
@@ -135,7 +135,7 @@ public sealed class WireTests : IDisposable
         DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
         DWHLog.Log.ActionLog("home", "battle", 3, 0);
         Assert.True(p.Pump(() => p.Logged("The connection to server is unstable")));
-        p.PumpFor(0.5);
+        p.PumpFor(12);
         // Level 1, the ads and the property message failed: three in a row end the run. The next run tries the action
         // message; level 2 waits behind level 1, untried; none is tried twice in this process.
         Assert.Equal([1], Levels(server.On("/level-log")));
@@ -147,7 +147,7 @@ public sealed class WireTests : IDisposable
         DWHLog.Log.FunnelLog(1, "tutorial", "open_shop", 0);
         DWHLog.Log.LevelLog(3, 30, 0, "normal", LevelStatus.Fail);
         Assert.True(p.Pump(() => server.On("/funnel-log").Length == 1));
-        p.PumpFor(0.3);
+        p.PumpFor(12);
         Assert.Equal([1], Levels(server.On("/level-log")));
 
         p.Stop();
@@ -167,13 +167,13 @@ public sealed class WireTests : IDisposable
         Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
         server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 400) : new Answer();
         DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 1));
         DWHLog.Log.LevelLog(2, 10, 0, "normal", LevelStatus.Fail);
         // Level 2 is stored and brought back while level 1 is out on its post, which then fails.
         p.Stop();
         p.Continue();
         Assert.True(p.Pump(() => DWHLog.WaitingQueue.ToArray().Any(e => e.Sent)));
-        p.PumpFor(1);
+        p.PumpFor(12);
 
         // Across a restart: the next start sends them in the order they were made.
         server.Respond = _ => new Answer();
@@ -181,7 +181,7 @@ public sealed class WireTests : IDisposable
         p.Dispose();
         using var next = Process().Start();
         Assert.True(next.Pump(() => DWHLog.WaitingQueue.IsEmpty && server.On("/level-log").Length >= 3));
-        next.PumpFor(0.3);
+        next.PumpFor(12);
         var accepted = server.On("/level-log").Skip(server.On("/level-log").Length - 2).ToArray();
         Assert.Equal([1, 2], Levels(accepted));
         Assert.Equal([1], Levels(server.On("/level-log").Take(server.On("/level-log").Length - 2)).Distinct());
@@ -211,10 +211,10 @@ public sealed class WireTests : IDisposable
         DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 15);
         Assert.True(p.Pump(() => server.On("/resource-log").Length == 1));
         Assert.Equal(25, server.On("/resource-log")[0].Message.GetProperty("amount").GetInt64());
-        p.PumpFor(0.4);
+        p.PumpFor(12);
         p.Stop();
         p.Continue();
-        p.PumpFor(0.4);
+        p.PumpFor(12);
         Assert.Single(server.On("/resource-log"));
     }
 
@@ -257,7 +257,7 @@ public sealed class WireTests : IDisposable
             Assert.Equal(0, server.On("/level-log")[1].Json.GetProperty("FailCount").GetInt32());
             Assert.Equal(5, server.On("/level-log")[1].Message.GetProperty("level").GetInt32());
             // Same day: no new retention message, only the kept one.
-            p.PumpFor(0.3);
+            p.PumpFor(12);
             Assert.Equal(2, server.On("/retention-log").Length);
         }
     }
@@ -270,13 +270,13 @@ public sealed class WireTests : IDisposable
         Assert.True(p.Pump(() => p.Logged("No server address for request \"/level-log\"")));
         // Said once: a long play without servers does not repeat it at every message.
         DWHLog.Log.LevelLog(3, 20, 0, "normal", LevelStatus.Fail);
-        p.PumpFor(1.5);
+        p.PumpFor(20);
         Assert.Equal(1, p.Count("No server address for request \"/level-log\""));
         // Resource totals get one attempt each and fail on their own path: said once as well.
         for (int i = 0; i < 3; i++)
         {
             DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 10 + i);
-            p.PumpFor(0.6);
+            p.PumpFor(6);
         }
         Assert.Equal(1, p.Count("No server address for request \"/resource-log\""));
         p.Stop();
@@ -313,10 +313,10 @@ public sealed class WireTests : IDisposable
 
         server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 300) : new Answer(DelayMs: 300);
         DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 1));
         p.Stop();
         Assert.Empty(StoredPaths()); // out on its post
-        Thread.Sleep(500); // the post fails after the stop: kept with the stored list, and on disk
+        p.Host.RunFrame(); // the frame waits for the post, which fails after the stop: kept with the stored list, and on disk
         Assert.Equal(["/level-log"], StoredPaths());
         Assert.Equal(0, DWHLog.WaitingQueue.Count);
         Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
@@ -325,9 +325,9 @@ public sealed class WireTests : IDisposable
         Assert.Equal(1, DWHLog.WaitingQueue.Count);
 
         server.Respond = r => new Answer(DelayMs: 300);
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 2));
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 2));
         p.Stop();
-        Thread.Sleep(500); // delivered after the stop: it was never stored, so nothing is sent twice
+        p.Host.RunFrame(); // delivered after the stop: it was never stored, so nothing is sent twice
         Assert.Empty(StoredPaths());
         Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
         Assert.Equal("[]", OnDisk());

@@ -29,7 +29,7 @@ public sealed class ReliabilityTests : IDisposable
         int port = server.Port;
         using var run = new SdkRun(game, server.Url);
         DWHLog.Log.LevelLog(1, 20, 0, "normal", LevelStatus.Pass);
-        Assert.True(run.Pump(() => Levels(server).Count == 1), "level 1 did not arrive");
+        Assert.True(run.Pump(() => Levels(server).Count == 1 && server.Rows("SELECT id FROM messages WHERE kind = 'retention'").Count == 1), "level 1 did not arrive");
 
         await server.DisposeAsync();
         DWHLog.Log.LevelLog(2, 25, 0, "normal", LevelStatus.Fail);
@@ -45,14 +45,14 @@ public sealed class ReliabilityTests : IDisposable
             // again at the next trip, and the younger level waits behind it.
             int failedBefore = run.Count("Sending message to server fail count");
             run.BackgroundAndBack();
-            var sinceTrip = Stopwatch.StartNew();
+            double trip = run.World.Time.RealTime;
             Assert.True(run.Pump(() =>
             {
                 if (Levels(server).Distinct().Count() == 3 && DWHLog.WaitingQueue.IsEmpty) return true;
-                if (sinceTrip.Elapsed > TimeSpan.FromSeconds(3)) { run.BackgroundAndBack(); sinceTrip.Restart(); }
+                if (run.World.Time.RealTime - trip > 15) { run.BackgroundAndBack(); trip = run.World.Time.RealTime; }
                 return false;
-            }, 40), "kept messages did not arrive: " + string.Join(",", Levels(server)));
-            run.PumpFor(0.5);
+            }), "kept messages did not arrive: " + string.Join(",", Levels(server)));
+            run.PumpFor(12);
             // A kind's messages reach the server in the order of their ids; one more copy only of a post that timed out.
             var levels = Levels(server);
             Assert.Equal([1, 2, 3], levels.Distinct());
