@@ -319,8 +319,9 @@ internal sealed class SqliteStore : Store
     {
         foreach (var cmd in new[] { insertMessage, insertRejected, upsertAssignment, addKind, addMinute, addLevel, addFlow, addRejected, addDevice, addDay, addLevelDevice })
             cmd.Dispose();
-        db.Dispose();
+        // Readers first: the writer, closing last, folds the WAL back into the file.
         SqliteConnection.ClearAllPools();
+        db.Dispose();
     }
 
     /// <summary>The aggregate upserts on one connection (the writer's, or a rebuild's).</summary>
