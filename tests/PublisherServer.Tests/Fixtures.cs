@@ -262,3 +262,27 @@ public static class Stores
         return await Server.Start(folder, experiments: experiments, database: database);
     }
 }
+
+/// <summary>The server as its own process, as the README starts it; its first line names its address.</summary>
+public static class ServerProcess
+{
+    public static (System.Diagnostics.Process Process, string Url) Start(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Repo.ServerDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = System.Diagnostics.Process.Start(start)!;
+        string? line;
+        do
+        {
+            line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()
+                ?? throw new InvalidOperationException("the server said nothing: " + process.StandardError.ReadToEnd());
+        }
+        while (!line.Contains("listening"));
+        var url = System.Text.RegularExpressions.Regex.Match(line, @"http://127\.0\.0\.1:\d+").Value;
+        Assert.False(string.IsNullOrEmpty(url), "no address in: " + line);
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        return (process, url);
+    }
+}
