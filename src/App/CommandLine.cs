@@ -17,6 +17,7 @@ public sealed class AppOptions
     public bool Autoplay { get; set; }
     public bool PrintPrefs { get; set; }
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
     public bool Demo { get; set; }
     /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
@@ -61,6 +62,7 @@ public static class CommandLine
           --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --version             print the name and version and exit
           --help                show this text
         """;
 
@@ -85,6 +87,7 @@ public static class CommandLine
                 case "--print-prefs": o.PrintPrefs = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = Path.GetFullPath(dir);
@@ -166,7 +169,39 @@ public static class CommandLine
             if (o.Simulate == null && !o.Autoplay) { error = "--policy goes with --autoplay or --simulate"; return null; }
         }
         if (o.Simulate != null && o.Out == null) { error = "--simulate needs --out DIR"; return null; }
+        if (o.ClockStart is { } start && !ClockFits(start, TimeZoneInfo.Local, RunLength(o), out error)) return null;
         return o;
+    }
+
+    /// <summary>How far past its start the game's calendar is looked at: reminders are set up to two weeks ahead.</summary>
+    public static readonly TimeSpan CalendarLookahead = TimeSpan.FromDays(31);
+
+    /// <summary>The game time a run takes when it is bounded (--seconds, --frames at the nominal 60 a second).</summary>
+    public static TimeSpan? RunLength(AppOptions o)
+    {
+        double? seconds = o.Seconds ?? (o.Frames is { } f ? f / 60.0 : null);
+        if (o.Seconds is { } a && o.Frames is { } b) seconds = Math.Min(a, b / 60.0);
+        return seconds is { } x ? TimeSpan.FromSeconds(Math.Min(x, TimeSpan.MaxValue.TotalSeconds / 2)) : null;
+    }
+
+    /// <summary>
+    /// Whether a run starting at <paramref name="local"/> in <paramref name="zone"/> keeps its calendar, local and UTC,
+    /// inside what a date can hold for the run's length (where known) and the look ahead; otherwise one line saying so.
+    /// </summary>
+    public static bool ClockFits(DateTime local, TimeZoneInfo zone, TimeSpan? runLength, out string? error)
+    {
+        error = null;
+        long offset = zone.GetUtcOffset(local).Ticks;
+        long ahead = CalendarLookahead.Ticks + (runLength?.Ticks ?? 0);
+        long max = DateTime.MaxValue.Ticks;
+        long utc = local.Ticks - offset;
+        // The latest start that leaves the look ahead (and the run) inside the calendar, locally and in UTC.
+        long latest = max - ahead - Math.Max(0, -offset);
+        if (utc >= 0 && local.Ticks <= latest && utc <= max - ahead) return true;
+        string earliest = offset > 0 ? new DateTime(offset).ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture) : "0001-01-01T00:00";
+        string last = latest > 0 ? new DateTime(latest).ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture) : "none";
+        error = $"--clock {local:yyyy-MM-dd'T'HH:mm} is too near an end of the calendar for this run in this time zone (UTC{(offset < 0 ? "-" : "+")}{new TimeSpan(Math.Abs(offset)):hh\\:mm}): give a time from {earliest} to {last}";
+        return false;
     }
 
     public static bool IsHttpUrl(string s) =>

@@ -11,11 +11,16 @@ public static class DesktopLauncher
     /// <summary>The name of the file in the data folder that remembers the window's size and position.</summary>
     public const string WindowStateFile = "window.json";
 
+    /// <summary>The game's icon in the sizes a window system asks for (assets/icon, drawn by build/icon/make-icon.cs).</summary>
+    public static string[] IconFiles() =>
+        [.. new[] { 16, 32, 48, 64, 128 }.Select(s => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"paws-and-arrows-{s}.png"))];
+
     /// <summary>Runs the window; <c>Opened</c> is false when no window could be had (the host has said why, in one line).</summary>
     public static (FrameStats Stats, long Frames, bool Opened) Run(World world, AppOptions options)
     {
         var result = DesktopHost.Run(world, new DesktopRunOptions
         {
+            Title = world.App.ProductName,
             Width = options.Width,
             Height = options.Height,
             // A size asked for on the command line wins over the remembered one.
@@ -24,6 +29,7 @@ public static class DesktopLauncher
             FrameLimit = options.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
             GameSecondsLimit = options.Seconds,
             ScreenshotPath = options.Screenshot,
+            IconFiles = IconFiles(),
         });
         if (result.WindowOpened && options.Screenshot != null && !result.ScreenshotWritten) world.Log.Error($"Screenshot was not written to {options.Screenshot}");
         return (result.Stats, result.Frames, result.WindowOpened);

@@ -13,6 +13,11 @@ public static class Program
             Console.Error.WriteLine(error);
             return 64;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{AppServices.Product} {AppServices.ProductVersion}");
+            return 0;
+        }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -46,7 +46,10 @@ public static unsafe class DesktopHost
         RaylibLog.Route(world.Log);
         var placement = options.WindowStateFile != null ? WindowPlacement.Load(options.WindowStateFile, world.Log) : null;
         int width = Math.Max(1, options.Width), height = Math.Max(1, options.Height);
-        if (placement != null && options.UseRememberedSize) (width, height) = (placement.Width, placement.Height);
+        // The monitors are known only once the window is open, so a remembered size larger than the one asked for
+        // opens at the asked size and grows once it is known to fit (a size saved for a monitor that is gone could
+        // be far larger than any here).
+        if (placement != null && options.UseRememberedSize) (width, height) = (Math.Min(width, placement.Width), Math.Min(height, placement.Height));
 
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -67,7 +70,7 @@ public static unsafe class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back)
         Raylib.SetTargetFPS(0); // paced below, so the figures leave out the idle wait
         var windowed = new WindowPlacement { Width = width, Height = height };
-        if (placement != null) PlaceWindow(placement, options.UseRememberedSize, windowed);
+        if (placement != null) PlaceWindow(placement, options.UseRememberedSize, windowed, options);
         if (placement is { Fullscreen: true } && options.UseRememberedSize) world.Screen.Fullscreen = true;
 
         RaylibAudio? audio = null;
@@ -141,6 +144,11 @@ public static unsafe class DesktopHost
                 if (options.KeepFrameTimes) result.frameMs.Add(workMs);
                 result.Frames++;
                 result.LastRender = renderer.Stats;
+                if (result.Frames == 1)
+                {
+                    options.FirstFrameShown?.Invoke();
+                    WindowIcon.Set(options.IconFiles, world.Log);
+                }
 
                 if (world.QuitRequested) break;
                 if (options.FrameLimit is { } fl && result.Frames >= fl) break;
@@ -188,28 +196,35 @@ public static unsafe class DesktopHost
         screen.Fullscreen = now;
     }
 
-    /// <summary>The remembered size and position, where they still fit on a monitor (monitors come and go).</summary>
-    private static void PlaceWindow(WindowPlacement saved, bool useSize, WindowPlacement windowed)
+    /// <summary>
+    /// The remembered position where it still fits on a monitor (monitors come and go), and the remembered size, no
+    /// larger than that monitor, or than the one the window opened on when the position fits none.
+    /// </summary>
+    private static void PlaceWindow(WindowPlacement saved, bool useSize, WindowPlacement windowed, DesktopRunOptions options)
     {
         int monitors = Raylib.GetMonitorCount();
-        for (int m = 0; m < monitors; m++)
+        int found = -1;
+        for (int m = 0; m < monitors && found < 0; m++)
         {
             var origin = Raylib.GetMonitorPosition(m);
             int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-            if (mw <= 0 || mh <= 0) continue;
-            if (!saved.FitsOn((int)origin.X, (int)origin.Y, mw, mh)) continue;
-            if (useSize && (saved.Width > mw || saved.Height > mh))
-            {
-                int w = Math.Min(saved.Width, mw), h = Math.Min(saved.Height, mh);
-                Raylib.SetWindowSize(w, h);
-                windowed.Width = w;
-                windowed.Height = h;
-            }
-            Raylib.SetWindowPosition(saved.X, saved.Y);
-            windowed.X = saved.X;
-            windowed.Y = saved.Y;
-            return;
+            if (mw > 0 && mh > 0 && saved.FitsOn((int)origin.X, (int)origin.Y, mw, mh)) found = m;
         }
+        if (useSize)
+        {
+            int on = found >= 0 ? found : Raylib.GetCurrentMonitor();
+            int mw = on >= 0 && on < monitors ? Raylib.GetMonitorWidth(on) : 0, mh = on >= 0 && on < monitors ? Raylib.GetMonitorHeight(on) : 0;
+            // No monitor to measure: nothing larger than the size asked for.
+            if (mw <= 0 || mh <= 0) (mw, mh) = (Math.Max(windowed.Width, options.Width), Math.Max(windowed.Height, options.Height));
+            var (w, h) = WindowPlacement.Clamp(saved.Width, saved.Height, mw, mh);
+            if ((w, h) != (windowed.Width, windowed.Height)) Raylib.SetWindowSize(w, h);
+            windowed.Width = w;
+            windowed.Height = h;
+        }
+        if (found < 0) return;
+        Raylib.SetWindowPosition(saved.X, saved.Y);
+        windowed.X = saved.X;
+        windowed.Y = saved.Y;
     }
 
     private static void Pace(long frameStart, double targetSeconds)
@@ -292,6 +307,36 @@ internal sealed class KeyMap
             if (now == down[i]) continue;
             down[i] = now;
             input.SetKey(names[i], now);
+        }
+    }
+}
+
+/// <summary>The window's icon from PNG files of one picture in several sizes (the window system picks the one it needs).</summary>
+internal static unsafe class WindowIcon
+{
+    public static void Set(IReadOnlyList<string> files, Logger log)
+    {
+        if (files.Count == 0) return;
+        var images = new List<Image>(files.Count);
+        try
+        {
+            foreach (string file in files)
+            {
+                if (!File.Exists(file)) { log.Warning($"Window icon {file} is missing"); continue; }
+                var name = Encoding.UTF8.GetBytes(Path.GetFullPath(file) + "\0");
+                Image image;
+                fixed (byte* n = name) image = Raylib.LoadImage((sbyte*)n);
+                if (image.Data == null) { log.Warning($"Window icon {file} could not be read"); continue; }
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
         }
     }
 }

@@ -44,6 +44,15 @@ public sealed class DesktopRunOptions
     /// </summary>
     internal IAlternateFrame? Alternate { get; set; }
 
+    /// <summary>
+    /// PNG files (RGBA) of the window's icon, several sizes of one picture; set once the first frame is shown, so
+    /// reading them does not hold that frame back. Files that are missing or unreadable are left out with a warning.
+    /// </summary>
+    public IReadOnlyList<string> IconFiles { get; set; } = [];
+
+    /// <summary>Called once, right after the first frame has been presented.</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>Folder with the TrueType fonts; null uses assets/fonts next to the program.</summary>
     public string? FontFolder { get; set; }
 }

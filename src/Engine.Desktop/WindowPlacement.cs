@@ -64,6 +64,10 @@ internal sealed class WindowPlacement
         return visibleX >= Grab && Y >= my && Y + Grab <= my + mh;
     }
 
+    /// <summary>A window size no larger than the monitor (and no smaller than the least size kept).</summary>
+    public static (int Width, int Height) Clamp(int width, int height, int monitorWidth, int monitorHeight) =>
+        (Math.Clamp(width, MinSize, Math.Max(MinSize, monitorWidth)), Math.Clamp(height, MinSize, Math.Max(MinSize, monitorHeight)));
+
     /// <summary>Takes the window's current windowed size and position (call while not fullscreen or minimised).</summary>
     public void Observe()
     {

@@ -9,7 +9,7 @@ internal sealed record Variant(string Name, int Weight, IReadOnlyList<(string Na
 
 internal sealed record Experiment(string Name, bool Enabled, IReadOnlyList<Variant> Variants)
 {
-    public int TotalWeight => Variants.Sum(v => v.Weight);
+    public long TotalWeight => Variants.Sum(v => (long)v.Weight);
 
     /// <summary>
     /// The variant of a device: a hash of the experiment's name and the device's key, spread over the weights. The same
@@ -38,10 +38,21 @@ internal sealed class Experiments
 {
     public const string FileName = "experiments.json";
 
+    /// <summary>The weights of one experiment's variants add up to at most this (a device's bucket is picked below it).</summary>
+    public const long MaxTotalWeight = int.MaxValue;
+
     private readonly string path;
     private readonly object gate = new();
     private DateTime loadedStamp = DateTime.MinValue;
+    private DateTime readAt = DateTime.MinValue;
+    private byte[] loadedHash = [];
     private Loaded current = new([], []);
+
+    /// <summary>
+    /// A file read this soon after its last write may be written again within the same file-time tick, which leaves
+    /// its time as it was; such a file is read again until its time is older than this.
+    /// </summary>
+    private static readonly TimeSpan Settled = TimeSpan.FromSeconds(2);
 
     // One reference, swapped whole, so readers never see half of a reload.
     private sealed record Loaded(IReadOnlyList<(string Name, JsonElement Value)> Common, IReadOnlyList<Experiment> List);
@@ -106,11 +117,17 @@ internal sealed class Experiments
             DateTime stamp;
             try { stamp = File.GetLastWriteTimeUtc(path); }
             catch (IOException) { return; }
-            if (!force && stamp == loadedStamp) return;
-            loadedStamp = stamp;
+            // The time only says when to look; whether the file changed is told by its content.
+            if (!force && stamp == loadedStamp && readAt - stamp > Settled) return;
             try
             {
-                var (common, list) = Parse(File.ReadAllText(path));
+                readAt = DateTime.UtcNow;
+                loadedStamp = stamp;
+                byte[] bytes = File.ReadAllBytes(path);
+                byte[] hash = SHA256.HashData(bytes);
+                if (!force && hash.AsSpan().SequenceEqual(loadedHash)) return;
+                loadedHash = hash;
+                var (common, list) = Parse(Encoding.UTF8.GetString(bytes));
                 current = new Loaded(common, list);
                 Error = null;
             }
@@ -151,7 +168,9 @@ internal sealed class Experiments
                     var values = x.TryGetProperty("values", out var xv) ? Values(xv, $"variant \"{vn}\" of \"{name}\"") : [];
                     variants.Add(new Variant(vn, weight, values));
                 }
-                if (variants.Sum(x => (long)x.Weight) == 0) throw new FormatException($"experiment \"{name}\": the weights add up to 0");
+                long sum = variants.Sum(x => (long)x.Weight);
+                if (sum == 0) throw new FormatException($"experiment \"{name}\": the weights add up to 0");
+                if (sum > MaxTotalWeight) throw new FormatException($"experiment \"{name}\": the weights add up to {sum}, more than {MaxTotalWeight}");
                 list.Add(new Experiment(name, enabled, variants));
             }
         }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HostFiltering;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -31,6 +32,11 @@ public sealed class PublisherOptions
     /// <summary>Where the server's own lines go (start, rejections, storage trouble).</summary>
     public TextWriter Log { get; set; } = Console.Out;
 
+    /// <summary>The slowest a body may arrive, in bytes a second, once <see cref="BodyGrace"/> has passed.</summary>
+    public const double MinBodyBytesPerSecond = 240;
+    /// <summary>How long a body may arrive slower than <see cref="MinBodyBytesPerSecond"/> (tests shorten it).</summary>
+    internal TimeSpan BodyGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "PawsAndArrowsPublisher");
 }
@@ -53,6 +59,7 @@ public sealed class PublisherApp : IAsyncDisposable
     private readonly WebApplication app;
     private readonly PublisherOptions options;
     private readonly Experiments experiments;
+    private readonly FolderLock folderLock;
     private bool disposed;
 
     internal Store Store { get; }
@@ -65,10 +72,10 @@ public sealed class PublisherApp : IAsyncDisposable
     public IReadOnlyList<string> Urls { get; private set; } = [];
     public string Url => Urls[0];
 
-    private PublisherApp(PublisherOptions options)
+    private PublisherApp(PublisherOptions options, FolderLock folderLock)
     {
         this.options = options;
-        Directory.CreateDirectory(options.DataFolder);
+        this.folderLock = folderLock;
         experiments = new Experiments(options.DataFolder);
         Store = options.Database is { } db ? new PgStore(db, options.Log) : new SqliteStore(options.DataFolder, options.Log);
         Dashboard = new Dashboard(Store, pollOthers: Store is PgStore) { ExperimentsError = () => experiments.Error, Running = () => experiments.Running };
@@ -83,12 +90,15 @@ public sealed class PublisherApp : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(PublisherOptions.MinBodyBytesPerSecond, options.BodyGrace);
             k.Listen(options.Bind, options.Port);
         });
         // A page elsewhere must not reach a loopback server through a name of its own (DNS rebinding).
         builder.Services.AddHostFiltering(o =>
         {
-            o.AllowedHosts = IPAddress.IsLoopback(options.Bind) ? ["localhost", "127.0.0.1", "[::1]"] : ["*"];
+            // Any loopback address may be the one bound (127.0.0.2 is as local as 127.0.0.1); it is a name of its own.
+            string bound = options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.Bind}]" : options.Bind.ToString();
+            o.AllowedHosts = IPAddress.IsLoopback(options.Bind) ? ["localhost", "127.0.0.1", "[::1]", bound] : ["*"];
             o.AllowEmptyHosts = false;
         });
         app = builder.Build();
@@ -107,7 +117,15 @@ public sealed class PublisherApp : IAsyncDisposable
     /// <summary>Opens the data folder and starts listening; the addresses are known when it returns.</summary>
     public static async Task<PublisherApp> StartAsync(PublisherOptions options, CancellationToken cancel = default)
     {
-        var server = new PublisherApp(options);
+        Directory.CreateDirectory(options.DataFolder);
+        var folderLock = FolderLock.Take(options.DataFolder);
+        PublisherApp server;
+        try { server = new PublisherApp(options, folderLock); }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         try
         {
             await server.app.StartAsync(cancel);
@@ -132,6 +150,7 @@ public sealed class PublisherApp : IAsyncDisposable
         await app.DisposeAsync();
         Dashboard.Dispose();
         Store.Dispose();
+        folderLock.Dispose();
     }
 
     private void Map()
@@ -269,6 +288,19 @@ public sealed class PublisherApp : IAsyncDisposable
             await Refuse(ctx, 413, why, default);
             return (default, why);
         }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own limits (a body trickled below the minimum rate, a broken chunk): one line, not a stack trace.
+            string why = e.StatusCode == StatusCodes.Status408RequestTimeout
+                ? $"body arrived slower than {PublisherOptions.MinBodyBytesPerSecond} bytes a second"
+                : "body could not be read: " + e.Message;
+            await Refuse(ctx, e.StatusCode, why, default);
+            return (default, why);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException && ctx.RequestAborted.IsCancellationRequested)
+        {
+            return (default, "the client went away");
+        }
         if (!IsJson(req.ContentType))
         {
             string why = "Content-Type must be application/json, got " + (string.IsNullOrEmpty(req.ContentType) ? "none" : "\"" + req.ContentType + "\"");
@@ -287,18 +319,20 @@ public sealed class PublisherApp : IAsyncDisposable
     {
         string path = ctx.Request.Path.ToString();
         reason = WireException.OneLine(reason);
-        options.Log.WriteLine($"refused {ctx.Request.Method} {path} ({status}): {reason}");
+        options.Log.WriteLine($"refused {ctx.Request.Method} {WireException.OneLine(path)} ({status}): {reason}");
         try { await Store.AddRejected(Now(), path, status, reason, body.IsEmpty ? null : Encoding.UTF8.GetString(body.Span)); }
         catch (Exception e) { options.Log.WriteLine($"could not record the refusal: {WireException.OneLine(e.Message)}"); }
+        if (ctx.Response.HasStarted || ctx.RequestAborted.IsCancellationRequested) return;
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
-        await ctx.Response.WriteAsync(reason + "\n");
+        try { await ctx.Response.WriteAsync(reason + "\n", ctx.RequestAborted); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { } // the client is gone
     }
 
     // Not the sender's fault: a 503 makes the SDK keep the message and try again later.
     private async Task StorageFailed(HttpContext ctx, Exception e)
     {
-        options.Log.WriteLine($"storage failed for {ctx.Request.Path}: {WireException.OneLine(e.Message)}");
+        options.Log.WriteLine($"storage failed for {WireException.OneLine(ctx.Request.Path.ToString())}: {WireException.OneLine(e.Message)}");
         ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync("the message could not be stored; try again later\n");

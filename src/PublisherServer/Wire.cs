@@ -6,11 +6,15 @@ namespace PawsAndArrows.PublisherServer;
 /// <summary>What a field of a message must hold.</summary>
 internal enum FieldType { Int, Long, Text, TextOrNull, Date, Choice }
 
-internal sealed record Field(string Name, FieldType Type, string[]? Choices = null)
+/// <remarks>
+/// <paramref name="Min"/> and <paramref name="Max"/> bound a number's value or a text's length: the SDK refuses to send
+/// anything outside them, so whatever arrives outside them did not come from it.
+/// </remarks>
+internal sealed record Field(string Name, FieldType Type, string[]? Choices = null, long Min = long.MinValue, long Max = long.MaxValue)
 {
-    public static Field Int(string name) => new(name, FieldType.Int);
-    public static Field Long(string name) => new(name, FieldType.Long);
-    public static Field Text(string name) => new(name, FieldType.Text);
+    public static Field Int(string name, int min = int.MinValue, int max = int.MaxValue) => new(name, FieldType.Int, Min: min, Max: max);
+    public static Field Long(string name, long min = long.MinValue, long max = long.MaxValue) => new(name, FieldType.Long, Min: min, Max: max);
+    public static Field Text(string name, int minLength = 0, int maxLength = int.MaxValue) => new(name, FieldType.Text, Min: minLength, Max: maxLength);
     public static Field TextOrNull(string name) => new(name, FieldType.TextOrNull);
     public static Field Date(string name) => new(name, FieldType.Date);
     public static Field OneOf(string name, params string[] choices) => new(name, FieldType.Choice, choices);
@@ -27,19 +31,26 @@ internal sealed record MessageKind(string Name, string Path, Field[] Own, bool E
         Field.Text("sdkVersion"), Field.Date("installDay"), Field.Int("apiId"),
     ];
 
+    /// <summary>The longest session or screen time the SDK reports, in seconds (two days).</summary>
+    public const int MaxSeconds = 172_800;
+
+    // The bounds are the SDK's own rules for each message; the SDK sets no bound on levels, durations or waves.
     public static readonly MessageKind Session = new("session", "/session-log",
-        [Field.Int("sessionTime"), Field.Text("gameMode"), Field.Int("level"), Field.Int("sessionId")]);
+        [Field.Int("sessionTime", 5, MaxSeconds), Field.Text("gameMode"), Field.Int("level"), Field.Int("sessionId")]);
     public static readonly MessageKind Level = new("level", "/level-log",
-        [Field.Int("level"), Field.Int("duration"), Field.Int("wave"), Field.Text("difficulty"), Field.OneOf("status", "Fail", "Pass")]);
+        [Field.Int("level"), Field.Int("duration"), Field.Int("wave"), Field.Text("difficulty", 2, 20), Field.OneOf("status", "Fail", "Pass")]);
     public static readonly MessageKind Ads = new("ads", "/ads-log",
-        [Field.OneOf("type", "Interstitial", "Reward"), Field.Text("adWhere"), Field.Int("level")]);
+        [Field.OneOf("type", "Interstitial", "Reward"), Field.Text("adWhere", 2, 50), Field.Int("level")]);
     public static readonly MessageKind Resource = new("resource", "/resource-log",
-        [Field.OneOf("flowType", "Source", "Sink"), Field.Text("itemType"), Field.Text("itemId"), Field.Text("currency"), Field.Long("amount"), Field.Int("level")]);
+        [Field.OneOf("flowType", "Source", "Sink"), Field.Text("itemType", 2, 20), Field.Text("itemId", 2, 50), Field.Text("currency", 2, 20),
+         Field.Long("amount", 1), Field.Int("level")]);
     public static readonly MessageKind Retention = new("retention", "/retention-log", [Field.Int("day"), Field.Date("localDate")]);
     public static readonly MessageKind Funnel = new("funnel", "/funnel-log",
-        [Field.Text("action"), Field.Text("funnelName"), Field.Int("priority"), Field.Date("funnelDay"), Field.Int("level")]);
-    public static readonly MessageKind Property = new("property", "/property-log", [Field.Text("pName"), Field.Text("pValue"), Field.Int("priority")]);
-    public static readonly MessageKind Action = new("action", "/action-log", [Field.Text("aFrom"), Field.Text("aTo"), Field.Int("aTime"), Field.Int("priority")]);
+        [Field.Text("action", 2, 200), Field.Text("funnelName", 2, 200), Field.Int("priority", 0), Field.Date("funnelDay"), Field.Int("level")]);
+    public static readonly MessageKind Property = new("property", "/property-log",
+        [Field.Text("pName", 2, 50), Field.Text("pValue", 2, 50), Field.Int("priority", 0)]);
+    public static readonly MessageKind Action = new("action", "/action-log",
+        [Field.Text("aFrom", 2, 50), Field.Text("aTo", 2, 50), Field.Int("aTime", max: MaxSeconds), Field.Int("priority", 0)]);
     // Exception reports are posted bare, without envelope or header.
     public static readonly MessageKind Exception = new("exception", "/exception-log", [Field.Text("message")], Enveloped: false);
 
@@ -83,10 +94,20 @@ internal sealed class MessageFacts
 /// <summary>A body that does not hold what its endpoint takes; the message is one line, fit for a 400 answer.</summary>
 internal sealed class WireException(string message) : Exception(OneLine(message))
 {
+    /// <summary>
+    /// One line that is safe to print: line breaks become spaces and every other control character an escape like
+    /// \u001b, so text a poster chose cannot drive the operator's terminal.
+    /// </summary>
     public static string OneLine(string s)
     {
         s = s.ReplaceLineEndings(" ").Trim();
-        return s.Length <= 300 ? s : s[..300] + "…";
+        if (s.Length > 300) s = s[..300] + "…";
+        if (!s.AsSpan().ContainsAnyInRange('\0', '\u001f') && !s.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return s;
+        var b = new System.Text.StringBuilder(s.Length + 16);
+        foreach (char c in s)
+            if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else b.Append(c);
+        return b.ToString();
     }
 }
 
@@ -96,6 +117,12 @@ internal static class Wire
     private static readonly JsonDocumentOptions DocOptions = new() { MaxDepth = 32 };
 
     public static MessageFacts Check(MessageKind kind, ReadOnlyMemory<byte> body)
+    {
+        try { return CheckKind(kind, body); }
+        catch (InvalidOperationException) { throw Undecodable("body"); }
+    }
+
+    private static MessageFacts CheckKind(MessageKind kind, ReadOnlyMemory<byte> body)
     {
         Text(body);
         using var doc = Parse(() => JsonDocument.Parse(body, DocOptions), "body");
@@ -108,13 +135,14 @@ internal static class Wire
         }
 
         // The envelope: {"data": the message as a JSON string, "URL": its endpoint, "FailCount": attempts}.
-        string data = Required(root, "data", "envelope").ValueKind == JsonValueKind.String
-            ? root.GetProperty("data").GetString()!
-            : throw new WireException("envelope \"data\" must be a string holding the message JSON");
+        var dataElement = Required(root, "data", "envelope");
+        if (dataElement.ValueKind != JsonValueKind.String) throw new WireException("envelope \"data\" must be a string holding the message JSON");
+        string data = Decoded(dataElement) ?? throw Undecodable("envelope \"data\"");
         var url = Required(root, "URL", "envelope");
         if (url.ValueKind != JsonValueKind.String) throw new WireException("envelope \"URL\" must be a string");
-        if (!UrlNames(url.GetString()!, kind.Path))
-            throw new WireException($"envelope \"URL\" ({url.GetString()}) does not name {kind.Path}, where it was posted");
+        string urlText = Decoded(url) ?? throw Undecodable("envelope \"URL\"");
+        if (!UrlNames(urlText, kind.Path))
+            throw new WireException($"envelope \"URL\" ({urlText}) does not name {kind.Path}, where it was posted");
         var fails = Required(root, "FailCount", "envelope");
         if (fails.ValueKind != JsonValueKind.Number || !fails.TryGetInt32(out int failCount) || failCount < 0)
             throw new WireException("envelope \"FailCount\" must be a whole number >= 0");
@@ -158,6 +186,12 @@ internal static class Wire
 
     public static AbRequest CheckAb(ReadOnlyMemory<byte> body)
     {
+        try { return CheckAbBody(body); }
+        catch (InvalidOperationException) { throw Undecodable("body"); }
+    }
+
+    private static AbRequest CheckAbBody(ReadOnlyMemory<byte> body)
+    {
         Text(body);
         using var doc = Parse(() => JsonDocument.Parse(body, DocOptions), "body");
         var root = doc.RootElement;
@@ -176,14 +210,24 @@ internal static class Wire
                 if (item.ValueKind != JsonValueKind.Object) throw new WireException($"{kind}: {where} must be an object with \"name\" and \"value\"");
                 var name = Required(item, "name", $"{kind}: {where}");
                 if (name.ValueKind != JsonValueKind.String) throw new WireException($"{kind}: {where} \"name\" must be a string");
+                string key = Decoded(name) ?? throw Undecodable($"{kind}: {where} \"name\"");
                 var value = Required(item, "value", $"{kind}: {where}");
-                if (list == "properties")
-                    properties[name.GetString()!] = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+                string? text = value.ValueKind == JsonValueKind.String ? Decoded(value) ?? throw Undecodable($"{kind}: {where} \"value\"") : value.GetRawText();
+                if (list == "properties") properties[key] = text;
             }
         }
         return new AbRequest(root.GetProperty("NumberOfVideo").GetInt32(), root.GetProperty("Level").GetInt32(),
             root.GetProperty("createdDate").GetInt64(), root.GetProperty("runningABTesting").GetString()!, properties, root.GetRawText());
     }
+
+    /// <summary>A JSON string's text, or null when its escapes do not make valid text (a lone surrogate like \ud800).</summary>
+    private static string? Decoded(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static WireException Undecodable(string what) => new($"{what} holds a string whose escapes are not valid text");
 
     // The JSON reader leaves bad bytes inside strings for whoever reads them later; refuse them here instead.
     private static void Text(ReadOnlyMemory<byte> body)
@@ -212,14 +256,18 @@ internal static class Wire
         foreach (var f in fields)
         {
             var e = Required(m, f.Name, kind);
+            string? text = null;
+            if (e.ValueKind == JsonValueKind.String && (text = Decoded(e)) == null) throw Undecodable($"{kind}: \"{f.Name}\"");
+            long number = 0;
             string? wrong = f.Type switch
             {
-                FieldType.Int => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out _) ? null : "a whole number (32-bit)",
-                FieldType.Long => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out _) ? null : "a whole number (64-bit)",
-                FieldType.Text => e.ValueKind == JsonValueKind.String ? null : "a string",
+                FieldType.Int => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n32) && InRange(number = n32, f) ? null : "a whole number" + Bounds(f, int.MinValue, int.MaxValue, "32-bit"),
+                FieldType.Long => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out number) && InRange(number, f) ? null : "a whole number" + Bounds(f, long.MinValue, long.MaxValue, "64-bit"),
+                FieldType.Text => text != null && InRange(text.Length, f) ? null
+                    : f.Min > 0 || f.Max < int.MaxValue ? $"a string of {f.Min} to {f.Max} characters" : "a string",
                 FieldType.TextOrNull => e.ValueKind is JsonValueKind.String or JsonValueKind.Null ? null : "a string or null",
-                FieldType.Date => e.ValueKind == JsonValueKind.String && IsDate(e.GetString()!) ? null : "a date as yyyy-MM-dd",
-                FieldType.Choice => e.ValueKind == JsonValueKind.String && f.Choices!.Contains(e.GetString()) ? null
+                FieldType.Date => text != null && IsDate(text) ? null : "a date as yyyy-MM-dd",
+                FieldType.Choice => text != null && f.Choices!.Contains(text) ? null
                     : "one of " + string.Join(", ", f.Choices!.Select(c => "\"" + c + "\"")),
                 _ => null,
             };
@@ -227,12 +275,20 @@ internal static class Wire
         }
     }
 
+    private static bool InRange(long value, Field f) => value >= f.Min && value <= f.Max;
+
+    private static string Bounds(Field f, long min, long max, string size) =>
+        f.Min == min && f.Max == max ? $" ({size})"
+        : f.Max == max ? $" ({size}) >= {f.Min}"
+        : f.Min == min ? $" ({size}) <= {f.Max}"
+        : $" from {f.Min} to {f.Max}";
+
     private static bool IsDate(string s) =>
         s.Length == 10 && DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     private static string Show(JsonElement e)
     {
-        string raw = e.ValueKind == JsonValueKind.String ? "\"" + e.GetString() + "\"" : e.GetRawText();
+        string raw = e.ValueKind == JsonValueKind.String && Decoded(e) is { } text ? "\"" + text + "\"" : e.GetRawText();
         return raw.Length <= 40 ? raw : raw[..40] + "…";
     }
 

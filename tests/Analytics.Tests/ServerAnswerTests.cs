@@ -99,6 +99,18 @@ public sealed class ServerAnswerTests : IDisposable
     }
 
     [Fact]
+    public void A_server_error_body_is_logged_with_its_control_characters_escaped()
+    {
+        using var p = Started();
+        // A title-setting escape, a bell and a forged second line in the answer to a failed post.
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down\u001b]0;owned\u0007\r\nfake line") : new Answer();
+        DWHLog.Log.LevelLog(4, 30, 0, "normal", LevelStatus.Pass);
+        Assert.True(p.Pump(() => p.Logged("InternalServerErrordown")));
+        Assert.Contains(p.Lines, l => l.Contains("InternalServerErrordown\\u001b]0;owned\\u0007\\u000d\\u000afake line"));
+        Assert.All(p.Lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) && c != '\n'));
+    }
+
+    [Fact]
     public void The_default_timeouts_are_five_seconds_a_post_and_a_hundred_for_the_AB_request_and_zero_means_a_hundred()
     {
         var defaults = new CorvelOptions();

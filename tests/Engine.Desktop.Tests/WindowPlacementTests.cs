@@ -92,6 +92,48 @@ public class WindowPlacementRunTests
     }
 }
 
+[Collection(WindowCollection.Name)]
+public class WindowPlacementClampTests
+{
+    [DisplayFact]
+    public void A_remembered_size_larger_than_the_screen_opens_no_larger_than_the_screen_and_is_not_saved_back()
+    {
+        // At a position on no monitor, and on the monitor there is.
+        foreach (var (x, y) in new[] { (30000, 30000), (10, 10) })
+        {
+            var file = Path.Combine(Path.GetTempPath(), "paws-desktop-tests", Guid.NewGuid().ToString("N"), "window.json");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, $"{{\"x\":{x},\"y\":{y},\"width\":16384,\"height\":16384,\"fullscreen\":false}}");
+                using var t = new TestWorld();
+                int width = 0, height = 0, monitorWidth = 0, monitorHeight = 0;
+                new SceneObject("note").AddComponent<FrameHook>().Each = w =>
+                {
+                    (width, height) = (w.Screen.Width, w.Screen.Height);
+                    int m = Raylib.GetCurrentMonitor();
+                    (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+                };
+                var result = DesktopHost.Run(t.World, new DesktopRunOptions { Width = 540, Height = 960, FrameLimit = 6, Audio = false, WindowStateFile = file, UseRememberedSize = true });
+                Assert.True(result.WindowOpened, result.Error);
+                Assert.True(monitorWidth > 0 && width <= monitorWidth && height <= monitorHeight, $"at {x},{y}: {width}x{height} on a {monitorWidth}x{monitorHeight} monitor");
+                var saved = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file))!;
+                Assert.True(saved.Width <= monitorWidth && saved.Height <= monitorHeight, $"at {x},{y}: saved {saved.Width}x{saved.Height}");
+            }
+            finally
+            {
+                try { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    private sealed class FrameHook : Behaviour
+    {
+        public Action<World>? Each;
+        protected override void EachFrame() => Each?.Invoke(World);
+    }
+}
+
 public class RaylibLogTests
 {
     [DisplayFact]

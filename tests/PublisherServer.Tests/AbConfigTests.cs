@@ -108,4 +108,34 @@ public sealed class AbConfigTests : IAsyncLifetime
         using var summary = JsonDocument.Parse(await server.Http.GetStringAsync("/api/summary"));
         Assert.StartsWith("experiments.json:", summary.RootElement.GetProperty("experimentsError").GetString());
     }
+
+    [Fact]
+    public async Task Weights_past_the_limit_are_refused_and_an_edit_that_keeps_the_file_time_is_still_read()
+    {
+        string path = Path.Combine(folder, "experiments.json");
+        await using var server = await Server.Start(folder, experiments: Experiments(1, 0));
+        async Task<ReceiveConfig> Ask()
+        {
+            using var r = await server.Post(PublisherApp.AbPath, Messages.AbRequest(), gameId: Messages.GameId);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return ReceiveConfig.Parse(await r.Content.ReadAsStringAsync());
+        }
+        string? Error() => JsonDocument.Parse(server.App.Dashboard.Snapshot().Json).RootElement.GetProperty("experimentsError").GetString();
+        Assert.Equal("reward_size", (await Ask()).runningABTesting);
+
+        // Each weight is in range, the sum is not: the file is refused, the last good one stays.
+        var many = string.Join(",", Enumerable.Range(0, 2200).Select(i => $"{{\"name\":\"v{i}\",\"weight\":1000000}}"));
+        File.WriteAllText(path, $"{{\"experiments\":[{{\"name\":\"wide\",\"variants\":[{many}]}}]}}");
+        Assert.Equal("reward_size", (await Ask()).runningABTesting);
+        Assert.Contains("\"wide\": the weights add up to 2200000000, more than 2147483647", Error());
+
+        // Two saves within one tick of the file's clock: the second leaves the time as the first set it.
+        File.WriteAllText(path, Experiments(1, 0).Replace("reward_size", "first_save"));
+        Assert.Equal("first_save", (await Ask()).runningABTesting);
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.WriteAllText(path, Experiments(1, 0).Replace("reward_size", "second_save"));
+        File.SetLastWriteTimeUtc(path, stamp);
+        Assert.Equal("second_save", (await Ask()).runningABTesting);
+        Assert.Null(Error());
+    }
 }

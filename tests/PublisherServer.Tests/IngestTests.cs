@@ -67,6 +67,24 @@ public sealed class IngestTests : IAsyncLifetime
         { "/session-log", Messages.Body("/session-log"), "text/plain", "Content-Type must be application/json, got \"text/plain" },
         { "/session-log", Messages.Body("/session-log"), null, "Content-Type must be application/json, got none" },
         { "/exception-log", "{\"message\":42}", "application/json", "exception: \"message\" must be a string" },
+        // Out of the range the SDK itself keeps to.
+        { "/session-log", Messages.Body("/session-log", change: m => m["sessionTime"] = int.MinValue), "application/json", "\"sessionTime\" must be a whole number from 5 to 172800, got -2147483648" },
+        { "/session-log", Messages.Body("/session-log", change: m => m["sessionTime"] = 172_801), "application/json", "\"sessionTime\" must be a whole number from 5 to 172800" },
+        { "/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = 0), "application/json", "\"amount\" must be a whole number (64-bit) >= 1, got 0" },
+        { "/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = long.MinValue), "application/json", "\"amount\" must be a whole number (64-bit) >= 1" },
+        { "/resource-log", Messages.Body("/resource-log", change: m => m["currency"] = "c"), "application/json", "\"currency\" must be a string of 2 to 20 characters" },
+        { "/action-log", Messages.Body("/action-log", change: m => m["aTime"] = 172_801), "application/json", "\"aTime\" must be a whole number (32-bit) <= 172800" },
+        { "/funnel-log", Messages.Body("/funnel-log", change: m => m["priority"] = -1), "application/json", "\"priority\" must be a whole number (32-bit) >= 0" },
+        { "/ads-log", Messages.Body("/ads-log", change: m => m["adWhere"] = new string('w', 51)), "application/json", "\"adWhere\" must be a string of 2 to 50 characters" },
+        // JSON that parses but holds an escape that is no text (a lone surrogate), in the envelope or in the message.
+        { "/level-log", Messages.Level(3, "Pass").Replace("normal", "\\ud800"), "application/json", "envelope \"data\" holds a string whose escapes are not valid text" },
+        { "/level-log", Messages.Level(3, "Pass").Replace("normal", "\\\\ud800"), "application/json", "level: \"difficulty\" holds a string whose escapes" },
+        { "/level-log", Messages.Level(3, "Pass").Replace("Pass", "\\\\udfff"), "application/json", "level: \"status\" holds a string whose escapes" },
+        { "/level-log", Messages.Body("/level-log", change: m => m["deviceId"] = "BAD").Replace("BAD", "\\\\ud800"), "application/json", "level: \"deviceId\" holds" },
+        { "/level-log", Messages.Body("/level-log", change: m => m["level"] = "BAD").Replace("BAD", "\\\\ud800"), "application/json", "level: \"level\" holds a string whose escapes" },
+        { "/funnel-log", Messages.Body("/funnel-log", change: m => m["funnelDay"] = "BAD").Replace("BAD", "\\\\ud800"), "application/json", "funnel: \"funnelDay\" holds" },
+        { "/level-log", Messages.Envelope("/level-log", Messages.Message("/level-log"), url: "BAD").Replace("BAD", "\\ud800"), "application/json", "envelope \"URL\" holds" },
+        { "/exception-log", "{\"message\":\"\\ud800\"}", "application/json", "exception: \"message\" holds a string whose escapes are not valid text" },
         { PublisherApp.AbPath, Messages.AbRequest(), "application/json", "the \"Game-Id\" header is missing" },
         { PublisherApp.AbPath, Messages.AbRequest(), "application/x-www-form-urlencoded", "Content-Type must be application/json" },
     };
@@ -114,14 +132,82 @@ public sealed class IngestTests : IAsyncLifetime
             Messages.AbRequest().Replace("\"createdDate\":1798000000,", ""),
             Messages.AbRequest().Replace("\"abTestingConfigs\":[]", "\"abTestingConfigs\":[{\"value\":1}]"),
         ];
-        string[] reasons = ["abconfig: \"NumberOfVideo\" must be a whole number", "abconfig: \"createdDate\" is missing", "abTestingConfigs[0]: \"name\" is missing"];
+        string Bad(string text) => Messages.AbRequest().Replace(text, "\\ud800");
+        broken = [.. broken, Bad("box"), Bad("deviceName"), Messages.AbRequest(running: "BAD").Replace("BAD", "\\udc00"),
+            Messages.AbRequest().Replace("\"abTestingConfigs\":[]", "\"abTestingConfigs\":[{\"name\":\"config1\",\"value\":\"\\ud800\"}]")];
+        string[] reasons = ["abconfig: \"NumberOfVideo\" must be a whole number", "abconfig: \"createdDate\" is missing", "abTestingConfigs[0]: \"name\" is missing",
+            "properties[0] \"value\" holds a string whose escapes are not valid text", "properties[0] \"name\" holds", "abconfig: \"runningABTesting\" holds",
+            "abTestingConfigs[0] \"value\" holds"];
         for (int i = 0; i < broken.Length; i++)
         {
             using var r = await server.Post(PublisherApp.AbPath, broken[i], gameId: Messages.GameId);
             Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
             Assert.Contains(reasons[i], await r.Content.ReadAsStringAsync());
         }
-        Assert.Equal(3, server.Rows("SELECT id FROM rejected").Count);
+        Assert.Equal(broken.Length, server.Rows("SELECT id FROM rejected WHERE status = 400").Count);
+    }
+
+    [Fact]
+    public async Task Amounts_near_the_64_bit_limit_add_up_without_wrapping()
+    {
+        for (int i = 0; i < 2; i++)
+            await server.PostOk("/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = long.MaxValue - 1));
+        using var doc = JsonDocument.Parse(server.App.Dashboard.Snapshot().Json);
+        var row = Assert.Single(doc.RootElement.GetProperty("resources").EnumerateArray());
+        // The sum stops at the top of the range rather than wrapping to a negative.
+        Assert.Equal(long.MaxValue.ToString(), row.GetProperty("source").GetRawText());
+    }
+
+    [Fact]
+    public async Task Refused_values_reach_the_console_with_their_control_characters_escaped()
+    {
+        // A terminal escape (clear the screen), a bell and a C1 control in a value that is refused and quoted.
+        using var r = await server.Post("/level-log", Messages.Body("/level-log", change: m => m["status"] = "\u001b[2J\u0007\u009bWon"));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        string line = Assert.Single(server.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("refused POST /level-log"));
+        Assert.Contains("got \"\\u001b[2J\\u0007\\u009bWon\"", line);
+        Assert.DoesNotContain(server.Log, c => char.IsControl(c) && c != '\n');
+    }
+
+    [Fact]
+    public async Task A_body_trickled_slower_than_the_minimum_rate_is_one_refusal_without_a_stack_trace()
+    {
+        var folder = Server.NewFolder();
+        var log = new Lines();
+        await using var slow = await PublisherApp.StartAsync(new PublisherOptions { Port = 0, DataFolder = folder, Log = log, BodyGrace = TimeSpan.FromSeconds(1.2) });
+        var url = new Uri(slow.Url);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(url.Host, url.Port);
+        var stream = tcp.GetStream();
+        string head = $"POST /level-log HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n{{\"data\":";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        // Nothing more comes: the server gives up on the body once the grace is over.
+        using var reader = new StreamReader(stream);
+        string? status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.StartsWith("HTTP/1.1 408", status);
+
+        var rejected = Assert.Single(Db.Rows(Path.Combine(folder, "publisher.db"), "SELECT path, status, reason FROM rejected"));
+        Assert.Equal(("/level-log", 408L), ((string)rejected["path"]!, (long)rejected["status"]!));
+        Assert.Equal($"refused POST /level-log (408): body arrived slower than {PublisherOptions.MinBodyBytesPerSecond} bytes a second\n", log.Text);
+        Assert.Equal(1, JsonDocument.Parse(slow.Dashboard.Snapshot().Json).RootElement.GetProperty("rejectedTotal").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_server_bound_to_another_loopback_address_answers_requests_that_name_it()
+    {
+        var folder = Server.NewFolder();
+        await using var other = await PublisherApp.StartAsync(new PublisherOptions { Port = 0, DataFolder = folder, Log = new Lines(), Bind = IPAddress.Parse("127.0.0.2") });
+        Assert.StartsWith("http://127.0.0.2:", other.Url);
+        using var http = new HttpClient { BaseAddress = new Uri(other.Url) };
+        using (var page = await http.GetAsync("/api/summary")) Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        using var content = new StringContent(Messages.Level(1, "Pass"), System.Text.Encoding.UTF8, "application/json");
+        using (var post = await http.PostAsync("/level-log", content)) Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+
+        // Still no names of its own for a page elsewhere.
+        var rebound = new HttpRequestMessage(HttpMethod.Get, "/api/summary");
+        rebound.Headers.Host = "attacker.example";
+        using var refused = await http.SendAsync(rebound);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
     }
 
     [Fact]

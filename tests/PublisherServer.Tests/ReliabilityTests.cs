@@ -93,4 +93,35 @@ public sealed class ReliabilityTests : IDisposable
         var lost = answered.Where(n => !stored.Contains(n)).ToList();
         Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered messages lost, e.g. {string.Join(",", lost.Take(5))}");
     }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_folder_says_so_in_one_line_and_exits()
+    {
+        Directory.CreateDirectory(folder);
+        var (first, url) = ServerProcess.Start("--port", "0", "--data", folder);
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Repo.ServerDll, "--port", "0", "--data", folder }) start.ArgumentList.Add(a);
+            using var second = Process.Start(start)!;
+            var output = second.StandardOutput.ReadToEndAsync();
+            var errors = second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(30_000), "the second server did not exit");
+            Assert.Equal(1, second.ExitCode);
+            Assert.Equal("", await output);
+            Assert.Equal($"Cannot start the publisher server: another publisher server is already using the data folder {Path.GetFullPath(folder)}; stop it first, or give this one another --data",
+                (await errors).TrimEnd());
+
+            // The first goes on as before.
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            using var content = new StringContent(Messages.Level(1, "Pass"), System.Text.Encoding.UTF8, "application/json");
+            using var r = await http.PostAsync("/level-log", content);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+    }
 }

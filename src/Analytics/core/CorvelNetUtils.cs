@@ -79,12 +79,27 @@ public static class CorvelNetUtils
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>The start of a server's answer, for a log line: at most <see cref="LoggedAnswerChars"/> characters.</summary>
+    /// <summary>
+    /// The start of a server's answer, for a log line: at most <see cref="LoggedAnswerChars"/> characters, with control
+    /// characters (line breaks, terminal escapes) written as \u001b and the like, so an answer cannot drive the console.
+    /// </summary>
     public static string Shorten(string? text)
     {
         if (text == null) return "";
-        if (text.Length <= LoggedAnswerChars) return text;
-        return string.Concat(text.AsSpan(0, LoggedAnswerChars), "... (", (text.Length - LoggedAnswerChars).ToString(CultureInfo.InvariantCulture), " more characters)");
+        string shown = text.Length <= LoggedAnswerChars
+            ? text
+            : string.Concat(text.AsSpan(0, LoggedAnswerChars), "... (", (text.Length - LoggedAnswerChars).ToString(CultureInfo.InvariantCulture), " more characters)");
+        return Printable(shown);
+    }
+
+    private static string Printable(string s)
+    {
+        if (!s.AsSpan().ContainsAnyInRange('\0', '\u001f') && !s.AsSpan().ContainsAnyInRange('\u007f', '\u009f')) return s;
+        var b = new StringBuilder(s.Length + 16);
+        foreach (char c in s)
+            if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else b.Append(c);
+        return b.ToString();
     }
 
     /// <summary>The largest file <see cref="GetFile"/> takes.</summary>

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using System.Reflection;
 
 namespace PawsAndArrows.Engine;
 
@@ -31,8 +32,16 @@ public sealed class AppServices
     }
 
     public string Identifier => "com.pawsandarrows.game";
-    public string ProductName => "Paws & Arrows";
-    public string Version => "1.0.0";
+    public string ProductName => Product;
+    public string Version => ProductVersion;
+
+    /// <summary>The product name the build gives its assemblies.</summary>
+    public static string Product { get; } =
+        typeof(AppServices).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "Paws & Arrows";
+
+    /// <summary>The version the build gives its assemblies (the build's Version property), e.g. "1.0.0".</summary>
+    public static string ProductVersion { get; } =
+        typeof(AppServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>"Linux", "Windows", "macOS" (or "FreeBSD", "Unknown").</summary>
     public string PlatformName { get; } = DetectPlatform();
@@ -86,19 +95,40 @@ public sealed class AppServices
     /// <summary>How far the camera moves at the start of a vibration, in world units.</summary>
     public float ShakeAmplitude { get; set; } = 0.06f;
 
-    public static string DefaultDataFolder()
+    /// <summary>The data folder for this machine's platform and user (see <see cref="DataFolderFor"/>).</summary>
+    public static string DefaultDataFolder() =>
+        DataFolderFor(DetectPlatform(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// Where each platform keeps a program's per-user data: %APPDATA% on Windows, ~/Library/Application Support on
+    /// macOS, $XDG_DATA_HOME (by default ~/.local/share) elsewhere. Settings and logs live in the same folder.
+    /// </summary>
+    /// <param name="platform">A <see cref="PlatformName"/>: "Windows", "macOS", "Linux", ...</param>
+    /// <param name="environment">Reads an environment variable (null when unset).</param>
+    /// <param name="home">The user's home folder.</param>
+    public static string DataFolderFor(string platform, Func<string, string?> environment, string home)
     {
         const string app = "PawsAndArrows";
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", app);
+        if (platform == "Windows")
+        {
+            // The roaming folder, as the system's own programs use; without the variable, its usual place.
+            string? appData = environment("APPDATA");
+            string baseDir = IsWindowsRooted(appData) ? appData!.TrimEnd('\\', '/') : home.TrimEnd('\\', '/') + @"\AppData\Roaming";
+            return baseDir + @"\" + app;
+        }
+        // Built with '/' whatever machine asks, so the answer depends only on the arguments.
+        home = home.TrimEnd('/');
+        if (platform == "macOS")
+            return home + "/Library/Application Support/" + app;
         // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory rules say.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(baseDir, app);
+        string? xdg = environment("XDG_DATA_HOME");
+        string dataHome = !string.IsNullOrEmpty(xdg) && xdg[0] == '/' ? xdg.TrimEnd('/') : home + "/.local/share";
+        return dataHome + "/" + app;
     }
+
+    private static bool IsWindowsRooted(string? path) =>
+        path is { Length: >= 3 } && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/'
+        || path is { Length: >= 3 } && path.StartsWith(@"\\", StringComparison.Ordinal);
 
     private static string DetectPlatform()
     {

@@ -112,19 +112,20 @@ public sealed class AppServicesTests
         Assert.Matches("^[0-9a-f]{32}$", first);
     }
 
-    [Fact]
-    public void Data_folder_follows_xdg_data_home_when_it_is_absolute()
+    [Theory]
+    [InlineData("Linux", null, null, "/home/ann", "/home/ann/.local/share/PawsAndArrows")]
+    [InlineData("Linux", "/srv/data/", null, "/home/ann", "/srv/data/PawsAndArrows")]
+    [InlineData("Linux", "relative/dir", null, "/home/ann", "/home/ann/.local/share/PawsAndArrows")] // invalid: ignored
+    [InlineData("FreeBSD", "", null, "/home/ann/", "/home/ann/.local/share/PawsAndArrows")]
+    [InlineData("macOS", "/srv/data", null, "/Users/ann", "/Users/ann/Library/Application Support/PawsAndArrows")]
+    [InlineData("Windows", null, @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\PawsAndArrows")]
+    [InlineData("Windows", null, @"\\server\profiles\ann\", @"C:\Users\ann", @"\\server\profiles\ann\PawsAndArrows")]
+    [InlineData("Windows", "/srv/data", null, @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\PawsAndArrows")]
+    [InlineData("Windows", null, "relative", @"C:\Users\ann\", @"C:\Users\ann\AppData\Roaming\PawsAndArrows")]
+    public void Data_folder_is_where_each_platform_keeps_a_users_program_data(string platform, string? xdgDataHome, string? appData, string home, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-            Assert.Equal("/srv/data/PawsAndArrows", AppServices.DefaultDataFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
-            Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "PawsAndArrows"), AppServices.DefaultDataFolder());
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdgDataHome, "APPDATA" => appData, _ => null };
+        Assert.Equal(expected, AppServices.DataFolderFor(platform, Env, home));
     }
 
     [Theory]

@@ -53,6 +53,45 @@ public class CommandLineTests
         }
     }
 
+    public static TheoryData<string, double, double?, string?> Clocks => new()
+    {
+        // local start, zone's hours from UTC, run seconds (none: unbounded), the error's end (null: accepted)
+        { "0001-01-01T00:30", 0, null, null },
+        { "0001-01-01T00:30", 5, null, "(UTC+05:00): give a time from 0001-01-01T05:00 to 9999-11-30T23:59" },
+        { "0001-01-01T05:00", 5, null, null },
+        { "9999-11-30T18:59", -5, null, null },
+        { "9999-11-30T19:00", -5, null, "(UTC-05:00): give a time from 0001-01-01T00:00 to 9999-11-30T18:59" },
+        { "9999-12-31T23:50", 0, 60, "(UTC+00:00): give a time from 0001-01-01T00:00 to 9999-11-30T23:58" },
+        { "9999-11-21T00:00", 0, 864_000, "give a time from 0001-01-01T00:00 to 9999-11-20T23:59" },
+        { "2026-12-24T09:30", 14, 1e20, "to none" },
+        { "2026-12-24T09:30", -12, 86_400, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clocks))]
+    public void A_clock_the_run_could_carry_past_the_calendar_is_refused_in_one_line(string start, double hours, double? seconds, string? error)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(hours), "test", "test");
+        var local = DateTime.ParseExact(start, "yyyy-MM-dd'T'HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        var length = CommandLine.RunLength(new AppOptions { Seconds = seconds });
+        bool fits = CommandLine.ClockFits(local, zone, length, out var why);
+        Assert.Equal(error == null, fits);
+        if (error == null) Assert.Null(why);
+        else Assert.True(why!.StartsWith($"--clock {start} is too near an end of the calendar") && why.EndsWith(error), why);
+
+        // What passes is safe to turn into the world's clock, whatever this machine's zone.
+        if (fits && zone.BaseUtcOffset == TimeZoneInfo.Local.GetUtcOffset(local))
+            _ = Program.MakeWorldOptions(CommandLine.Parse(["--clock", start], out _)!);
+    }
+
+    [Fact]
+    public void The_command_line_refuses_a_clock_at_the_very_end_of_the_calendar()
+    {
+        Assert.Null(CommandLine.Parse(["--headless", "--seconds", "600", "--clock", "9999-12-31T23:50"], out var error));
+        Assert.StartsWith("--clock 9999-12-31T23:50 is too near an end of the calendar", error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
     [Fact]
     public void Without_the_clock_flag_the_headless_calendar_starts_now_on_a_whole_second()
     {
@@ -92,5 +131,28 @@ public sealed class DemoSceneTests : IDisposable
         Assert.InRange(closest, 0.9f, 1.05f); // they touched (radius 0.5 each) and were never pushed through
         Assert.True(System.Numerics.Vector3.Distance(red.Transform.Position, blue.Transform.Position) > 1.5f);
         Assert.Equal(0, w.Count(LogLevel.Error));
+    }
+}
+
+public sealed class VersionTests
+{
+    [Fact]
+    public void Version_flag_prints_the_name_and_the_builds_version_and_exits_0()
+    {
+        // The build's one Version property, as the repository sets it.
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string version = System.Xml.Linq.XDocument.Load(Path.Combine(dir!, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PawsAndArrows.exe" : "PawsAndArrows");
+        var start = new System.Diagnostics.ProcessStartInfo(exe, "--version") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal($"Paws & Arrows {version}", output.Trim());
+        Assert.Equal(version, AppServices.ProductVersion);
     }
 }
