@@ -201,7 +201,7 @@ internal sealed class Dashboard : IDisposable
         Rows(c, "SELECT kind, sum(n) FROM agg_kind GROUP BY kind", r => { v.PerKind[r.GetString(0)] = L(r, 1); });
         v.Total = v.PerKind.Values.Aggregate(0L, Sum.Add);
         v.RejectedTotal = Long(Scalar(c, "SELECT sum(n) FROM agg_rejected"));
-        v.DeviceCount = Long(Scalar(c, "SELECT count(*) FROM devices"));
+        v.DeviceCount = Long(Scalar(c, "SELECT count(DISTINCT device) FROM devices"));
         long thisMinute = v.Now / 60_000 * 60_000;
         Rows(c, "SELECT minute, kind, sum(n) FROM agg_minute WHERE minute > @from GROUP BY minute, kind", r =>
         {
@@ -216,7 +216,7 @@ internal sealed class Dashboard : IDisposable
                 Clip(f.Data, MaxShownData)));
         });
         v.Newest.Sort((a, b) => b.Id.CompareTo(a.Id));
-        Rows(c, $"SELECT device, messages, sessions, play_seconds, max_level, retention_day, first_seen, last_seen FROM devices ORDER BY last_seen DESC LIMIT {DevicesShown}",
+        Rows(c, $"SELECT device, messages, sessions, play_seconds, max_level, retention_day, first_seen, last_seen FROM {Schema.DeviceTotals} d ORDER BY last_seen DESC, device LIMIT {DevicesShown}",
             r => v.Devices.Add(new DeviceRow(S(r, 0), L(r, 1), L(r, 2), L(r, 3), L(r, 4), L(r, 5), L(r, 6), L(r, 7))));
         Rows(c, $"SELECT day, count(*) FROM device_days GROUP BY day ORDER BY day LIMIT {RetentionDaysShown}", r => v.Retention.Add((L(r, 0), L(r, 1))));
         var levels = new List<(long Level, long Starts, long Wins, long Losses)>();
@@ -289,7 +289,7 @@ internal sealed class Dashboard : IDisposable
         Rows(c, "SELECT experiment, variant, count(*), sum(CAST(sessions AS DOUBLE PRECISION)), sum(CAST(play_seconds AS DOUBLE PRECISION)), "
             + "sum(CAST(ads AS DOUBLE PRECISION)), sum(CAST(videos AS DOUBLE PRECISION)), "
             + "sum(CASE WHEN install_day <= @a1 THEN 1 ELSE 0 END), sum(CASE WHEN install_day <= @a3 THEN 1 ELSE 0 END), sum(CASE WHEN install_day <= @a7 THEN 1 ELSE 0 END) "
-            + "FROM devices GROUP BY experiment, variant ORDER BY count(*) DESC LIMIT 200", r =>
+            + $"FROM {Schema.DeviceTotals} d GROUP BY experiment, variant ORDER BY count(*) DESC LIMIT 200", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));
                 f.Players += L(r, 2);
@@ -299,7 +299,7 @@ internal sealed class Dashboard : IDisposable
                 f.Videos += D(r, 6);
                 for (int i = 0; i < 3; i++) f.Qualified[i] += L(r, 7 + i);
             }, ("@a1", a - 1), ("@a3", a - 3), ("@a7", a - 7));
-        Rows(c, "SELECT d.experiment, d.variant, x.day, count(*) FROM device_days x JOIN devices d ON d.device = x.device "
+        Rows(c, $"SELECT d.experiment, d.variant, x.day, count(*) FROM device_days x JOIN {Schema.DeviceTotals} d ON d.device = x.device "
             + "GROUP BY d.experiment, d.variant, x.day LIMIT 20000", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));
@@ -308,7 +308,7 @@ internal sealed class Dashboard : IDisposable
                 int i = Array.IndexOf(RetentionDays, (int)day);
                 if (i >= 0) f.Returned[i] += n;
             });
-        Rows(c, "SELECT d.experiment, d.variant, l.level, count(*) FROM level_devices l JOIN devices d ON d.device = l.device "
+        Rows(c, $"SELECT d.experiment, d.variant, l.level, count(*) FROM level_devices l JOIN {Schema.DeviceTotals} d ON d.device = l.device "
             + "GROUP BY d.experiment, d.variant, l.level ORDER BY l.level LIMIT 20000", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));

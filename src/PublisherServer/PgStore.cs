@@ -202,13 +202,13 @@ internal sealed class PgStore : Store
         if (t.Devices.Count > 0)
         {
             var d = t.Devices.GroupBy(p => T(p.Key)!).Select(g => (g.Key, g.Last().Value)).OrderBy(x => x.Key, StringComparer.Ordinal).ToArray();
-            add($"INSERT INTO devices({Schema.DeviceColumns}) SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::integer[], $5::integer[], $6::bigint[], "
-                + "$7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[], $11::integer[], $12::integer[], $13::bigint[], $14::bigint[]) " + Schema.DeviceUpsert,
+            add($"INSERT INTO devices({Schema.DeviceColumns}) SELECT d, $15, e, v, i, l, m, s, p, a, vi, ml, r, f, ls FROM unnest($1::text[], $2::text[], $3::text[], $4::integer[], $5::integer[], $6::bigint[], "
+                + "$7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[], $11::integer[], $12::integer[], $13::bigint[], $14::bigint[]) AS u(d, e, v, i, l, m, s, p, a, vi, ml, r, f, ls) " + Schema.DeviceUpsert,
                 [d.Select(x => x.Key).ToArray(), d.Select(x => T(x.Value.Experiment)!).ToArray(), d.Select(x => T(x.Value.Variant)!).ToArray(),
                  d.Select(x => x.Value.InstallDay).ToArray(), d.Select(x => x.Value.LastDay).ToArray(), d.Select(x => x.Value.Messages).ToArray(),
                  d.Select(x => x.Value.Sessions).ToArray(), d.Select(x => x.Value.PlaySeconds).ToArray(), d.Select(x => x.Value.Ads).ToArray(),
                  d.Select(x => x.Value.Videos).ToArray(), d.Select(x => x.Value.MaxLevel).ToArray(), d.Select(x => x.Value.RetentionDay).ToArray(),
-                 d.Select(x => x.Value.FirstSeen).ToArray(), d.Select(x => x.Value.LastSeen).ToArray()]);
+                 d.Select(x => x.Value.FirstSeen).ToArray(), d.Select(x => x.Value.LastSeen).ToArray(), writer]);
         }
         if (t.DeviceDays.Count > 0)
         {

@@ -17,10 +17,10 @@ internal static class Schema
         CREATE TABLE IF NOT EXISTS agg_flow(currency {text} NOT NULL, item {text} NOT NULL, writer INTEGER NOT NULL,
             source {big} NOT NULL, sink {big} NOT NULL, records {big} NOT NULL, PRIMARY KEY(currency, item, writer));
         CREATE TABLE IF NOT EXISTS agg_rejected(writer INTEGER PRIMARY KEY, n {big} NOT NULL);
-        CREATE TABLE IF NOT EXISTS devices(device {text} PRIMARY KEY, experiment {text} NOT NULL, variant {text} NOT NULL,
+        CREATE TABLE IF NOT EXISTS devices(device {text} NOT NULL, writer INTEGER NOT NULL, experiment {text} NOT NULL, variant {text} NOT NULL,
             install_day INTEGER, last_day INTEGER, messages {big} NOT NULL, sessions {big} NOT NULL, play_seconds {big} NOT NULL,
             ads {big} NOT NULL, videos {big} NOT NULL, max_level INTEGER NOT NULL, retention_day INTEGER NOT NULL,
-            first_seen {big} NOT NULL, last_seen {big} NOT NULL);
+            first_seen {big} NOT NULL, last_seen {big} NOT NULL, PRIMARY KEY(device, writer));
         CREATE TABLE IF NOT EXISTS device_days(device {text} NOT NULL, day INTEGER NOT NULL, PRIMARY KEY(device, day));
         CREATE TABLE IF NOT EXISTS level_devices(level INTEGER NOT NULL, device {text} NOT NULL, PRIMARY KEY(level, device));
         """;
@@ -33,7 +33,7 @@ internal static class Schema
         + $"source = {Sum.Sql("agg_flow.source", "excluded.source")}, sink = {Sum.Sql("agg_flow.sink", "excluded.sink")}, records = agg_flow.records + excluded.records";
     public const string RejectedUpsert = "ON CONFLICT(writer) DO UPDATE SET n = agg_rejected.n + excluded.n";
     public static readonly string DeviceUpsert = $"""
-        ON CONFLICT(device) DO UPDATE SET
+        ON CONFLICT(device, writer) DO UPDATE SET
             experiment = CASE WHEN excluded.experiment <> '' THEN excluded.experiment ELSE devices.experiment END,
             variant = CASE WHEN excluded.experiment <> '' THEN excluded.variant ELSE devices.variant END,
             install_day = coalesce(excluded.install_day, devices.install_day),
@@ -48,8 +48,14 @@ internal static class Schema
             first_seen = CASE WHEN excluded.first_seen < devices.first_seen THEN excluded.first_seen ELSE devices.first_seen END,
             last_seen = CASE WHEN excluded.last_seen > devices.last_seen THEN excluded.last_seen ELSE devices.last_seen END
         """;
+    /// <summary>The devices with their rows of every writer added up, to select from as a table.</summary>
+    public const string DeviceTotals = "(SELECT device, max(experiment) AS experiment, max(variant) AS variant, max(install_day) AS install_day, "
+        + "max(last_day) AS last_day, sum(messages) AS messages, sum(sessions) AS sessions, sum(play_seconds) AS play_seconds, sum(ads) AS ads, "
+        + "sum(videos) AS videos, max(max_level) AS max_level, max(retention_day) AS retention_day, min(first_seen) AS first_seen, "
+        + "max(last_seen) AS last_seen FROM devices GROUP BY device)";
+
     public const string AssignmentUpsert = "ON CONFLICT(device, experiment) DO UPDATE SET variant = excluded.variant, "
         + "last_seen = excluded.last_seen, requests = ab_assignments.requests + 1";
 
-    public const string DeviceColumns = "device, experiment, variant, install_day, last_day, messages, sessions, play_seconds, ads, videos, max_level, retention_day, first_seen, last_seen";
+    public const string DeviceColumns = "device, writer, experiment, variant, install_day, last_day, messages, sessions, play_seconds, ads, videos, max_level, retention_day, first_seen, last_seen";
 }

@@ -44,7 +44,7 @@ internal sealed class SqliteStore : Store
         addLevel = Prepare("INSERT INTO agg_level(level, writer, starts, wins, losses) VALUES($p1, 0, $p2, $p3, $p4) " + Schema.LevelUpsert, 4);
         addFlow = Prepare("INSERT INTO agg_flow(currency, item, writer, source, sink, records) VALUES($p1, $p2, 0, $p3, $p4, $p5) " + Schema.FlowUpsert, 5);
         addRejected = Prepare("INSERT INTO agg_rejected(writer, n) VALUES(0, $p1) " + Schema.RejectedUpsert, 1);
-        addDevice = Prepare($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14);
+        addDevice = Prepare($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, 0, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14);
         addDay = Prepare("INSERT OR IGNORE INTO device_days(device, day) VALUES($p1, $p2)", 2);
         addLevelDevice = Prepare("INSERT OR IGNORE INTO level_devices(level, device) VALUES($p1, $p2)", 2);
     }
@@ -345,7 +345,7 @@ internal sealed class SqliteStore : Store
                 P("INSERT INTO agg_level(level, writer, starts, wins, losses) VALUES($p1, 0, $p2, $p3, $p4) " + Schema.LevelUpsert, 4),
                 P("INSERT INTO agg_flow(currency, item, writer, source, sink, records) VALUES($p1, $p2, 0, $p3, $p4, $p5) " + Schema.FlowUpsert, 5),
                 P("INSERT INTO agg_rejected(writer, n) VALUES(0, $p1) " + Schema.RejectedUpsert, 1),
-                P($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14),
+                P($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, 0, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14),
                 P("INSERT OR IGNORE INTO device_days(device, day) VALUES($p1, $p2)", 2),
                 P("INSERT OR IGNORE INTO level_devices(level, device) VALUES($p1, $p2)", 2),
             ];
