@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -29,9 +30,9 @@ internal sealed class Dashboard : IDisposable
     private const int MaxShownText = 120;
 
     private readonly Store store;
-    private readonly object gate = new();
+    private readonly object gate = new(), building = new();
     private readonly CancellationTokenSource stop = new();
-    private long version, shownVersion = -1, shownMinute, polledStamp = -1;
+    private long version, shownVersion = -1, shownMinute, shownAt, polledStamp = -1;
     private Shown shown = new(-1, "", []);
     private TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -87,19 +88,24 @@ internal sealed class Dashboard : IDisposable
         }
     }
 
-    /// <summary>The newest snapshot: the same object until something changes or a new minute begins.</summary>
-    public Shown Snapshot()
+    /// <summary>
+    /// The newest snapshot: the same object until something changes or a new minute begins. One is built at a time,
+    /// away from the lock the writer's notices take, so a commit never waits on a snapshot; a caller that can live
+    /// with one up to <paramref name="maxAge"/> old (the live stream) does not make a new one sooner.
+    /// </summary>
+    public Shown Snapshot(TimeSpan maxAge = default)
     {
-        lock (gate)
+        lock (building)
         {
-            long minute = Now() / 60_000;
-            if (shownVersion != version || shownMinute != minute || shown.Json.Length == 0)
+            long v = Version, minute = Now() / 60_000;
+            bool fresh = shownVersion == v || Stopwatch.GetElapsedTime(shownAt) < maxAge;
+            if (!fresh || shownMinute != minute || shown.Json.Length == 0)
             {
-                long v = version;
-                string json = Json(Read());
+                string json = Json(Read(v));
                 shown = new Shown(v, json, Encoding.UTF8.GetBytes("event: snapshot\ndata: " + json + "\n\n"));
                 shownVersion = v;
                 shownMinute = minute;
+                shownAt = Stopwatch.GetTimestamp();
             }
             return shown;
         }
@@ -194,9 +200,12 @@ internal sealed class Dashboard : IDisposable
     private static string S(DbDataReader r, int i) => r.IsDBNull(i) ? "" : Clip(r.GetString(i), MaxShownText);
     private static string Clip(string s, int n) => s.Length <= n ? s : s[..n] + "…";
 
-    private View Read()
+    /// <summary>The devices, one row each: the store's own table where one process writes, else its rows added up.</summary>
+    private string DeviceTable => store is PgStore ? Schema.DeviceTotals : "devices";
+
+    private View Read(long atVersion)
     {
-        var v = new View { Now = Now(), Version = version, ExperimentsError = ExperimentsError() };
+        var v = new View { Now = Now(), Version = atVersion, ExperimentsError = ExperimentsError() };
         using var c = store.OpenReader();
         Rows(c, "SELECT kind, sum(n) FROM agg_kind GROUP BY kind", r => { v.PerKind[r.GetString(0)] = L(r, 1); });
         v.Total = v.PerKind.Values.Aggregate(0L, Sum.Add);
@@ -216,16 +225,16 @@ internal sealed class Dashboard : IDisposable
                 Clip(f.Data, MaxShownData)));
         });
         v.Newest.Sort((a, b) => b.Id.CompareTo(a.Id));
-        Rows(c, $"SELECT device, messages, sessions, play_seconds, max_level, retention_day, first_seen, last_seen FROM {Schema.DeviceTotals} d ORDER BY last_seen DESC, device LIMIT {DevicesShown}",
+        Rows(c, $"SELECT device, messages, sessions, play_seconds, max_level, retention_day, first_seen, last_seen FROM {DeviceTable} d ORDER BY last_seen DESC, device LIMIT {DevicesShown}",
             r => v.Devices.Add(new DeviceRow(S(r, 0), L(r, 1), L(r, 2), L(r, 3), L(r, 4), L(r, 5), L(r, 6), L(r, 7))));
-        Rows(c, $"SELECT day, count(*) FROM device_days GROUP BY day ORDER BY day LIMIT {RetentionDaysShown}", r => v.Retention.Add((L(r, 0), L(r, 1))));
+        Rows(c, $"SELECT day, sum(devices) FROM agg_variant_day GROUP BY day ORDER BY day LIMIT {RetentionDaysShown}", r => v.Retention.Add((L(r, 0), L(r, 1))));
         var levels = new List<(long Level, long Starts, long Wins, long Losses)>();
         Rows(c, $"SELECT level, sum(starts), sum(wins), sum(losses) FROM agg_level GROUP BY level ORDER BY level DESC LIMIT {LevelsShown}",
             r => levels.Add((L(r, 0), L(r, 1), L(r, 2), L(r, 3))));
         levels.Reverse();
         var levelDevices = new Dictionary<long, long>();
         if (levels.Count > 0)
-            Rows(c, "SELECT level, count(*) FROM level_devices WHERE level >= @low GROUP BY level", r => levelDevices[L(r, 0)] = L(r, 1), ("@low", (int)levels[0].Level));
+            Rows(c, "SELECT level, sum(players) FROM agg_variant_level WHERE level >= @low GROUP BY level", r => levelDevices[L(r, 0)] = L(r, 1), ("@low", (int)levels[0].Level));
         foreach (var l in levels) v.Funnel.Add(new LevelRow(l.Level, l.Starts, l.Wins, l.Losses, levelDevices.GetValueOrDefault(l.Level)));
         Rows(c, $"SELECT currency, item, sum(source), sum(sink), sum(records) FROM agg_flow GROUP BY currency, item ORDER BY sum(records) DESC, currency, item LIMIT {ResourcesShown}",
             r => v.Resources.Add(new FlowRow(S(r, 0), S(r, 1), L(r, 2), L(r, 3), L(r, 4))));
@@ -245,7 +254,8 @@ internal sealed class Dashboard : IDisposable
     /// <summary>
     /// The figures of each variant of the running experiment. A device's variant is the values it reports in its
     /// messages' "abTestingValue" under the running experiment's name, matched to the variants of experiments.json
-    /// (values no variant has count under their own text; devices in no experiment, or another, under "none").
+    /// (values no variant has count under their own text; devices in no experiment, or another, under "none"); a
+    /// day or level a device reached counts for the variant named by the message that first reached it.
     /// Retention comes from the devices' own days: dN is the devices that sent something on their day N over the
     /// devices installed at least N days before the newest day any device reports.
     /// </summary>
@@ -289,7 +299,7 @@ internal sealed class Dashboard : IDisposable
         Rows(c, "SELECT experiment, variant, count(*), sum(CAST(sessions AS DOUBLE PRECISION)), sum(CAST(play_seconds AS DOUBLE PRECISION)), "
             + "sum(CAST(ads AS DOUBLE PRECISION)), sum(CAST(videos AS DOUBLE PRECISION)), "
             + "sum(CASE WHEN install_day <= @a1 THEN 1 ELSE 0 END), sum(CASE WHEN install_day <= @a3 THEN 1 ELSE 0 END), sum(CASE WHEN install_day <= @a7 THEN 1 ELSE 0 END) "
-            + $"FROM {Schema.DeviceTotals} d GROUP BY experiment, variant ORDER BY count(*) DESC LIMIT 200", r =>
+            + $"FROM {DeviceTable} d GROUP BY experiment, variant ORDER BY count(*) DESC LIMIT 200", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));
                 f.Players += L(r, 2);
@@ -299,8 +309,7 @@ internal sealed class Dashboard : IDisposable
                 f.Videos += D(r, 6);
                 for (int i = 0; i < 3; i++) f.Qualified[i] += L(r, 7 + i);
             }, ("@a1", a - 1), ("@a3", a - 3), ("@a7", a - 7));
-        Rows(c, $"SELECT d.experiment, d.variant, x.day, count(*) FROM device_days x JOIN {Schema.DeviceTotals} d ON d.device = x.device "
-            + "GROUP BY d.experiment, d.variant, x.day LIMIT 20000", r =>
+        Rows(c, "SELECT experiment, variant, day, sum(devices) FROM agg_variant_day GROUP BY experiment, variant, day LIMIT 20000", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));
                 long day = L(r, 2), n = L(r, 3);
@@ -308,8 +317,7 @@ internal sealed class Dashboard : IDisposable
                 int i = Array.IndexOf(RetentionDays, (int)day);
                 if (i >= 0) f.Returned[i] += n;
             });
-        Rows(c, $"SELECT d.experiment, d.variant, l.level, count(*) FROM level_devices l JOIN {Schema.DeviceTotals} d ON d.device = l.device "
-            + "GROUP BY d.experiment, d.variant, l.level ORDER BY l.level LIMIT 20000", r =>
+        Rows(c, "SELECT experiment, variant, level, sum(players) FROM agg_variant_level GROUP BY experiment, variant, level ORDER BY level LIMIT 20000", r =>
             {
                 var f = Of(r.GetString(0), r.GetString(1));
                 long level = L(r, 2);

@@ -18,6 +18,9 @@ internal sealed class PgStore : Store
     private readonly NpgsqlConnection db;
     private readonly int writer;
     private readonly HashSet<int> partitions = new();
+    // Message ids come from the database a thousand at a time: each value of the sequence starts a block of its own.
+    private const int IdBlock = 1000;
+    private long nextId, blockEnd;
 
     public PgStore(string connectionString, TextWriter log)
     {
@@ -61,7 +64,7 @@ internal sealed class PgStore : Store
     private static readonly string[] Migrations =
     [
         """
-        CREATE SEQUENCE IF NOT EXISTS message_ids;
+        CREATE SEQUENCE IF NOT EXISTS message_ids INCREMENT BY 1000;
         CREATE SEQUENCE IF NOT EXISTS rejected_ids;
         CREATE SEQUENCE IF NOT EXISTS writer_ids;
         CREATE TABLE IF NOT EXISTS messages(id bigint NOT NULL, received bigint NOT NULL, day integer NOT NULL, kind text NOT NULL,
@@ -120,14 +123,23 @@ internal sealed class PgStore : Store
     protected override void WriteBatch(List<MessageJob> messages, List<RejectedJob> rejected, List<AssignmentJob> assignments, BatchTotals t)
     {
         foreach (var m in messages) EnsurePartition(DayOf(m.Received));
-        var messageIds = Ids("message_ids", messages.Count);
+        var messageIds = new long[messages.Count];
+        for (int i = 0; i < messageIds.Length; i++)
+        {
+            if (nextId == blockEnd)
+            {
+                nextId = Scalar("SELECT nextval('message_ids')");
+                blockEnd = nextId + IdBlock;
+            }
+            messageIds[i] = nextId++;
+        }
         var rejectedIds = Ids("rejected_ids", rejected.Count);
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                using var tx = db.BeginTransaction();
-                using var batch = new NpgsqlBatch(db, tx);
+                // No explicit transaction: a batch runs as one implicit transaction, committed in the same round trip.
+                using var batch = new NpgsqlBatch(db);
                 void Add(string sql, params object[] values)
                 {
                     var c = new NpgsqlBatchCommand(sql);
@@ -156,7 +168,6 @@ internal sealed class PgStore : Store
                 }
                 AddTotals(t, Add);
                 batch.ExecuteNonQuery();
-                tx.Commit();
                 break;
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 5)
@@ -210,17 +221,28 @@ internal sealed class PgStore : Store
                  d.Select(x => x.Value.Videos).ToArray(), d.Select(x => x.Value.MaxLevel).ToArray(), d.Select(x => x.Value.RetentionDay).ToArray(),
                  d.Select(x => x.Value.FirstSeen).ToArray(), d.Select(x => x.Value.LastSeen).ToArray(), writer]);
         }
+        // A day or level counts for a variant only the first time its device reaches it: the rows this insert made.
         if (t.DeviceDays.Count > 0)
         {
-            var dd = t.DeviceDays.Select(x => (Device: T(x.Device)!, x.Day)).Distinct().OrderBy(x => x.Device, StringComparer.Ordinal).ThenBy(x => x.Day).ToArray();
-            add("INSERT INTO device_days(device, day) SELECT * FROM unnest($1::text[], $2::integer[]) ON CONFLICT DO NOTHING",
-                [dd.Select(x => x.Device).ToArray(), dd.Select(x => x.Day).ToArray()]);
+            var dd = t.DeviceDays.GroupBy(x => (Device: T(x.Key.Device)!, x.Key.Day)).Select(g => (g.Key, g.First().Value))
+                .OrderBy(x => x.Key.Device, StringComparer.Ordinal).ThenBy(x => x.Key.Day).ToArray();
+            add("WITH fresh AS (INSERT INTO device_days(device, day) SELECT * FROM unnest($1::text[], $2::integer[]) ON CONFLICT DO NOTHING RETURNING device, day) "
+                + "INSERT INTO agg_variant_day(experiment, variant, day, writer, devices) SELECT u.e, u.v, f.day, $5, count(*) FROM fresh f "
+                + "JOIN unnest($1::text[], $2::integer[], $3::text[], $4::text[]) AS u(d, dy, e, v) ON u.d = f.device AND u.dy = f.day "
+                + "GROUP BY u.e, u.v, f.day " + Schema.VariantDayUpsert,
+                [dd.Select(x => x.Key.Device).ToArray(), dd.Select(x => x.Key.Day).ToArray(), dd.Select(x => T(x.Value.Experiment)!).ToArray(),
+                 dd.Select(x => T(x.Value.Variant)!).ToArray(), writer]);
         }
         if (t.LevelDevices.Count > 0)
         {
-            var ld = t.LevelDevices.Select(x => (x.Level, Device: T(x.Device)!)).Distinct().OrderBy(x => x.Level).ThenBy(x => x.Device, StringComparer.Ordinal).ToArray();
-            add("INSERT INTO level_devices(level, device) SELECT * FROM unnest($1::integer[], $2::text[]) ON CONFLICT DO NOTHING",
-                [ld.Select(x => x.Level).ToArray(), ld.Select(x => x.Device).ToArray()]);
+            var ld = t.LevelDevices.GroupBy(x => (x.Key.Level, Device: T(x.Key.Device)!)).Select(g => (g.Key, g.First().Value))
+                .OrderBy(x => x.Key.Level).ThenBy(x => x.Key.Device, StringComparer.Ordinal).ToArray();
+            add("WITH fresh AS (INSERT INTO level_devices(level, device) SELECT * FROM unnest($1::integer[], $2::text[]) ON CONFLICT DO NOTHING RETURNING level, device) "
+                + "INSERT INTO agg_variant_level(experiment, variant, level, writer, players) SELECT u.e, u.v, f.level, $5, count(*) FROM fresh f "
+                + "JOIN unnest($1::integer[], $2::text[], $3::text[], $4::text[]) AS u(l, d, e, v) ON u.l = f.level AND u.d = f.device "
+                + "GROUP BY u.e, u.v, f.level " + Schema.VariantLevelUpsert,
+                [ld.Select(x => x.Key.Level).ToArray(), ld.Select(x => x.Key.Device).ToArray(), ld.Select(x => T(x.Value.Experiment)!).ToArray(),
+                 ld.Select(x => T(x.Value.Variant)!).ToArray(), writer]);
         }
     }
 

@@ -389,7 +389,7 @@ public sealed class PublisherApp : IAsyncDisposable
             while (!token.IsCancellationRequested)
             {
                 var changed = Dashboard.Changed;
-                var shown = Dashboard.Snapshot();
+                var shown = Dashboard.Snapshot(TimeSpan.FromMilliseconds(500));
                 if (!ReferenceEquals(shown, sent))
                 {
                     sent = shown;

@@ -7,7 +7,7 @@ internal static class Schema
     public const int Version = 1;
 
     /// <summary>Tables that hold only sums of the messages, so they can always be made again from them.</summary>
-    public static readonly string[] Aggregates = ["agg_kind", "agg_minute", "agg_level", "agg_flow", "agg_rejected", "devices", "device_days", "level_devices"];
+    public static readonly string[] Aggregates = ["agg_kind", "agg_minute", "agg_level", "agg_flow", "agg_rejected", "devices", "device_days", "level_devices", "agg_variant_day", "agg_variant_level"];
 
     /// <summary>Aggregate tables; <paramref name="big"/> and <paramref name="text"/> are the store's type names.</summary>
     public static string AggregateTables(string big, string text) => $"""
@@ -23,6 +23,10 @@ internal static class Schema
             first_seen {big} NOT NULL, last_seen {big} NOT NULL, PRIMARY KEY(device, writer));
         CREATE TABLE IF NOT EXISTS device_days(device {text} NOT NULL, day INTEGER NOT NULL, PRIMARY KEY(device, day));
         CREATE TABLE IF NOT EXISTS level_devices(level INTEGER NOT NULL, device {text} NOT NULL, PRIMARY KEY(level, device));
+        CREATE TABLE IF NOT EXISTS agg_variant_day(experiment {text} NOT NULL, variant {text} NOT NULL, day INTEGER NOT NULL, writer INTEGER NOT NULL,
+            devices {big} NOT NULL, PRIMARY KEY(experiment, variant, day, writer));
+        CREATE TABLE IF NOT EXISTS agg_variant_level(experiment {text} NOT NULL, variant {text} NOT NULL, level INTEGER NOT NULL, writer INTEGER NOT NULL,
+            players {big} NOT NULL, PRIMARY KEY(experiment, variant, level, writer));
         """;
 
     public const string KindUpsert = "ON CONFLICT(kind, writer) DO UPDATE SET n = agg_kind.n + excluded.n";
@@ -31,6 +35,8 @@ internal static class Schema
         + "wins = agg_level.wins + excluded.wins, losses = agg_level.losses + excluded.losses";
     public static readonly string FlowUpsert = "ON CONFLICT(currency, item, writer) DO UPDATE SET "
         + $"source = {Sum.Sql("agg_flow.source", "excluded.source")}, sink = {Sum.Sql("agg_flow.sink", "excluded.sink")}, records = agg_flow.records + excluded.records";
+    public const string VariantDayUpsert = "ON CONFLICT(experiment, variant, day, writer) DO UPDATE SET devices = agg_variant_day.devices + excluded.devices";
+    public const string VariantLevelUpsert = "ON CONFLICT(experiment, variant, level, writer) DO UPDATE SET players = agg_variant_level.players + excluded.players";
     public const string RejectedUpsert = "ON CONFLICT(writer) DO UPDATE SET n = agg_rejected.n + excluded.n";
     public static readonly string DeviceUpsert = $"""
         ON CONFLICT(device, writer) DO UPDATE SET

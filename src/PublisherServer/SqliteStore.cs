@@ -14,7 +14,8 @@ internal sealed class SqliteStore : Store
 
     private readonly SqliteConnection db;
     private readonly string readString;
-    private readonly SqliteCommand insertMessage, insertRejected, upsertAssignment, addKind, addMinute, addLevel, addFlow, addRejected, addDevice, addDay, addLevelDevice;
+    private readonly SqliteCommand insertMessage, insertRejected, upsertAssignment;
+    private readonly SqliteWriter totalsWriter;
     private long nextMessageId, nextRejectedId;
 
     /// <summary>Opens (creating, upgrading and if need be repairing) the store of a folder; a line for the log comes back through <paramref name="log"/>.</summary>
@@ -39,14 +40,7 @@ internal sealed class SqliteStore : Store
         insertRejected = Prepare("INSERT INTO rejected(id, received, path, status, reason, body) VALUES($p1, $p2, $p3, $p4, $p5, $p6)", 6);
         upsertAssignment = Prepare("INSERT INTO ab_assignments(device, experiment, variant, first_seen, last_seen, requests) VALUES($p1, $p2, $p3, $p4, $p4, 1) "
             + Schema.AssignmentUpsert, 4);
-        addKind = Prepare("INSERT INTO agg_kind(kind, writer, n) VALUES($p1, 0, $p2) " + Schema.KindUpsert, 2);
-        addMinute = Prepare("INSERT INTO agg_minute(minute, kind, writer, n) VALUES($p1, $p2, 0, $p3) " + Schema.MinuteUpsert, 3);
-        addLevel = Prepare("INSERT INTO agg_level(level, writer, starts, wins, losses) VALUES($p1, 0, $p2, $p3, $p4) " + Schema.LevelUpsert, 4);
-        addFlow = Prepare("INSERT INTO agg_flow(currency, item, writer, source, sink, records) VALUES($p1, $p2, 0, $p3, $p4, $p5) " + Schema.FlowUpsert, 5);
-        addRejected = Prepare("INSERT INTO agg_rejected(writer, n) VALUES(0, $p1) " + Schema.RejectedUpsert, 1);
-        addDevice = Prepare($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, 0, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14);
-        addDay = Prepare("INSERT OR IGNORE INTO device_days(device, day) VALUES($p1, $p2)", 2);
-        addLevelDevice = Prepare("INSERT OR IGNORE INTO level_devices(level, device) VALUES($p1, $p2)", 2);
+        totalsWriter = new SqliteWriter(db, prepare: true);
     }
 
     public string Path { get; }
@@ -267,8 +261,8 @@ internal sealed class SqliteStore : Store
         try
         {
             using var tx = db.BeginTransaction();
-            foreach (var cmd in new[] { insertMessage, insertRejected, upsertAssignment, addKind, addMinute, addLevel, addFlow, addRejected, addDevice, addDay, addLevelDevice })
-                cmd.Transaction = tx;
+            foreach (var cmd in new[] { insertMessage, insertRejected, upsertAssignment }) cmd.Transaction = tx;
+            totalsWriter.Use(tx);
             foreach (var m in messages)
             {
                 var p = insertMessage.Parameters;
@@ -302,7 +296,7 @@ internal sealed class SqliteStore : Store
                 u[3].Value = a.A.Seen;
                 upsertAssignment.ExecuteNonQuery();
             }
-            WriteTotals(totals);
+            totalsWriter.Write(totals);
             tx.Commit();
         }
         catch
@@ -313,12 +307,10 @@ internal sealed class SqliteStore : Store
         }
     }
 
-    private void WriteTotals(BatchTotals t) => SqliteWriter.Write(t, addKind, addMinute, addLevel, addFlow, addRejected, addDevice, addDay, addLevelDevice);
-
     protected override void Close()
     {
-        foreach (var cmd in new[] { insertMessage, insertRejected, upsertAssignment, addKind, addMinute, addLevel, addFlow, addRejected, addDevice, addDay, addLevelDevice })
-            cmd.Dispose();
+        foreach (var cmd in new[] { insertMessage, insertRejected, upsertAssignment }) cmd.Dispose();
+        totalsWriter.Dispose();
         // Readers first: the writer, closing last, folds the WAL back into the file.
         SqliteConnection.ClearAllPools();
         db.Dispose();
@@ -327,40 +319,47 @@ internal sealed class SqliteStore : Store
     /// <summary>The aggregate upserts on one connection (the writer's, or a rebuild's).</summary>
     private sealed class SqliteWriter : IDisposable
     {
-        private readonly SqliteCommand[] cmds;
+        private readonly SqliteCommand kind, minute, level, flow, rejected, device, day, levelDevice, variantDay, variantLevel;
+        private readonly SqliteCommand[] all;
 
-        public SqliteWriter(SqliteConnection c)
+        public SqliteWriter(SqliteConnection c, bool prepare = false)
         {
             SqliteCommand P(string sql, int count)
             {
                 var cmd = c.CreateCommand();
                 cmd.CommandText = sql;
                 for (int i = 1; i <= count; i++) cmd.Parameters.Add(new SqliteParameter { ParameterName = "$p" + i });
+                if (prepare) cmd.Prepare();
                 return cmd;
             }
-            cmds =
+            all =
             [
-                P("INSERT INTO agg_kind(kind, writer, n) VALUES($p1, 0, $p2) " + Schema.KindUpsert, 2),
-                P("INSERT INTO agg_minute(minute, kind, writer, n) VALUES($p1, $p2, 0, $p3) " + Schema.MinuteUpsert, 3),
-                P("INSERT INTO agg_level(level, writer, starts, wins, losses) VALUES($p1, 0, $p2, $p3, $p4) " + Schema.LevelUpsert, 4),
-                P("INSERT INTO agg_flow(currency, item, writer, source, sink, records) VALUES($p1, $p2, 0, $p3, $p4, $p5) " + Schema.FlowUpsert, 5),
-                P("INSERT INTO agg_rejected(writer, n) VALUES(0, $p1) " + Schema.RejectedUpsert, 1),
-                P($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, 0, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14),
-                P("INSERT OR IGNORE INTO device_days(device, day) VALUES($p1, $p2)", 2),
-                P("INSERT OR IGNORE INTO level_devices(level, device) VALUES($p1, $p2)", 2),
+                kind = P("INSERT INTO agg_kind(kind, writer, n) VALUES($p1, 0, $p2) " + Schema.KindUpsert, 2),
+                minute = P("INSERT INTO agg_minute(minute, kind, writer, n) VALUES($p1, $p2, 0, $p3) " + Schema.MinuteUpsert, 3),
+                level = P("INSERT INTO agg_level(level, writer, starts, wins, losses) VALUES($p1, 0, $p2, $p3, $p4) " + Schema.LevelUpsert, 4),
+                flow = P("INSERT INTO agg_flow(currency, item, writer, source, sink, records) VALUES($p1, $p2, 0, $p3, $p4, $p5) " + Schema.FlowUpsert, 5),
+                rejected = P("INSERT INTO agg_rejected(writer, n) VALUES(0, $p1) " + Schema.RejectedUpsert, 1),
+                device = P($"INSERT INTO devices({Schema.DeviceColumns}) VALUES($p1, 0, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14) " + Schema.DeviceUpsert, 14),
+                day = P("INSERT OR IGNORE INTO device_days(device, day) VALUES($p1, $p2)", 2),
+                levelDevice = P("INSERT OR IGNORE INTO level_devices(level, device) VALUES($p1, $p2)", 2),
+                variantDay = P("INSERT INTO agg_variant_day(experiment, variant, day, writer, devices) VALUES($p1, $p2, $p3, 0, $p4) " + Schema.VariantDayUpsert, 4),
+                variantLevel = P("INSERT INTO agg_variant_level(experiment, variant, level, writer, players) VALUES($p1, $p2, $p3, 0, $p4) " + Schema.VariantLevelUpsert, 4),
             ];
         }
 
-        public void Write(BatchTotals t) => Write(t, cmds[0], cmds[1], cmds[2], cmds[3], cmds[4], cmds[5], cmds[6], cmds[7]);
-
-        public static void Write(BatchTotals t, SqliteCommand kind, SqliteCommand minute, SqliteCommand level, SqliteCommand flow,
-            SqliteCommand rejected, SqliteCommand device, SqliteCommand day, SqliteCommand levelDevice)
+        public void Use(SqliteTransaction tx)
         {
-            static void Run(SqliteCommand c, params object?[] values)
-            {
-                for (int i = 0; i < values.Length; i++) c.Parameters[i].Value = values[i] ?? DBNull.Value;
-                c.ExecuteNonQuery();
-            }
+            foreach (var c in all) c.Transaction = tx;
+        }
+
+        private static int Run(SqliteCommand c, params object?[] values)
+        {
+            for (int i = 0; i < values.Length; i++) c.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return c.ExecuteNonQuery();
+        }
+
+        public void Write(BatchTotals t)
+        {
             foreach (var (k, n) in t.Kinds) Run(kind, k, n);
             foreach (var ((m, k), n) in t.Minutes) Run(minute, m, k, n);
             foreach (var (l, d) in t.Levels) Run(level, l, d.Starts, d.Wins, d.Losses);
@@ -369,13 +368,20 @@ internal sealed class SqliteStore : Store
             foreach (var (id, d) in t.Devices)
                 Run(device, id, d.Experiment, d.Variant, d.InstallDay, d.LastDay, d.Messages, d.Sessions, d.PlaySeconds, d.Ads, d.Videos,
                     d.MaxLevel, d.RetentionDay, d.FirstSeen, d.LastSeen);
-            foreach (var (id, d) in t.DeviceDays) Run(day, id, d);
-            foreach (var (l, id) in t.LevelDevices) Run(levelDevice, l, id);
+            // A day or level counts for a variant only the first time its device reaches it.
+            var days = new Dictionary<(string, string, int), long>();
+            foreach (var ((id, d), (e, v)) in t.DeviceDays)
+                if (Run(day, id, d) == 1) days[(e, v, d)] = days.GetValueOrDefault((e, v, d)) + 1;
+            foreach (var ((e, v, d), n) in days) Run(variantDay, e, v, d, n);
+            var levels = new Dictionary<(string, string, int), long>();
+            foreach (var ((l, id), (e, v)) in t.LevelDevices)
+                if (Run(levelDevice, l, id) == 1) levels[(e, v, l)] = levels.GetValueOrDefault((e, v, l)) + 1;
+            foreach (var ((e, v, l), n) in levels) Run(variantLevel, e, v, l, n);
         }
 
         public void Dispose()
         {
-            foreach (var c in cmds) c.Dispose();
+            foreach (var c in all) c.Dispose();
         }
     }
 }

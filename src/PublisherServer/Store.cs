@@ -145,8 +145,8 @@ internal abstract class Store : IDisposable
                     break;
             }
         }
-        totals.DeviceDays.ExceptWith(knownDays);
-        totals.LevelDevices.ExceptWith(knownLevels);
+        foreach (var k in totals.DeviceDays.Keys) if (knownDays.Contains(k)) totals.DeviceDays.Remove(k);
+        foreach (var k in totals.LevelDevices.Keys) if (knownLevels.Contains(k)) totals.LevelDevices.Remove(k);
         try
         {
             WriteBatch(messages, rejected, assignments, totals);
@@ -159,8 +159,8 @@ internal abstract class Store : IDisposable
         }
         if (knownDays.Count > MaxKnownRows) knownDays.Clear();
         if (knownLevels.Count > MaxKnownRows) knownLevels.Clear();
-        knownDays.UnionWith(totals.DeviceDays);
-        knownLevels.UnionWith(totals.LevelDevices);
+        knownDays.UnionWith(totals.DeviceDays.Keys);
+        knownLevels.UnionWith(totals.LevelDevices.Keys);
         foreach (var job in batch) job.Done.TrySetResult(job.Id);
         try { Committed?.Invoke(); }
         catch (Exception e) { Console.Error.WriteLine($"Dashboard update failed: {e}"); }
@@ -217,9 +217,12 @@ internal sealed class BatchTotals
     public readonly Dictionary<int, LevelDelta> Levels = new();
     public readonly Dictionary<(string Currency, string Item), FlowDelta> Flow = new();
     public readonly Dictionary<string, DeviceDelta> Devices = new(StringComparer.Ordinal);
-    public readonly HashSet<(string Device, int Day)> DeviceDays = new();
-    public readonly HashSet<(int Level, string Device)> LevelDevices = new();
+    /// <summary>Days and levels each device reached, with the A/B variant its message named (counted once, when first seen).</summary>
+    public readonly Dictionary<(string Device, int Day), (string Experiment, string Variant)> DeviceDays = new();
+    public readonly Dictionary<(int Level, string Device), (string Experiment, string Variant)> LevelDevices = new();
     public long Rejected;
+
+    private static (string, string) VariantOf(MessageFacts f) => f.AbTest is { Length: > 0 } e ? (Clip(e), Clip(f.AbValue)) : ("", "");
 
     public static string Clip(string? s) => s == null ? "" : s.Length <= MaxKey ? s : s[..MaxKey];
 
@@ -235,7 +238,7 @@ internal sealed class BatchTotals
             if (!Levels.TryGetValue(level, out var l)) Levels[level] = l = new LevelDelta();
             l.Starts++;
             if (f.Status == "Pass") l.Wins++; else l.Losses++;
-            if (f.Device != null) LevelDevices.Add((level, Clip(f.Device)));
+            if (f.Device != null) LevelDevices.TryAdd((level, Clip(f.Device)), VariantOf(f));
         }
         else if (f.Kind == MessageKind.Resource.Name)
         {
@@ -265,7 +268,7 @@ internal sealed class BatchTotals
             int day = install + (f.RetentionDay ?? 0);
             d.LastDay = d.LastDay is { } was ? Math.Max(was, day) : day;
         }
-        if (f.RetentionDay is { } rd) DeviceDays.Add((device, rd));
+        if (f.RetentionDay is { } rd) DeviceDays.TryAdd((device, rd), VariantOf(f));
         if (f.Level is { } lv) d.MaxLevel = Math.Max(d.MaxLevel, lv);
         if (f.Kind == MessageKind.Session.Name)
         {
