@@ -24,7 +24,6 @@ public sealed partial class Autoplay : Behaviour
     private float wait;
     private bool triedVideo;
     private int seenResults = -1;
-    private readonly List<UIButton> buttons = new();
     private int peekedLevel = -1;
     private float browsing;
     private bool browsedOnce;
@@ -48,15 +47,16 @@ public sealed partial class Autoplay : Behaviour
     protected override void AfterFrame()
     {
         if (!Busy) return;
-        // The host writes its own pointer before each frame; a component started next frame writes ours after it.
-        SceneObject.AddComponent<PointerFeed>().Set(this, script[scriptAt]);
+        // The host writes its own pointer before each frame; ours goes in after it.
+        var (pos, held) = script[scriptAt];
+        World.Input.FeedNextFrame(pos, held);
         scriptAt++;
     }
 
     protected override void EachFrame()
     {
         if (Busy) return;
-        wait -= World.Time.RealDelta;
+        wait -= World.Time.HostDelta;
         if (wait > 0f) return;
         wait = think_every;
         Think();
@@ -223,14 +223,8 @@ public sealed partial class Autoplay : Behaviour
         return false;
     }
 
-    private UIButton? FindButton(string name)
-    {
-        buttons.Clear();
-        World.FindAll(buttons);
-        for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].SceneObject.Name == name && buttons[i].SceneObject.ActiveInHierarchy && buttons[i].IsInteractable) return buttons[i];
-        return null;
-    }
+    private UIButton? FindButton(string name) =>
+        World.FindFirst(name, static (UIButton b, string n) => b.SceneObject.Name == n && b.IsInteractable);
 
     private bool TryClick(UIButton? b) => b != null && TryClick(b.SceneObject);
 
@@ -321,20 +315,6 @@ public sealed partial class Autoplay : Behaviour
         if (cam == null) return Vector2.Zero;
         var s = cam.WorldToScreen(p);
         return new Vector2(s.X, s.Y);
-    }
-
-    /// <summary>Writes one pointer sample at the start of the next frame, after the host's own, then goes away.</summary>
-    private sealed class PointerFeed : Behaviour
-    {
-        private (Vector2 pos, bool held) sample;
-
-        public void Set(Autoplay owner, (Vector2 pos, bool held) s) => sample = s;
-
-        protected override void Started()
-        {
-            World.Input.SetPointer(sample.pos, sample.held);
-            SceneObject.RemoveComponent(this);
-        }
     }
 }
 

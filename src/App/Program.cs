@@ -24,7 +24,8 @@ public static class Program
             return 0;
         }
         if (options.PrintPrefs) return PrintPrefs(options);
-        if (options.Simulate != null) return Simulator.Run(options, Console.Out, Console.Error);
+        if (options.Simulate != null)
+            return options.Days != null || options.Publisher != null ? LaunchSimulator.Run(options, Console.Out, Console.Error) : Simulator.Run(options, Console.Out, Console.Error);
         return Run(options);
     }
 
@@ -56,6 +57,7 @@ public static class Program
             Seed = options.Seed,
             DataFolder = options.DataDir,
             Headless = options.Headless,
+            Realtime = options.Headless && options.Realtime,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             // The headless host never reads the wall clock for game time; its calendar starts at the real now, on a
@@ -97,6 +99,8 @@ public static class Program
         worldOptions.DataFolder = folder;
         using var world = new World(worldOptions);
         using var signals = QuitSignals.Install(world);
+        // A simulated player ends with the simulation that started it.
+        PlayerProcess.WatchParent(folder, world.MainThread.Post);
         using (world.MakeCurrent())
         {
             world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
@@ -110,6 +114,10 @@ public static class Program
         {
             var host = new HeadlessHost(world) { Realtime = options.Realtime };
             double? endTime = options.Seconds;
+            // The frame figures of a run of known length are made room for up front (a quarter more for game time
+            // that stands still), not grown while it plays; past a few million frames they grow as they go.
+            long expected = options.Frames ?? (endTime is { } e ? (long)Math.Min(e * 75, 4_000_000) : 0);
+            host.Stats.Reserve(Math.Min(expected, 4_000_000));
             while (!world.QuitRequested)
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
@@ -130,6 +138,9 @@ public static class Program
         }
 
         using (world.MakeCurrent()) world.NotifyQuit();
+        // Posts still out finish (a fast headless run has some at its last frame) and the last resource totals go.
+        if (!Analytics.CorvelMain.Finish(TimeSpan.FromSeconds(5)))
+            world.Log.Warning("The analytics SDK was still sending 5 s after the quit");
         // The analytics store's last write lands before the folder's lock is let go: a copy started right after this
         // one must find the file whole and not have it overwritten by a write of ours.
         if (!Analytics.CorvelData.Close(TimeSpan.FromSeconds(5)))

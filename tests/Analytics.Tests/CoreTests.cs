@@ -73,7 +73,7 @@ public sealed class CoreTests
             int now = Interlocked.Increment(ref inside);
             InterlockedMax(ref maxInside, now);
             Interlocked.Increment(ref runs);
-            Thread.Sleep(60); // three scheduler ticks
+            CorvelTimeUtils.Sleep(TimeSpan.FromSeconds(3)); // three scheduler ticks
             Interlocked.Decrement(ref inside);
         };
         var first = CorvelThreadUtils.Schedule(job, TimeSpan.FromMilliseconds(1));

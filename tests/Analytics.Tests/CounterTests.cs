@@ -30,7 +30,7 @@ public sealed class CounterTests : IDisposable
         SeedStore("{\"USER_TOTAL_TIME\":\"" + seconds + "\"}");
         using var p = Process().Start();
         Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
-        p.PumpFor(0.4);
+        p.PumpFor(12);
         var sessions = server.On("/session-log");
         Assert.Equal(sent ? 1 : 0, sessions.Length);
         if (sent)
@@ -80,13 +80,13 @@ public sealed class CounterTests : IDisposable
         }
         using (var p = Process().Start())
         {
-            p.PumpFor(0.3);
+            p.PumpFor(12);
             Assert.Equal(1, Retentions());
             p.Stop();
         }
         using (var p = Process())
         {
-            CorvelTimeUtils.Shift = TimeSpan.FromDays(3);
+            p.Clock.Shift = TimeSpan.FromDays(3);
             p.Start();
             Assert.True(p.Pump(() => Delivered(p)));
             var m = server.On("/retention-log")[1].Message;
@@ -98,9 +98,9 @@ public sealed class CounterTests : IDisposable
         }
         using (var p = Process())
         {
-            CorvelTimeUtils.Shift = TimeSpan.FromDays(3);
+            p.Clock.Shift = TimeSpan.FromDays(3);
             p.Start();
-            p.PumpFor(0.3);
+            p.PumpFor(12);
             Assert.Equal(2, Retentions());
         }
     }

@@ -114,6 +114,7 @@ public sealed class SdkProcess : IDisposable
             LogToConsole = false,
             LogToFile = false,
             RethrowHookExceptions = true,
+            ClockStartUtc = ClockStart,
         };
         configure?.Invoke(worldOptions);
         Directory.CreateDirectory(dataFolder);
@@ -121,21 +122,23 @@ public sealed class SdkProcess : IDisposable
         World.Log.Line += (level, text) => lines.Enqueue((level, text));
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);
+        // The production intervals: the SDK runs on the world's simulated clock, so a test waits frames, not seconds.
+        // Network timeouts are real time, and short here.
         Options = new CorvelOptions
         {
             AnalyticsUrl = analyticsUrl,
             AbConfigUrl = abUrl,
-            SchedulerTick = TimeSpan.FromMilliseconds(20),
-            FlushInterval = TimeSpan.FromMilliseconds(100),
-            SendSpacing = TimeSpan.FromMilliseconds(10),
-            StoreInterval = TimeSpan.FromMilliseconds(20),
             SendTimeout = TimeSpan.FromMilliseconds(800),
             AbTimeout = TimeSpan.FromSeconds(2),
-            MainInitPoll = TimeSpan.FromMilliseconds(5),
-            RetentionPoll = TimeSpan.FromMilliseconds(20),
             ComponentFilter = t => t.Assembly == typeof(CorvelMain).Assembly || (extraComponents?.Invoke(t) ?? false),
         };
     }
+
+    /// <summary>Where every test's calendar starts (local time is UTC).</summary>
+    public static readonly DateTime ClockStart = new(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The world's calendar, which the SDK reads; tests move it days ahead with its shift.</summary>
+    public SimulatedClock Clock => (SimulatedClock)World.Clock;
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "paws-sdk-tests", Guid.NewGuid().ToString("N"));
 
@@ -161,21 +164,39 @@ public sealed class SdkProcess : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames (and lets workers run) until the condition holds or the wall-clock time is up.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="seconds"/> of simulated time have passed. Each frame
+    /// waits for the SDK's work in flight, so what a worker does lands in the frame it was handed out in.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 60)
     {
-        var sw = Stopwatch.StartNew();
+        double end = World.Time.RealTime + seconds;
+        var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed.TotalSeconds > seconds) return condition();
+            if (World.Time.RealTime >= end || wall.Elapsed > TimeSpan.FromSeconds(30)) return condition();
             Host.RunFrame();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Runs frames for a stretch of wall-clock time.</summary>
+    /// <summary>Runs frames for a stretch of simulated time.</summary>
     public void PumpFor(double seconds) => Pump(() => false, seconds);
+
+    /// <summary>
+    /// Runs frames that do not wait for the SDK's work in flight, as a game on a slow network plays on while a post
+    /// is out, until the condition holds or <paramref name="wallSeconds"/> of real time have passed.
+    /// </summary>
+    public bool PumpUnheld(Func<bool> condition, double wallSeconds = 10)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed.TotalSeconds > wallSeconds) return condition();
+            World.Frame(Host.Step);
+        }
+        return true;
+    }
 
     public string[] Lines => lines.Select(l => l.Text).ToArray();
     public string[] LinesAt(LogLevel level) => lines.Where(l => l.Level == level).Select(l => l.Text).ToArray();

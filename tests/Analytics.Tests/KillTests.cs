@@ -45,7 +45,7 @@ public sealed class KillTests : IDisposable
             Assert.True(p.Pump(() => server.On("/level-log").Length == 4));
             DWHLog.Log.AdsLog(2, AdType.Reward, "rw_x2_coin_win");
             Assert.True(p.Pump(() => server.On("/ads-log").Length == 4));
-            p.PumpFor(0.3);
+            p.PumpFor(12);
             Assert.Equal(4, server.On("/ads-log").Length);
             Assert.Single(server.On("/retention-log")); // same day, and the one taken is not sent again
             Assert.Equal([0, 1, 2, 3], server.On("/ads-log").Select(r => r.Message.GetProperty("apiId").GetInt32()));
@@ -63,7 +63,8 @@ public sealed class KillTests : IDisposable
             server.Respond = r => new Answer(DelayMs: run % 2 == 0 ? 0 : 15);
             using var p = Process().Start();
             for (int i = 0; i < 4; i++) DWHLog.Log.LevelLog(++level, 10, 0, "normal", LevelStatus.Pass);
-            p.PumpFor(0.01 + 0.025 * run);
+            // Frames that play on while posts are out, so the kill lands at any moment of a delivery.
+            p.PumpUnheld(() => false, 0.01 + 0.025 * run);
         }
         server.Respond = _ => new Answer();
         using (var p = Process().Start())
@@ -71,7 +72,7 @@ public sealed class KillTests : IDisposable
             DWHLog.Log.LevelLog(++level, 10, 0, "normal", LevelStatus.Pass);
             Assert.True(p.Pump(() => server.On("/level-log").Any(r => r.Message.GetProperty("level").GetInt32() == level)));
             Assert.True(p.Pump(() => DWHLog.WaitingQueue.IsEmpty));
-            p.PumpFor(0.2);
+            p.PumpFor(12);
         }
 
         var levels = server.On("/level-log").Select(r => r.Message.GetProperty("level").GetInt32()).ToArray();

@@ -49,7 +49,7 @@ public sealed class WireTests : IDisposable
         Assert.Equal(JsonKeys.With("pName", "pValue", "priority"), JsonKeys.Of(M("/property-log")));
         Assert.Equal(JsonKeys.With("aFrom", "aTo", "aTime", "priority"), JsonKeys.Of(M("/action-log")));
 
-        string today = CorvelTimeUtils.DateToString(DateTime.Now);
+        string today = CorvelTimeUtils.DateToString(p.World.Clock.Now);
         var level = M("/level-log");
         Assert.Equal("Pass", level.GetProperty("status").GetString());
         Assert.Equal("normal", level.GetProperty("difficulty").GetString());
@@ -128,7 +128,7 @@ public sealed class WireTests : IDisposable
         server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
         for (int level = 1; level <= 4; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
         Assert.True(p.Pump(() => p.Logged("The connection to server is unstable")));
-        p.PumpFor(0.5);
+        p.PumpFor(12);
         // Three attempts ended the run; the next run tries the fourth; none is tried twice in this process.
         Assert.Equal(4, server.On("/level-log").Length);
         Assert.Contains(p.LinesAt(LogLevel.Error), l => l.Contains("InternalServerErrordown"));
@@ -136,7 +136,7 @@ public sealed class WireTests : IDisposable
         server.Respond = _ => new Answer();
         DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
         Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
-        p.PumpFor(0.3);
+        p.PumpFor(12);
         Assert.Equal(4, server.On("/level-log").Length);
 
         p.Stop();
@@ -173,10 +173,10 @@ public sealed class WireTests : IDisposable
         DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 15);
         Assert.True(p.Pump(() => server.On("/resource-log").Length == 1));
         Assert.Equal(25, server.On("/resource-log")[0].Message.GetProperty("amount").GetInt64());
-        p.PumpFor(0.4);
+        p.PumpFor(12);
         p.Stop();
         p.Continue();
-        p.PumpFor(0.4);
+        p.PumpFor(12);
         Assert.Single(server.On("/resource-log"));
     }
 
@@ -219,7 +219,7 @@ public sealed class WireTests : IDisposable
             Assert.Equal(0, server.On("/level-log")[1].Json.GetProperty("FailCount").GetInt32());
             Assert.Equal(5, server.On("/level-log")[1].Message.GetProperty("level").GetInt32());
             // Same day: no new retention message, only the kept one.
-            p.PumpFor(0.3);
+            p.PumpFor(12);
             Assert.Equal(2, server.On("/retention-log").Length);
         }
     }
@@ -232,13 +232,13 @@ public sealed class WireTests : IDisposable
         Assert.True(p.Pump(() => p.Logged("No server address for request \"/level-log\"")));
         // Said once: a long play without servers does not repeat it at every message.
         DWHLog.Log.LevelLog(3, 20, 0, "normal", LevelStatus.Fail);
-        p.PumpFor(1.5);
+        p.PumpFor(20);
         Assert.Equal(1, p.Count("No server address for request \"/level-log\""));
         // Resource totals get one attempt each and fail on their own path: said once as well.
         for (int i = 0; i < 3; i++)
         {
             DWHLog.Log.ResourceLog(3, FlowType.Source, "coin", "coin", "coin", 10 + i);
-            p.PumpFor(0.6);
+            p.PumpFor(6);
         }
         Assert.Equal(1, p.Count("No server address for request \"/resource-log\""));
         p.Stop();
@@ -275,10 +275,10 @@ public sealed class WireTests : IDisposable
 
         server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 300) : new Answer(DelayMs: 300);
         DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 1));
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 1));
         p.Stop();
         Assert.Empty(StoredPaths()); // out on its post
-        Thread.Sleep(500); // the post fails after the stop: kept with the stored list, and on disk
+        p.Host.RunFrame(); // the frame waits for the post, which fails after the stop: kept with the stored list, and on disk
         Assert.Equal(["/level-log"], StoredPaths());
         Assert.Equal(0, DWHLog.WaitingQueue.Count);
         Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
@@ -287,9 +287,9 @@ public sealed class WireTests : IDisposable
         Assert.Equal(1, DWHLog.WaitingQueue.Count);
 
         server.Respond = r => new Answer(DelayMs: 300);
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 2));
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 2));
         p.Stop();
-        Thread.Sleep(500); // delivered after the stop: it was never stored, so nothing is sent twice
+        p.Host.RunFrame(); // delivered after the stop: it was never stored, so nothing is sent twice
         Assert.Empty(StoredPaths());
         Assert.True(CorvelData.WaitForSaves(TimeSpan.FromSeconds(5)));
         Assert.Equal("[]", OnDisk());

@@ -29,7 +29,7 @@ public sealed class ReliabilityTests : IDisposable
         int port = server.Port;
         using var run = new SdkRun(game, server.Url);
         DWHLog.Log.LevelLog(1, 20, 0, "normal", LevelStatus.Pass);
-        Assert.True(run.Pump(() => Levels(server).Count == 1), "level 1 did not arrive");
+        Assert.True(run.Pump(() => Levels(server).Count == 1 && server.Rows("SELECT id FROM messages WHERE kind = 'retention'").Count == 1), "level 1 did not arrive");
 
         await server.DisposeAsync();
         DWHLog.Log.LevelLog(2, 25, 0, "normal", LevelStatus.Fail);
@@ -43,7 +43,7 @@ public sealed class ReliabilityTests : IDisposable
             // A failed message waits for the game's next trip to the background; then it goes out, once.
             run.BackgroundAndBack();
             Assert.True(run.Pump(() => Levels(server).Count == 3), "kept messages did not arrive: " + string.Join(",", Levels(server)));
-            run.PumpFor(0.5);
+            run.PumpFor(12);
             Assert.Equal([1, 2, 3], Levels(server));
             Assert.Empty(server.Rows("SELECT reason FROM rejected"));
         }

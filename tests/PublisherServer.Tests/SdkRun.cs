@@ -24,21 +24,20 @@ public sealed class SdkRun : IDisposable
     {
         CorvelMain.ResetProcessState();
         Directory.CreateDirectory(dataFolder);
-        World = new World(new WorldOptions { DataFolder = dataFolder, Headless = true, LogToConsole = false, LogToFile = false });
+        // A simulated clock: the SDK runs on it at its production intervals, and a test waits frames, not seconds.
+        World = new World(new WorldOptions
+        {
+            DataFolder = dataFolder, Headless = true, LogToConsole = false, LogToFile = false,
+            ClockStartUtc = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc),
+        });
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);
-        // Production intervals shortened, so a test waits seconds rather than minutes.
         CorvelMain.Init(new CorvelOptions
         {
             AnalyticsUrl = serverUrl,
             AbConfigUrl = serverUrl,
-            SchedulerTick = TimeSpan.FromMilliseconds(20),
-            FlushInterval = TimeSpan.FromMilliseconds(100),
-            SendSpacing = TimeSpan.FromMilliseconds(10),
             SendTimeout = TimeSpan.FromSeconds(2),
             AbTimeout = TimeSpan.FromSeconds(5),
-            MainInitPoll = TimeSpan.FromMilliseconds(5),
-            RetentionPoll = TimeSpan.FromMilliseconds(20),
             ComponentFilter = t => t.Assembly == typeof(CorvelMain).Assembly,
         });
         Assert.True(Pump(() => CorvelMain.InitComplete), "the SDK did not finish starting");
@@ -47,15 +46,18 @@ public sealed class SdkRun : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
 
-    /// <summary>Runs frames, letting the SDK's workers run, until the condition holds or the time is up.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="seconds"/> of simulated time have passed; each frame
+    /// waits for the SDK's requests in flight.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 120)
     {
-        var sw = Stopwatch.StartNew();
+        double end = World.Time.RealTime + seconds;
+        var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed.TotalSeconds > seconds) return condition();
+            if (World.Time.RealTime >= end || wall.Elapsed > TimeSpan.FromSeconds(60)) return condition();
             Host.RunFrame();
-            Thread.Sleep(2);
         }
         return true;
     }

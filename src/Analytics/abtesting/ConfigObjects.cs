@@ -46,7 +46,7 @@ public sealed class ConfigObject(string name, object? value)
     };
 
     /// <summary>The value as text in the invariant culture (booleans as the server writes them).</summary>
-    internal static string ValueText(object? v) => v switch
+    public static string ValueText(object? v) => v switch
     {
         null => "",
         bool b => b ? "true" : "false",
@@ -89,6 +89,31 @@ public sealed class ReceiveConfig
             }
         }
         return new ReceiveConfig { runningABTesting = running, configs = list };
+    }
+
+    /// <summary>The answer as the server writes it (what <see cref="Parse"/> reads back).</summary>
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, CorvelJson.WriterOptions))
+        {
+            w.WriteStartObject();
+            if (runningABTesting == null) w.WriteNull("runningABTesting");
+            else w.WriteString("runningABTesting", runningABTesting);
+            w.WriteStartArray("configs");
+            foreach (var c in configs)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", c.name);
+                w.WritePropertyName("value");
+                ConfigObject.WriteValue(w, c.value);
+                w.WriteBoolean("abTesting", c.abTesting);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 }
 

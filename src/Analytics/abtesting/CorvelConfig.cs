@@ -17,7 +17,10 @@ public abstract class CorvelConfig : ICorvelInit
     public static bool UpdatedFromNet => updatedFromNet;
     public static List<ConfigObject> TestingConfigs { get; private set; } = new();
     public static string RunningAbTesting { get; private set; } = "";
-    private static bool _inited;
+    private static volatile bool _inited;
+
+    /// <summary>True once the stored and the served values have been applied (or the attempt failed): they change no more.</summary>
+    internal static bool Inited => _inited;
 
     public void Init()
     {
@@ -34,6 +37,14 @@ public abstract class CorvelConfig : ICorvelInit
                     catch (Exception e) { CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor); }
                 }
                 var stored = LoadStored();
+                if (stored != null && FirstUnfit(stored.configs) is { } unfit)
+                {
+                    // A cache that no longer fits the fields (damaged, or from another version of the game) is not
+                    // half applied: it goes, and the server's answer replaces it.
+                    CorvelLogUtils.Warning("Stored value of \"" + StoreKey + "\" is dropped: " + unfit, CorvelLogUtils.AnalyticsColor);
+                    CorvelData.Instance.Delete(StoreKey);
+                    stored = null;
+                }
                 RunningAbTesting = stored?.runningABTesting ?? "";
                 if (stored != null) UpdateFromReceivedConfigObjList(stored.configs);
                 UpdateFromWeb();
@@ -78,8 +89,10 @@ public abstract class CorvelConfig : ICorvelInit
             var (body, received) = new SendConfig().Connect();
             RunningAbTesting = received.runningABTesting ?? "";
             updatedFromNet = true;
-            UpdateFromReceivedConfigObjList(received.configs);
-            CorvelData.Instance.SaveRaw(StoreKey, body);
+            var applied = UpdateFromReceivedConfigObjList(received.configs);
+            // What is stored is what applied, so the next start can apply all of it before it asks again.
+            bool whole = applied.Count == received.configs.Count;
+            CorvelData.Instance.SaveRaw(StoreKey, whole ? body : new ReceiveConfig { runningABTesting = received.runningABTesting, configs = applied }.ToJson());
         }
         catch (Exception e)
         {
@@ -88,25 +101,58 @@ public abstract class CorvelConfig : ICorvelInit
         }
     }
 
-    /// <summary>Sets fields by exact name (any visibility, instance or static); values of the running test are kept aside.</summary>
-    public static void UpdateFromReceivedConfigObjList(List<ReceiveConfigObject> received)
+    private const BindingFlags AnyField = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>
+    /// Sets fields by exact name (any visibility, instance or static); values of the running test are kept aside.
+    /// An entry whose value does not fit a field it names is skipped whole (logged), and the rest still apply.
+    /// Returns the entries that applied.
+    /// </summary>
+    public static List<ReceiveConfigObject> UpdateFromReceivedConfigObjList(List<ReceiveConfigObject> received)
     {
         TestingConfigs = new List<ConfigObject>();
-        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var applied = new List<ReceiveConfigObject>(received.Count);
+        var testing = new List<ConfigObject>();
+        var sets = new List<(FieldInfo Field, CorvelConfig Owner, object? Value)>();
+        foreach (var entry in received)
+        {
+            if (Resolve(entry, sets) is { } unfit)
+            {
+                CorvelLogUtils.Warning("Configuration value skipped: " + unfit, CorvelLogUtils.AnalyticsColor);
+                continue;
+            }
+            foreach (var (field, owner, value) in sets) field.SetValue(field.IsStatic ? null : owner, value);
+            applied.Add(entry);
+            if (entry.abTesting) testing.Add(new ConfigObject(entry.name, entry.value));
+        }
+        TestingConfigs = testing;
+        return applied;
+    }
+
+    /// <summary>What one entry would set, in <paramref name="sets"/>; null when it fits, else why it does not.</summary>
+    private static string? Resolve(ReceiveConfigObject entry, List<(FieldInfo, CorvelConfig, object?)> sets)
+    {
+        sets.Clear();
         foreach (var config in Configs)
         {
-            var type = config.GetType();
-            foreach (var entry in received)
+            var field = config.GetType().GetField(entry.name, AnyField);
+            if (field == null || field.IsLiteral || field.IsInitOnly) continue;
+            try { sets.Add((field, config, ConvertTo(entry.value, field.FieldType, entry.name))); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                var field = type.GetField(entry.name, Any);
-                if (field == null || field.IsLiteral || field.IsInitOnly) continue;
-                field.SetValue(field.IsStatic ? null : config, ConvertTo(entry.value, field.FieldType, entry.name));
+                return "\"" + entry.name + "\" = " + CorvelNetUtils.Shorten(ConfigObject.ValueText(entry.value)) + " does not fit " + config.GetType().Name + "." + field.Name + " (" + field.FieldType.Name + ")";
             }
         }
-        var testing = new List<ConfigObject>();
-        foreach (var entry in received)
-            if (entry.abTesting) testing.Add(new ConfigObject(entry.name, entry.value));
-        TestingConfigs = testing;
+        return null;
+    }
+
+    /// <summary>Why the first entry that fits no field does not, or null when all fit.</summary>
+    private static string? FirstUnfit(List<ReceiveConfigObject> entries)
+    {
+        var sets = new List<(FieldInfo, CorvelConfig, object?)>();
+        foreach (var entry in entries)
+            if (Resolve(entry, sets) is { } unfit) return unfit;
+        return null;
     }
 
     private static object? ConvertTo(object? value, Type fieldType, string name)

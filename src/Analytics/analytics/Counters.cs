@@ -146,7 +146,7 @@ public sealed class RetentionCounter : ICorvelInit
 
     private static IEnumerator SendWhenStarted()
     {
-        var wait = new WallClockWait();
+        var wait = new ClockWait();
         while (!CorvelMain.InitComplete && CorvelHostUtils.ApplicationRunning)
         {
             wait.Arm(CorvelMain.Options.RetentionPoll);

@@ -193,7 +193,7 @@ public sealed class DWHLog : ILog, ICorvelInit
                     if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
                 }
             }
-            Thread.Sleep(CorvelMain.Options.SendSpacing);
+            CorvelTimeUtils.Sleep(CorvelMain.Options.SendSpacing);
         }
         if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
     }
@@ -272,6 +272,22 @@ public sealed class DWHLog : ILog, ICorvelInit
             try { envelope.Send(); }
             catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
         }
+    }
+
+    /// <summary>At the end of the process: the resource envelopes still queued get their one attempt, while time is left.</summary>
+    internal static bool SendLastResources(TimeSpan timeLeft)
+    {
+        var queue = NoWaitingQueue;
+        if (queue.IsEmpty || CorvelData.Frozen) return true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CorvelData.Instance.WriteNow();
+        while (queue.TryDequeue(out var envelope))
+        {
+            if (clock.Elapsed > timeLeft) return false;
+            try { envelope.Send(); }
+            catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
+        }
+        return true;
     }
 
     /// <summary>Stop hook: keeps the unsent envelopes in the store (written to disk by the last stop hook).</summary>

@@ -10,6 +10,9 @@ public abstract class ActionWarp : IThreadPoolWorkItem
 
     protected ActionWarp(Action action) => Action = action;
 
+    // The clock that counts this run as work in flight (simulated time waits for it), from hand-over to end.
+    internal Engine.EngineTimeProvider? Work;
+
     public Action Action { get; }
     public volatile bool IsDone;
     public Exception? Exception { get; private set; }

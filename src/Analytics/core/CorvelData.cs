@@ -19,7 +19,7 @@ public sealed class CorvelData : ICorvelInit
     // Changes (of the values or of the queues the file carries) counted up; the count the file last reflected.
     private static long changes;
     private long written;
-    private long lastWriteTicks;
+    private long lastWriteTicks = long.MinValue / 4;
     private readonly object writeGate = new();
     private Thread? writer;
     private readonly AutoResetEvent changed = new(false);
@@ -116,8 +116,16 @@ public sealed class CorvelData : ICorvelInit
     internal static void MarkChanged()
     {
         Interlocked.Increment(ref changes);
-        instance?.changed.Set();
+        var current = instance;
+        if (current == null) return;
+        // Waking the writer counts it as work in flight before it runs, so simulated time waits for the write.
+        if (Interlocked.CompareExchange(ref current.writerIdle, 0, 1) == 1) current.writerWork?.BeginWork();
+        current.changed.Set();
     }
+
+    // The clock that counts the writer's writes as work in flight, and whether the writer is waiting uncounted.
+    private Engine.EngineTimeProvider? writerWork;
+    private int writerIdle;
 
     /// <summary>True when the file reflects every change so far.</summary>
     internal bool IsWritten => Volatile.Read(ref written) == Volatile.Read(ref changes);
@@ -154,8 +162,8 @@ public sealed class CorvelData : ICorvelInit
     internal void WaitForSlot()
     {
         long interval = (long)CorvelMain.Options.StoreInterval.TotalMilliseconds;
-        long wait = Volatile.Read(ref lastWriteTicks) + interval - Environment.TickCount64;
-        if (wait > 0) Thread.Sleep((int)Math.Min(wait, interval));
+        long wait = Volatile.Read(ref lastWriteTicks) + interval - CorvelTimeUtils.Millis();
+        if (wait > 0) CorvelTimeUtils.Sleep(TimeSpan.FromMilliseconds(Math.Min(wait, interval)));
     }
 
     // Snapshot and write in one step under the gate, so the file never goes back to an older state.
@@ -169,7 +177,7 @@ public sealed class CorvelData : ICorvelInit
             if (Extras?.Invoke() is { } extras)
                 foreach (var (k, v) in extras) snapshot[k] = v;
             bool ok = DataSaveLoad.Save(snapshot, "Sdk", "Data", quiet, quietFailure: quiet && writeFailing);
-            Volatile.Write(ref lastWriteTicks, Environment.TickCount64);
+            Volatile.Write(ref lastWriteTicks, CorvelTimeUtils.Millis());
             if (ok)
             {
                 if (writeFailing) CorvelLogUtils.Info("The SDK store is being written again");
@@ -185,6 +193,7 @@ public sealed class CorvelData : ICorvelInit
         lock (writeGate)
         {
             if (writer != null) return;
+            writerWork = CorvelTimeUtils.Clock as Engine.EngineTimeProvider;
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "Corvel store writer" };
             writer.Start();
         }
@@ -192,14 +201,31 @@ public sealed class CorvelData : ICorvelInit
 
     private void WriterLoop()
     {
+        // Counted as work from its start; it is uncounted only while it waits for a change or for its write slot.
+        writerWork?.BeginWork();
+        CorvelTimeUtils.InJob = true;
+        try { WriteChanges(); }
+        finally
+        {
+            if (Interlocked.Exchange(ref writerIdle, 0) == 0) writerWork?.EndWork();
+        }
+    }
+
+    private void WriteChanges()
+    {
         while (!writerStopping)
         {
+            Volatile.Write(ref writerIdle, 1);
+            writerWork?.EndWork();
             changed.WaitOne(1000);
+            // Woken by a change, the waker has counted us already; after a quiet second we count ourselves.
+            if (Interlocked.CompareExchange(ref writerIdle, 0, 1) == 1) writerWork?.BeginWork();
             if (writerStopping) return;
             if (IsWritten) continue;
             // The wait for the write slot ends early at a stop, so a quit does not wait on it.
-            long wait = Volatile.Read(ref lastWriteTicks) + (long)CorvelMain.Options.StoreInterval.TotalMilliseconds - Environment.TickCount64;
-            if (wait > 0 && writerStop.Wait((int)Math.Min(wait, int.MaxValue))) return;
+            long interval = (long)CorvelMain.Options.StoreInterval.TotalMilliseconds;
+            long wait = Volatile.Read(ref lastWriteTicks) + interval - CorvelTimeUtils.Millis();
+            if (wait > 0 && CorvelTimeUtils.Wait(TimeSpan.FromMilliseconds(Math.Min(wait, interval)), writerStop.WaitHandle)) return;
             if (writerStopping) return;
             Write(quiet: true);
         }

@@ -37,6 +37,7 @@ public static class CorvelMain
                 World = world;
                 CorvelLogUtils.Target = world.Log;
                 Options = Resolve(options ?? new CorvelOptions(), world);
+                CorvelTimeUtils.BeginWaits();
                 DataSaveLoad.PersistentDataPath = world.App.DataFolder;
 
                 CorvelLogUtils.Info("Sdk Initialize Started");
@@ -117,7 +118,7 @@ public static class CorvelMain
                     while (!job.IsDone)
                     {
                         if (generation != CorvelThreadUtils.Generation) return;
-                        Thread.Sleep(Options.MainInitPoll);
+                        CorvelTimeUtils.Sleep(Options.MainInitPoll);
                     }
                     if (job.Exception != null)
                     {
@@ -141,6 +142,7 @@ public static class CorvelMain
 
     private static CorvelOptions Resolve(CorvelOptions o, World world)
     {
+        o.Time ??= world.TimeProvider;
         o.AnalyticsUrl = CheckAddress(o.AnalyticsUrl ?? Setting(world, CorvelOptions.AnalyticsUrlKey), CorvelOptions.AnalyticsUrlKey);
         o.AbConfigUrl = CheckAddress(o.AbConfigUrl ?? Setting(world, CorvelOptions.AbConfigUrlKey), CorvelOptions.AbConfigUrlKey);
         return o;
@@ -168,6 +170,25 @@ public static class CorvelMain
     }
 
     /// <summary>
+    /// The end of the process, after the quit hooks (which stored the unsent messages): game time will not move
+    /// again, so waits on it end; then it waits up to <paramref name="timeout"/> of real time for the jobs under way
+    /// (a post that is out finishes, and one that fails joins the stored list) and gives the resource totals that the
+    /// quit flushed their one attempt each. False when time ran out first.
+    /// </summary>
+    public static bool Finish(TimeSpan timeout)
+    {
+        if (!initStarted) return true;
+        (Options.Time as EngineTimeProvider)?.Stop();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (CorvelThreadUtils.Running > 0)
+        {
+            if (waited.Elapsed > timeout) return false;
+            Thread.Sleep(2);
+        }
+        return DWHLog.SendLastResources(timeout - waited.Elapsed);
+    }
+
+    /// <summary>
     /// Forgets every process-wide state of the SDK, as if the process had ended: stops the scheduler, cancels
     /// requests in flight, waits for running jobs and store writes. A new <see cref="Init"/> then starts afresh
     /// (tests start the "next process" over the same data folder this way).
@@ -179,6 +200,7 @@ public static class CorvelMain
             CorvelData.Freeze();
             CorvelThreadUtils.Reset();
             CorvelNetUtils.CancelAll();
+            CorvelTimeUtils.EndWaits();
             CorvelHostUtils.Reset();
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (CorvelThreadUtils.Running > 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
@@ -193,7 +215,6 @@ public static class CorvelMain
             PlayTimeCounter.Reset();
             RetentionCounter.Reset();
             CorvelConfig.Reset();
-            CorvelTimeUtils.Shift = TimeSpan.Zero;
 
             PriorityToInstances = new SortedDictionary<int, List<ICorvelInit>>();
             initStarted = false;

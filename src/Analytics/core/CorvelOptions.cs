@@ -15,6 +15,12 @@ public sealed class CorvelOptions
     /// <summary>Base address of the A/B configuration server (http or https).</summary>
     public string? AbConfigUrl { get; set; }
 
+    /// <summary>
+    /// The clock the SDK reads and waits on; null takes the world's (<see cref="Engine.World.TimeProvider"/>: game time
+    /// on a headless run, the wall clock in the window). Network timeouts are real time whatever the clock.
+    /// </summary>
+    public TimeProvider? Time { get; set; }
+
     /// <summary>How often the job scheduler looks at its queue.</summary>
     public TimeSpan SchedulerTick { get; set; } = TimeSpan.FromSeconds(1);
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Analytics;
@@ -24,12 +23,20 @@ public static class CorvelThreadUtils
     internal static void RunJob(ActionWarp job)
     {
         Interlocked.Increment(ref running);
+        CorvelTimeUtils.InJob = true;
         try
         {
             job.Invoke();
             job.OnFinish();
         }
-        finally { Interlocked.Decrement(ref running); }
+        finally
+        {
+            CorvelTimeUtils.InJob = false;
+            Interlocked.Decrement(ref running);
+            var work = job.Work;
+            job.Work = null;
+            work?.EndWork();
+        }
     }
 
     public static ActionWarp Execute(Action action)
@@ -86,7 +93,7 @@ public static class CorvelThreadUtils
 
     private static IEnumerator TickLoop(int generation)
     {
-        var wait = new WallClockWait();
+        var wait = new ClockWait();
         while (CorvelHostUtils.ApplicationRunning && generation == Generation)
         {
             Tick();
@@ -99,12 +106,20 @@ public static class CorvelThreadUtils
     internal static void Tick()
     {
         int n = ActionQueue.Count;
+        var work = CorvelTimeUtils.Clock as EngineTimeProvider;
         for (int i = 0; i < n && ActionQueue.TryDequeue(out var job); i++)
         {
             if (job.IsStale) continue;
+            if (!job.CanInvoke())
+            {
+                ActionQueue.Enqueue(job);
+                continue;
+            }
+            // Counted from the hand-over, so a simulated frame never ends before the job has begun.
+            job.Work = work;
+            work?.BeginWork();
             // The job is its own work item: handing it over makes nothing on the main thread, whose frames allocate nothing.
-            if (job.CanInvoke()) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
-            else ActionQueue.Enqueue(job);
+            ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
         }
     }
 
@@ -117,12 +132,16 @@ public static class CorvelThreadUtils
     }
 }
 
-/// <summary>A routine wait on the wall clock, independent of frame time (the scheduler ticks in real seconds).</summary>
-internal sealed class WallClockWait : IYieldWait
+/// <summary>A routine wait on the SDK's clock, independent of the game's time scale.</summary>
+internal sealed class ClockWait : IYieldWait
 {
     private long deadline;
 
-    public void Arm(TimeSpan span) => deadline = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
+    public void Arm(TimeSpan span)
+    {
+        var clock = CorvelTimeUtils.Clock;
+        deadline = clock.GetTimestamp() + (long)(span.TotalSeconds * clock.TimestampFrequency);
+    }
 
-    public bool KeepWaiting => Stopwatch.GetTimestamp() < deadline;
+    public bool KeepWaiting => CorvelTimeUtils.Clock.GetTimestamp() < deadline;
 }

@@ -8,6 +8,7 @@ namespace PawsAndArrows.App;
 /// The balance simulation: N players per policy, each a headless autoplay of its own process from a fresh data
 /// folder with its own seed, run in parallel; then the per-level and per-player tables, the two charts and a summary.
 /// Separate processes because the game keeps its managers in static fields: two worlds in one process would share them.
+/// The players end with the simulation (see <see cref="PlayerProcess"/>), and the results appear only when whole.
 /// </summary>
 public static class Simulator
 {
@@ -19,6 +20,9 @@ public static class Simulator
 
     public sealed record PlayerRun(AutoplayPolicy Policy, int Index, int Seed, string Report, string DataDir);
 
+    /// <summary>Most players per policy: more would take days, and a count past it is a typing slip.</summary>
+    public const int MaxPlayers = 100_000;
+
     public static int Run(AppOptions o, TextWriter output, TextWriter progressOut)
     {
         if (!AutoplayPolicy.TryParseList(o.Policy ?? AutoplayPolicy.Watcher.Name, out var policies, out var error))
@@ -27,47 +31,62 @@ public static class Simulator
             return 64;
         }
         int players = o.Simulate ?? 1;
+        if (players < 1 || players > MaxPlayers)
+        {
+            progressOut.WriteLine($"--simulate takes 1 to {MaxPlayers} players per policy, not {players}");
+            return 64;
+        }
         int seed = o.SeedGiven ? o.Seed : 1;
-        string outDir = o.Out ?? Path.GetFullPath("simulation");
-        var child = ChildCommand.Find();
-        if (child == null)
+        string outDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(o.Out ?? "simulation"));
+        if (Simulator.ChildCommand.Find() == null)
         {
             progressOut.WriteLine("Cannot find the game's executable next to " + typeof(Simulator).Assembly.Location);
             return 1;
         }
 
-        string scratch = Path.Combine(Path.GetTempPath(), $"paws-sim-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
-        var runs = new List<PlayerRun>();
-        foreach (var p in policies)
+        // Results go to a new folder beside --out and take its name only when whole: a stopped or failed run never
+        // leaves tables that look finished, and the last finished run stays as it was until then.
+        using var results = ResultFolder.Open(outDir, out var unusable);
+        if (results == null)
         {
-            string folder = FolderOf(outDir, p, policies.Count);
-            string reports = Path.Combine(folder, "players");
-            if (Directory.Exists(reports))
-                foreach (var old in Directory.GetFiles(reports, "p*.json")) File.Delete(old);
-            Directory.CreateDirectory(reports);
-            for (int i = 0; i < players; i++)
-                runs.Add(new PlayerRun(p, i + 1, PlayerSeed(seed, i),
-                    Path.Combine(reports, $"p{i + 1:000}.json"), Path.Combine(scratch, $"{p.Name}-{i + 1:000}")));
+            progressOut.WriteLine(unusable);
+            return DataFolderLock.UnusableExitCode;
         }
+        ClearStaleScratch();
+        string scratch = Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        using var stop = StopSignals.Install();
 
-        int jobs = Math.Clamp(o.Jobs ?? Environment.ProcessorCount, 1, runs.Count);
+        long total = (long)players * policies.Count;
+        int jobs = (int)Math.Clamp(o.Jobs ?? Environment.ProcessorCount, 1, total);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Simulating {0} player(s) x {1} ({2}) for {3:0.#} min each, seed {4}, {5} at once; output in {6}",
             players, policies.Count, string.Join(", ", policies.Select(p => p.Name)), o.Minutes, seed, jobs, outDir));
 
+        foreach (var p in policies) Directory.CreateDirectory(Path.Combine(FolderOf(results.Partial, p, policies.Count), "players"));
+        PlayerRun RunAt(long n)
+        {
+            var p = policies[(int)(n / players)];
+            int i = (int)(n % players);
+            string reports = Path.Combine(FolderOf(results.Partial, p, policies.Count), "players");
+            return new PlayerRun(p, i + 1, PlayerSeed(seed, i), Path.Combine(reports, $"p{i + 1:000}.json"), Path.Combine(scratch, $"{p.Name}-{i + 1:000}"));
+        }
+
         var wall = Stopwatch.StartNew();
         var failures = new ConcurrentBag<string>();
-        var progress = new Progress(runs.Count, o.Minutes, progressOut, wall);
-        var queue = new ConcurrentQueue<PlayerRun>(runs);
+        var progress = new Progress((int)total, o.Minutes, progressOut, wall);
+        long next = -1;
         var workers = new List<Thread>();
         for (int j = 0; j < jobs; j++)
         {
             var t = new Thread(() =>
             {
-                while (queue.TryDequeue(out var run))
+                // Players are made one at a time as workers come free, never all up front.
+                for (long n = Interlocked.Increment(ref next); n < total && !stop.Stopped; n = Interlocked.Increment(ref next))
                 {
+                    var run = RunAt(n);
                     progress.Started();
-                    string? failure = RunPlayer(child, run, o.Minutes);
+                    string? failure = RunPlayer(run, o.Minutes, scratch);
+                    if (stop.Stopped) { progress.Abandoned(); break; }
                     if (failure != null) failures.Add(failure);
                     progress.Finished(failure == null);
                 }
@@ -77,24 +96,65 @@ public static class Simulator
         }
         progress.RunUntilDone(workers);
         try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-
-        var results = new List<PolicyResult>();
-        foreach (var p in policies)
+        if (stop.Stopped)
         {
-            string folder = FolderOf(outDir, p, policies.Count);
-            var loaded = runs.Where(r => r.Policy == p && File.Exists(r.Report)).Select(r => PlayerResult.Load(r.Report, r.Index, r.Seed)).ToList();
-            var result = new PolicyResult(p.Name, loaded);
-            result.WriteCsvs(folder);
-            results.Add(result);
+            progressOut.WriteLine($"Simulation stopped ({stop.Signal}) after {progress.Done} of {total} players; {outDir} is as it was.");
+            return stop.ExitCode;
         }
-        SimulationCharts.Write(outDir, results);
+
+        var policyResults = new List<PolicyResult>();
+        try
+        {
+            for (int pi = 0; pi < policies.Count; pi++)
+            {
+                var p = policies[pi];
+                string folder = FolderOf(results.Partial, p, policies.Count);
+                var loaded = new List<PlayerResult>();
+                for (int i = 0; i < players; i++)
+                {
+                    var r = RunAt((long)pi * players + i);
+                    if (File.Exists(r.Report)) loaded.Add(PlayerResult.Load(r.Report, r.Index, r.Seed));
+                }
+                var result = new PolicyResult(p.Name, loaded);
+                result.WriteCsvs(folder);
+                policyResults.Add(result);
+            }
+            SimulationCharts.Write(results.Partial, policyResults);
+            results.Commit();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            progressOut.WriteLine($"The results cannot be written to {outDir} ({ex.Message}); {outDir} is as it was.");
+            return DataFolderLock.UnusableExitCode;
+        }
         wall.Stop();
 
-        double playerMinutes = results.Sum(r => r.Players.Sum(pl => pl.PlaySeconds)) / 60.0;
-        Summary.Write(output, results, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
+        double playerMinutes = policyResults.Sum(r => r.Players.Sum(pl => pl.PlaySeconds)) / 60.0;
+        Summary.Write(output, policyResults, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
         foreach (var f in failures.OrderBy(f => f, StringComparer.Ordinal)) output.WriteLine("FAILED " + f);
         return failures.IsEmpty ? 0 : 1;
     }
+
+    /// <summary>Start of every scratch folder's name, followed by the simulation's process id.</summary>
+    public const string ScratchPrefix = "paws-sim-";
+
+    /// <summary>Scratch folders of simulations that no longer run (a kill -9 gives no chance to clean up) go now.</summary>
+    private static void ClearStaleScratch()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ScratchPrefix + "*"))
+            {
+                string rest = Path.GetFileName(dir)[ScratchPrefix.Length..];
+                int dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || ResultFolder.IsRunning(pid)) continue;
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
 
     /// <summary>One policy writes straight into the output folder; several get a folder each and share the charts.</summary>
     public static string FolderOf(string outDir, AutoplayPolicy p, int policyCount) =>
@@ -111,59 +171,15 @@ public static class Simulator
     }
 
     /// <summary>Plays one player to the end; null when it went well, else what went wrong.</summary>
-    private static string? RunPlayer(ChildCommand child, PlayerRun run, double minutes)
+    private static string? RunPlayer(PlayerRun run, double minutes, string scratch)
     {
         if (Directory.Exists(run.DataDir)) Directory.Delete(run.DataDir, true);
         Directory.CreateDirectory(run.DataDir);
         if (File.Exists(run.Report)) File.Delete(run.Report);
-        var psi = new ProcessStartInfo(child.File)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in child.Prefix) psi.ArgumentList.Add(a);
-        foreach (var a in ChildArguments(run, minutes)) psi.ArgumentList.Add(a);
-
-        var lastErrors = new Queue<string>();
         string name = $"{run.Policy.Name} player {run.Index} (seed {run.Seed})";
-        try
-        {
-            using var proc = new Process { StartInfo = psi };
-            proc.OutputDataReceived += (_, _) => { };
-            proc.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data == null) return;
-                lock (lastErrors)
-                {
-                    lastErrors.Enqueue(e.Data);
-                    if (lastErrors.Count > 5) lastErrors.Dequeue();
-                }
-            };
-            proc.Start();
-            proc.StandardInput.Close();
-            proc.BeginOutputReadLine();
-            proc.BeginErrorReadLine();
-            int limitMs = (int)Math.Min(int.MaxValue, Math.Max(120_000, minutes * 60_000 / SlowestSpeed));
-            if (!proc.WaitForExit(limitMs))
-            {
-                proc.Kill(entireProcessTree: true);
-                proc.WaitForExit();
-                return KeepLog(run, $"{name} was stopped after {limitMs / 1000} s of wall time");
-            }
-            proc.WaitForExit();
-            if (proc.ExitCode != 0 || !File.Exists(run.Report))
-            {
-                string tail;
-                lock (lastErrors) tail = string.Join(" | ", lastErrors);
-                return KeepLog(run, $"{name} exited with code {proc.ExitCode}{(File.Exists(run.Report) ? "" : " and no report")}{(tail.Length > 0 ? ": " + tail : "")}");
-            }
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return KeepLog(run, $"{name} could not run: {ex.Message}");
-        }
+        var limit = TimeSpan.FromMilliseconds(Math.Min(int.MaxValue, Math.Max(120_000, minutes * 60_000 / SlowestSpeed)));
+        var outcome = PlayerProcess.Run(name, ChildArguments(run, minutes), run.DataDir, scratch, limit, run.Report);
+        if (!outcome.Ok) return KeepLog(run, outcome.Failure!);
         try { Directory.Delete(run.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return null;
     }
@@ -214,7 +230,11 @@ public static class Simulator
         private readonly bool inPlace = !Console.IsErrorRedirected && ReferenceEquals(w, Console.Error);
         private double lastLine = -100;
 
+        public int Done => Volatile.Read(ref done);
+
         public void Started() => Interlocked.Increment(ref running);
+
+        public void Abandoned() => Interlocked.Decrement(ref running);
 
         public void Finished(bool ok)
         {

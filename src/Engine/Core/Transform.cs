@@ -20,7 +20,27 @@ public sealed class Transform
     public Transform GetChild(int index) => SceneObject.GetChild(index).Transform;
 
     /// <summary>Changes whenever this transform or an ancestor moves; lets followers cache world values.</summary>
-    public int Version { get; private set; }
+    /// <remarks>
+    /// Each move takes a fresh stamp from one rising counter, so the newest stamp up the chain changes exactly when
+    /// something on it moved (or it was re-parented, which stamps too). A move costs one stamp however large the
+    /// subtree below; the chains read here are a few links long.
+    /// </remarks>
+    public long Version
+    {
+        get
+        {
+            long v = stamp;
+            for (var o = SceneObject.Parent; o != null; o = o.Parent)
+            {
+                long p = o.Transform.stamp;
+                if (p > v) v = p;
+            }
+            return v;
+        }
+    }
+
+    private long stamp;
+    private static long lastStamp;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
@@ -106,12 +126,7 @@ public sealed class Transform
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    internal void Touch()
-    {
-        Version++;
-        var children = SceneObject.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
-    }
+    internal void Touch() => stamp = Interlocked.Increment(ref lastStamp);
 
     public override string ToString() => $"{SceneObject.Name} @ {Position}";
 }

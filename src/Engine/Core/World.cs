@@ -31,6 +31,7 @@ public sealed class World : IDisposable
         Log = new Logger { WriteToConsole = Options.LogToConsole };
         Time = new GameTime();
         Clock = Options.ClockStartUtc is { } start ? new SimulatedClock(start, Time, Options.ClockUtcOffset) : new SystemClock();
+        TimeProvider = new EngineTimeProvider(this, simulated: Options.Headless && !Options.Realtime);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Input = new InputState();
         Random = new GameRandom(Options.Seed);
@@ -57,6 +58,9 @@ public sealed class World : IDisposable
     public Logger Log { get; }
     public GameTime Time { get; }
     public IClock Clock { get; set; }
+
+    /// <summary>The world's clock as a <see cref="System.TimeProvider"/> for code on worker threads (game time on a simulated world).</summary>
+    public EngineTimeProvider TimeProvider { get; }
     public ScreenInfo Screen { get; }
     public InputState Input { get; }
     public GameRandom Random { get; }
@@ -137,9 +141,10 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(realDelta);
-            Scenes.BeginFrame(Time.RealDelta);
+            TimeProvider.Advance();
+            Scenes.BeginFrame(Time.HostDelta);
             RunPendingStarts();
-            Input.BeginFrame(Time.RealTime);
+            Input.BeginFrame(Time.HostTime);
             Guard(uiPointer);
             Guard(physicsPointer);
             Physics.Step(Time.Delta);
@@ -355,6 +360,33 @@ public sealed class World : IDisposable
             var roots = Scenes.GetLoadedScene(s).Roots;
             for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results);
         }
+    }
+
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an active object that passes <paramref name="match"/>,
+    /// in <see cref="FindAll{T}"/>'s order; hidden subtrees are skipped and nothing is listed or allocated.
+    /// </summary>
+    public T? FindFirst<T, TState>(TState state, Func<T, TState, bool> match) where T : class
+    {
+        for (int s = 0; s < Scenes.LoadedSceneCount; s++)
+        {
+            var roots = Scenes.GetLoadedScene(s).Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (FindFirstUnder(roots[i], state, match) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static T? FindFirstUnder<T, TState>(SceneObject o, TState state, Func<T, TState, bool> match) where T : class
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && match(t, state)) return t;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindFirstUnder(children[i], state, match) is { } found) return found;
+        return null;
     }
 
     /// <summary>An object by path from a root of the loaded scenes ("Canvas/Panel/Button").</summary>

@@ -14,6 +14,9 @@ public sealed class WorldOptions
     /// <summary>True on the headless host: no window, no audio device.</summary>
     public bool Headless { get; set; }
 
+    /// <summary>With <see cref="Headless"/>: frames follow the wall clock, and so does the time handed to background work.</summary>
+    public bool Realtime { get; set; }
+
     /// <summary>Start of the calendar clock; null reads the system clock (the desktop's choice).</summary>
     public DateTime? ClockStartUtc { get; set; }
 

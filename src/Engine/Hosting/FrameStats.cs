@@ -4,22 +4,28 @@ namespace PawsAndArrows.Engine;
 public sealed class FrameStats
 {
     private double[] ms = new double[4096];
-    private long[] alloc = new long[4096];
+
+    // Allocation is only ever averaged: two sums, split at the end of the warm-up, instead of a figure per frame.
+    private long warmupBytes, laterBytes;
 
     public int Count { get; private set; }
 
     /// <summary>Frames at the start that are left out of the figures (warm-up).</summary>
     public int WarmupFrames { get; set; } = 60;
 
+    /// <summary>Makes room for this many frames at once, so a run of known length grows nothing while it plays.</summary>
+    public void Reserve(long frames)
+    {
+        int n = (int)Math.Clamp(frames, 0, Array.MaxLength);
+        if (n > ms.Length) Array.Resize(ref ms, n);
+    }
+
     public void Record(double frameMs, long allocatedBytes)
     {
-        if (Count == ms.Length)
-        {
-            Array.Resize(ref ms, ms.Length * 2);
-            Array.Resize(ref alloc, alloc.Length * 2);
-        }
+        if (Count == ms.Length) Array.Resize(ref ms, (int)Math.Min((long)ms.Length * 2, Array.MaxLength));
         ms[Count] = frameMs;
-        alloc[Count] = allocatedBytes;
+        if (Count < WarmupFrames) warmupBytes += allocatedBytes;
+        else laterBytes += allocatedBytes;
         Count++;
     }
 
@@ -42,8 +48,7 @@ public sealed class FrameStats
         {
             int from = From, n = Count - from;
             if (n <= 0) return 0;
-            long sum = 0;
-            for (int i = from; i < Count; i++) sum += alloc[i];
+            long sum = from > 0 ? laterBytes : warmupBytes + laterBytes;
             return (double)sum / n;
         }
     }

@@ -61,7 +61,7 @@ public abstract class Collider : Component
     internal Body? body;
     internal SceneObject? Root;
     internal SceneObject? CachedParent;
-    internal int PoseVersion = -1;
+    internal long PoseVersion = -1;
     internal bool ShapeDirty = true;
     internal WorldShape Shape;
     internal Vector3 AabbMin, AabbMax;
@@ -89,8 +89,9 @@ public abstract class Collider : Component
     internal void EnsurePose()
     {
         var t = Transform;
-        if (PoseVersion == t.Version && !ShapeDirty) return;
-        PoseVersion = t.Version;
+        long version = t.Version;
+        if (PoseVersion == version && !ShapeDirty) return;
+        PoseVersion = version;
         ShapeDirty = false;
         BuildShape(t, out Shape);
         Geometry.Bounds(in Shape, out AabbMin, out AabbMax);
