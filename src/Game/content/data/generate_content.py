@@ -21,10 +21,11 @@ def table(names, hp1, d1):
     for i, n in enumerate(names):
         out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": gem_cost(i)})
     return out
-# Hit points ten times the damage for animals, five times for humans: an even battle lasts about half a minute.
+# Hit points four times the damage for animals, twice for humans: an even battle is over in about ten seconds, before
+# the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
 # Gem prices grow slower than strength: the summon list's top (one above the best merged, e11 past the merge cap)
 # stays a goal a few levels away rather than out of sight.
-units = {"animal_levels": table(ANIMALS, 200, 20), "human_levels": table(HUMANS, 120, 24)}
+units = {"animal_levels": table(ANIMALS, 200, 50), "human_levels": table(HUMANS, 120, 60)}
 
 # ---------- layout ----------
 X = [-3.4, -1.7, 0.0, 1.7, 3.4]
@@ -361,6 +362,13 @@ curve, adjust, best_seen = read_curve(curve_path)
 if "--fit" in args:
     adjust = fit(args[args.index("--fit") + 1], adjust, curve)
     print("fitted the levels to the simulation")
+if "--fit" in args and "--calibrate" in args:
+    # after a fit, --calibrate DIR --extend only adds the army of levels no run had reached (the fit set the rest)
+    measured, _, best_m = calibrate(args[args.index("--calibrate") + 1], adjust)
+    measured = {k: v for k, v in measured.items() if k not in curve}
+    curve = dict(curve); curve.update(measured)
+    best_seen = dict(best_seen); best_seen.update({k: v for k, v in best_m.items() if k not in best_seen})
+    print("took the army of %d new levels" % len(measured))
 elif "--calibrate" in args or "--nudge" in args:
     # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
     flag = "--calibrate" if "--calibrate" in args else "--nudge"
