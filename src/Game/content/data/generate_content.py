@@ -183,11 +183,11 @@ WALLS = ["brute", "captain", "twins", "colossus"]
 # how many enemies a pattern likes, against the level's usual count
 SIZE = {"swarm": 1.5, "horde": 1.4, "elite": 0.6, "guard": 0.8, "pack": 1.0, "volley": 0.8, "sentinels": 0.8}
 
-def make_enemies(S, n_want, pattern, min_n=1):
+def make_enemies(S, n_want, pattern, min_n=1, max_n=SLOTS):
     n_want = max(min_n, min(SLOTS, int(round(n_want * SIZE.get(pattern, 1.0)))))
     best = None
     spread = 8 if pattern in WALLS else 2   # a wall's leader is a big step: its retinue's size does the fine tuning
-    for n in range(max(min_n, n_want - spread), min(SLOTS, n_want + 2) + 1):
+    for n in range(max(min_n, n_want - spread), min(max_n, n_want + 2) + 1):
         for e in range(15):
             if strength(mix_units(pattern, e, n)) > S: break
         for e0 in (max(0, e - 2), max(0, e - 1), e):
@@ -449,8 +449,8 @@ for L in range(LEVELS):
                     if (cand, max(e for _, e in trial)) not in tops: pattern = cand; break
                 else:
                     if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
-        # the warm-up's levels bring at least one archer among three or more, so the first battles cost a unit or two
-        enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1)
+        # the warm-up's levels bring an archer among three or four, so the first battles cost a unit or two
+        enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
         # no two levels alike: move one enemy a step until the list is new
         k = 0
         while tuple(enemies) in seen and k < 40:
