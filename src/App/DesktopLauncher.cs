@@ -15,6 +15,13 @@ public static class DesktopLauncher
     public static string[] IconFiles() =>
         [.. new[] { 16, 32, 48, 64, 128 }.Select(s => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"paws-and-arrows-{s}.png"))];
 
+    /// <summary>The game's own code, for <see cref="JitWarmup"/>.</summary>
+    public static readonly System.Reflection.Assembly[] GameAssemblies =
+    [
+        typeof(World).Assembly, typeof(Game.LevelControl).Assembly, typeof(Analytics.CorvelMain).Assembly,
+        typeof(Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly, typeof(DesktopLauncher).Assembly,
+    ];
+
     /// <summary>Runs the window; <c>Opened</c> is false when no window could be had (the host has said why, in one line).</summary>
     public static (FrameStats Stats, long Frames, bool Opened) Run(World world, AppOptions options)
     {
@@ -30,6 +37,9 @@ public static class DesktopLauncher
             GameSecondsLimit = options.Seconds,
             ScreenshotPath = options.Screenshot,
             IconFiles = IconFiles(),
+            // Once the window shows, the game's code is compiled in the background, before its paths are first taken:
+            // the first hit of the first battle stopped its frame for the compiler (about 10 ms).
+            FirstFrameShown = () => JitWarmup.Start(GameAssemblies),
         });
         if (result.WindowOpened && options.Screenshot != null && !result.ScreenshotWritten) world.Log.Error($"Screenshot was not written to {options.Screenshot}");
         return (result.Stats, result.Frames, result.WindowOpened);
