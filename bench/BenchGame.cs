@@ -18,12 +18,12 @@ internal sealed class BenchGame : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
 
-    public BenchGame(string name, int seed, Action? prepare = null)
+    public BenchGame(string name, int seed, Action? prepare = null, int width = 540, int height = 960)
     {
         folder = Path.Combine(Path.GetTempPath(), "paws-bench-" + name, Guid.NewGuid().ToString("N"));
         UIController.ResetProcessState();
         CorvelMain.ResetProcessState();
-        World = new World(new WorldOptions { Seed = seed, DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = false });
+        World = new World(new WorldOptions { Seed = seed, DataFolder = folder, Headless = true, ScreenWidth = width, ScreenHeight = height, LogToConsole = false, LogToFile = false });
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);
         var previous = GameBoot.Templates;

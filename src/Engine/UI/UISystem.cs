@@ -612,15 +612,14 @@ public sealed class UISystem
         var items = worldScratch;
         items.Clear();
         float worldScale = WorldScale;
+        PlaceBars(cam, worldScale);
         for (int i = 0; i < bars.Count; i++)
         {
             var b = bars[i];
-            if (!b.Visible) continue;
-            var p = cam.WorldToScreen(b.Transform.Position + b.Offset);
-            if (p.Z < cam.Near) continue;
-            var size = b.Size * worldScale;
-            var item = ScreenBox(new Vector2(p.X + b.ScreenOffset.X * worldScale, p.Y - b.ScreenOffset.Y * worldScale), size, b.SceneObject);
-            item.Depth = p.Z;
+            if (!barShown[i]) continue;
+            var size = barSizes[i];
+            var item = ScreenBox(barCentres[i], size, b.SceneObject);
+            item.Depth = barDepths[i];
             item.Kind = UIDrawKind.Image;
             item.Shape = b.CornerRadius > 0 ? UIShape.RoundedRect : UIShape.Rect;
             item.CornerRadius = b.CornerRadius * worldScale;
@@ -678,6 +677,73 @@ public sealed class UISystem
         }
         for (int i = 0; i < order.Count; i++) output.Add(items[order[i]]);
         items.Clear();
+    }
+
+    /// <summary>Space kept between two bars that keep apart, screen pixels at the world scale of 1.</summary>
+    public const float BarGap = 2f;
+
+    private Vector2[] barCentres = new Vector2[64], barSizes = new Vector2[64];
+    private float[] barDepths = new float[64];
+    private bool[] barShown = new bool[64];
+    private int[] barOrder = new int[64];
+
+    /// <summary>
+    /// Where each bar is drawn this frame. Bars that keep apart are placed from the lowest on screen up; one that
+    /// would touch a bar already placed moves up just above it. Moving only up keeps every bar over its own object.
+    /// </summary>
+    private void PlaceBars(Camera cam, float worldScale)
+    {
+        int n = bars.Count;
+        if (barCentres.Length < n)
+        {
+            int size = Math.Max(n, barCentres.Length * 2);
+            Array.Resize(ref barCentres, size);
+            Array.Resize(ref barSizes, size);
+            Array.Resize(ref barDepths, size);
+            Array.Resize(ref barShown, size);
+            Array.Resize(ref barOrder, size);
+        }
+        int apart = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = bars[i];
+            barShown[i] = false;
+            if (!b.Visible || (b.HideWhenFull && b.Fill >= 1f)) continue;
+            var p = cam.WorldToScreen(b.Transform.Position + b.Offset);
+            if (p.Z < cam.Near) continue;
+            barShown[i] = true;
+            barDepths[i] = p.Z;
+            barSizes[i] = b.Size * worldScale;
+            barCentres[i] = new Vector2(p.X + b.ScreenOffset.X * worldScale, p.Y - b.ScreenOffset.Y * worldScale);
+            if (!b.KeepApart) continue;
+            // Lowest on screen first (largest y), stable.
+            int j = apart - 1;
+            float y = barCentres[i].Y;
+            while (j >= 0 && barCentres[barOrder[j]].Y < y) { barOrder[j + 1] = barOrder[j]; j--; }
+            barOrder[j + 1] = i;
+            apart++;
+        }
+        float gap = BarGap * worldScale;
+        for (int k = 1; k < apart; k++)
+        {
+            int i = barOrder[k];
+            for (int round = 0; round < apart; round++)
+            {
+                bool moved = false;
+                for (int m = 0; m < k; m++)
+                {
+                    int j = barOrder[m];
+                    var c = barCentres[i]; var o = barCentres[j];
+                    var s = barSizes[i]; var os = barSizes[j];
+                    if (MathF.Abs(c.X - o.X) * 2f >= s.X + os.X + 2f * gap) continue;
+                    float clear = o.Y - (s.Y + os.Y) * 0.5f - gap;
+                    if (c.Y <= clear || c.Y - o.Y >= (s.Y + os.Y) * 0.5f + gap) continue;
+                    barCentres[i].Y = clear;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+        }
     }
 
     private static UIDrawItem ScreenBox(Vector2 centre, Vector2 size, SceneObject source)

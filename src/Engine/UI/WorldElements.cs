@@ -64,6 +64,15 @@ public sealed class WorldBar : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>Not drawn while full (a unit's bar shows from its first hit on).</summary>
+    public bool HideWhenFull { get; set; }
+
+    /// <summary>
+    /// Kept from touching the other bars that keep apart: where two would meet on screen, the one higher up is
+    /// drawn higher still, clear of the other by <see cref="UISystem.BarGap"/> pixels.
+    /// </summary>
+    public bool KeepApart { get; set; }
+
     internal override void EngineActivate() => World.UI.Register(this);
     internal override void EngineDeactivate() => World.UI.Unregister(this);
 }

@@ -121,6 +121,60 @@ public sealed partial class LevelControl
     private void UnframeBattle() => framingTarget = 0f;
 
     /// <summary>
+    /// The preparation view's lens: the field of view of <see cref="PreparationFov"/>, and, when the enemy
+    /// formation would reach under the top overlay, the picture shifted down (and widened if the grid would then
+    /// reach the shop row) so that the formation and the grid lie between the overlays.
+    /// </summary>
+    public (float fov, Vector2 shift) PreparationFraming()
+    {
+        float fov = PreparationFov();
+        if (World.MainCamera is null || enemies.Count == 0) return (fov, Vector2.Zero);
+        var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+        float highest = float.MinValue, lowest = float.MaxValue;
+        void Point(Vector3 p)
+        {
+            var local = Vector3.Transform(p - cam_pos, inverse);
+            if (local.Z < 0.5f) return;
+            float up = local.Y / local.Z;
+            highest = MathF.Max(highest, up);
+            lowest = MathF.Min(lowest, up);
+        }
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (!e.SceneObject.ActiveInHierarchy) continue;
+            var p = e.Transform.Position;
+            Point(new Vector3(p.X, HeadTop(e), p.Z));
+        }
+        if (highest == float.MinValue) return (fov, Vector2.Zero);
+        var slots = grid?.grids;
+        if (slots != null)
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var p = slots[i].Transform.Position;
+                Point(new Vector3(p.X, 0f, p.Z + GridReach));
+                Point(new Vector3(p.X, 0f, p.Z - GridReach));
+            }
+        OverlayBand(out float top, out float bottom);
+        float t = MathF.Tan(fov * 0.5f * MathEx.Deg2Rad);
+        float over = highest / t - top;
+        if (over <= 0f) return (fov, Vector2.Zero);
+        // Down by what reaches under the top overlay, unless the grid then reaches the shop row: then wider.
+        if (lowest / t - over >= bottom) return (fov, new Vector2(0f, -over));
+        float span = MathF.Max(0.2f, top - bottom);
+        float wide = Math.Clamp((highest - lowest) / span, t, MathF.Tan(FramingFovMax * 0.5f * MathEx.Deg2Rad));
+        float shiftY = (top + bottom) * 0.5f - (highest + lowest) * 0.5f / wide;
+        return (2f * MathF.Atan(wide) * MathEx.Rad2Deg, new Vector2(0f, shiftY));
+    }
+
+    /// <summary>The top of a unit's drawn bar or badge, world height.</summary>
+    private static float HeadTop(CombatUnit u)
+    {
+        var bar = u.hp_fill;
+        return bar != null ? (bar.Transform.Position + bar.Offset).Y + 0.25f : u.Transform.Position.Y + 2f;
+    }
+
+    /// <summary>
     /// The preparation view's field of view: the authored one, widened in a narrow window just enough that the
     /// grid's outer columns, with the units on them, stay on screen.
     /// </summary>
@@ -155,12 +209,12 @@ public sealed partial class LevelControl
         var cam = World.MainCamera;
         if (cam == null) return;
         if (preparationFov < 0f) preparationFov = cam.FieldOfView;
-        float prepFov = PreparationFov();
+        var (prepFov, prepShift) = PreparationFraming();
         if (framingBlend == framingTarget && framingBlend == 0f)
         {
             World.Service<CoinTextStack>().Ceiling = 0f;
             cam.FieldOfView = prepFov;
-            cam.LensShift = Vector2.Zero;
+            cam.LensShift = InCloseUp ? Vector2.Zero : prepShift;
             return;
         }
         float step = World.Time.Delta; // the camera's tween is one second of game time
@@ -168,6 +222,6 @@ public sealed partial class LevelControl
         float k = framingBlend * framingBlend * (3f - 2f * framingBlend);
         var (fov, shift) = BattleFraming();
         cam.FieldOfView = prepFov + (fov - prepFov) * k;
-        cam.LensShift = shift * k;
+        cam.LensShift = prepShift + (shift - prepShift) * k;
     }
 }

@@ -4,11 +4,11 @@ namespace PawsAndArrows.Game;
 
 /// <summary>
 /// Counts of what makes the board and the battles readable, for the run report: close-ups of new units, drags that
-/// lit merge partners, unit pictures made for the dialogs, and coin texts that stacked above another.
+/// lit merge partners, unit pictures made for the dialogs, coin texts that stacked above another and those merged into a running total.
 /// </summary>
 public sealed class PlayFigures
 {
-    public int close_ups, merge_glows, unit_pictures, coin_texts_stacked;
+    public int close_ups, merge_glows, unit_pictures, coin_texts_stacked, coin_texts_merged;
 
     public static PlayFigures Of(World world) =>
         world.TryGetService<PlayFigures>(out var f) && f != null ? f : Make(world);
@@ -23,6 +23,7 @@ public sealed class PlayFigures
             fields["merge_glows"] = figures.merge_glows;
             fields["unit_pictures"] = figures.unit_pictures;
             fields["coin_texts_stacked"] = figures.coin_texts_stacked;
+            fields["coin_texts_merged"] = figures.coin_texts_merged;
         });
         return figures;
     }

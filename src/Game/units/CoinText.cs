@@ -4,19 +4,21 @@ using PawsAndArrows.Engine;
 namespace PawsAndArrows.Game;
 
 /// <summary>
-/// One rising "$" text over an enemy: a label and a child label that repeats it. Shown, it pops from a scale of
-/// 0.01 to 0.015 in 0.5 s, rises one unit in 1 s and then shrinks away in 0.5 s. Animated here, not by tweens,
-/// because every hit shows one. A text that would cover one already showing (a burst of hits, a neighbour's)
-/// starts a line above it instead, so the texts of a fight stack upward and each stays readable.
+/// One rising coin text over an enemy ("+136K", gold, in the counters' short format): a label and a child label
+/// that repeats it as a shadow. Shown, it pops from a scale of 0.01 to 0.015 in 0.15 s, rises one unit in 0.7 s and
+/// then shrinks away in 0.3 s. Animated here, not by tweens, because every hit shows one. A text that would cover
+/// one already showing (a burst of hits, a neighbour's) starts a line above it instead, so the texts of a fight
+/// stack upward and each stays readable; past <see cref="CoinTextStack.Cap"/> texts at once a new one adds its
+/// coins to the newest text instead, which then shows the running total.
 /// </summary>
 public sealed class CoinText : Behaviour
 {
     public const float StartScale = 0.01f, FullScale = 0.015f;
-    public const float PopTime = 0.5f, RiseTime = 1f, ShrinkTime = 0.5f;
+    public const float PopTime = 0.15f, RiseTime = 0.7f, ShrinkTime = 0.3f;
 
     private WorldLabel? label, repeat;
     private Enemy? owner;
-    private string text = "";
+    private long amount;
     private float showAt;
     private float age;
     private bool waiting, showing;
@@ -54,11 +56,14 @@ public sealed class CoinText : Behaviour
         if (repeat != null) repeat.Color = repeatColor.WithAlpha(repeatColor.A * f);
     }
 
-    /// <summary>Shows <paramref name="value"/> at game time <paramref name="time"/> (now or later).</summary>
-    public void ShowAt(string value, float time, Enemy? from)
+    /// <summary>The coins this text stands for (its own hit and those merged into it).</summary>
+    public long Amount => amount;
+
+    /// <summary>Shows <paramref name="coins"/> at game time <paramref name="time"/> (now or later).</summary>
+    public void ShowAt(long coins, float time, Enemy? from)
     {
         Bind();
-        text = value;
+        amount = coins;
         showAt = time;
         owner = from;
         waiting = true;
@@ -107,22 +112,44 @@ public sealed class CoinText : Behaviour
     private void Begin()
     {
         waiting = false;
+        if (owner != null) owner.text_show_at = (float)World.Time.Time;
+        var stack = Stack!;
+        stack.Remove(this);
+        if (stack.Count >= CoinTextStack.Cap && stack.Newest is { } newest)
+        {
+            // Enough texts stand already: the newest one counts these coins too.
+            newest.Merge(amount);
+            SetVisible(false);
+            PlayFigures.Of(World).coin_texts_merged++;
+            return;
+        }
         showing = true;
         age = 0f;
-        if (label != null) label.Text = text;
-        if (repeat != null) repeat.Text = text;
-        if (owner != null) owner.text_show_at = (float)World.Time.Time;
-        if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text, label.FontSize, label.Bold).X;
+        SetText();
         lift = 0f;
         SetFade(1f);
         Apply(StartScale, 0f);
-        var stack = Stack!;
         stack.Remove(this); // a text taken again starts over as the newest
         lift = stack.ClearSpotFor(this);
         if (lift > 0f) PlayFigures.Of(World).coin_texts_stacked++;
         Apply(StartScale, 0f);
         stack.Add(this);
         SetVisible(true);
+    }
+
+    private void SetText()
+    {
+        string text = Enemy.CoinLabel(amount);
+        if (label != null) label.Text = text;
+        if (repeat != null) repeat.Text = text;
+        if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text, label.FontSize, label.Bold).X;
+    }
+
+    /// <summary>Adds <paramref name="coins"/> to the text showing: it reads the running total.</summary>
+    internal void Merge(long coins)
+    {
+        amount += coins;
+        SetText();
     }
 
     protected override void EachFrame()
@@ -193,7 +220,13 @@ public sealed class CoinTextStack
     private bool[] seen = new bool[64];
     private long relaxedFrame = -1;
 
+    /// <summary>Most coin texts standing at once; the coins of further hits go into the newest text's total.</summary>
+    public const int Cap = 8;
+
     public int Count => showing.Count;
+
+    /// <summary>The text that started last, if any is showing.</summary>
+    internal CoinText? Newest => showing.Count > 0 ? showing[^1] : null;
 
     internal bool Contains(CoinText t) => showing.Contains(t);
 
@@ -264,11 +297,15 @@ public sealed class CoinTextStack
             centres[j].Y -= push;
             showing[j].Raise(push / ScaleOf(showing[j]));
         }
-        // Texts that rise into the top overlay fade away under it.
+        // Texts that rise towards the top overlay fade out before their top edge reaches it: none draws over it.
         for (int i = 0; i < n; i++)
         {
             float fade = 1f;
-            if (seen[i] && Ceiling > 0f) fade = Math.Clamp((centres[i].Y - Ceiling) / MathF.Max(1f, sizes[i].Y), 0f, 1f);
+            if (seen[i] && Ceiling > 0f)
+            {
+                float h = MathF.Max(1f, sizes[i].Y);
+                fade = Math.Clamp((centres[i].Y - h * 0.6f - Ceiling) / h, 0f, 1f);
+            }
             showing[i].SetFade(fade);
         }
     }

@@ -166,17 +166,17 @@ public sealed class Enemy : CombatUnit<Ally>
         float showAt = now - text_show_at < 0.3f ? text_show_at + 0.3f : now;
         var text = txt_moneys_queue.Dequeue();
         txt_moneys_queue.Enqueue(text);
-        text.ShowAt(CoinLabel(damage), showAt, this);
+        text.ShowAt(damage, showAt, this);
     }
 
     private static readonly Dictionary<long, string> labels = new();
 
-    /// <summary>"$" and the short number; kept, since a battle repeats the same few amounts.</summary>
+    /// <summary>"+" and the counters' short number (their coin sign is the text's gold); kept, since a battle repeats the same few amounts.</summary>
     public static string CoinLabel(long amount)
     {
         if (labels.TryGetValue(amount, out var s)) return s;
         if (labels.Count >= 512) labels.Clear();
-        s = "$" + Utils.GetNumberAroundString(amount);
+        s = "+" + Utils.GetNumberAroundString(amount);
         labels[amount] = s;
         return s;
     }

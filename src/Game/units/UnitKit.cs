@@ -21,8 +21,11 @@ public static class UnitKit
     /// </summary>
     public const float BattleDrawScale = 1.6f;
 
-    /// <summary>The dark edge around every fighting unit, in its team's colour: crowded units stay apart.</summary>
-    public static readonly Color AllyEdge = new(0.04f, 0.14f, 0.45f), EnemyEdge = new(0.42f, 0.03f, 0.03f);
+    /// <summary>
+    /// The edge around every fighting unit: light for allies and nearly black for enemies, so the sides differ in
+    /// brightness as well as hue and two foxes of one model still read apart.
+    /// </summary>
+    public static readonly Color AllyEdge = new(0.72f, 0.9f, 1f), EnemyEdge = new(0.16f, 0.01f, 0.02f);
     public const float EdgeWidth = 2f;
 
     /// <summary>The held unit's outline on the grid, which a placement puts back.</summary>

@@ -62,7 +62,11 @@ public sealed class FramingTests(ITestOutputHelper output)
         Assert.NotEqual(Vector2.Zero, cam.LensShift);
         g.Lc.LoadLevel(PrefData.level_unlock);
         g.Host.RunSeconds(1.2f);
-        Assert.Equal(Vector2.Zero, cam.LensShift);
-        Assert.Equal(prepFov, cam.FieldOfView);
+        // The preparation lens: at most shifted down to keep the formation under the top overlay.
+        var (fov, shift) = g.Lc.PreparationFraming();
+        Assert.Equal(shift, cam.LensShift);
+        Assert.True(shift.Y <= 0f);
+        Assert.Equal(fov, cam.FieldOfView);
+        Assert.True(cam.FieldOfView >= prepFov - 1e-3f);
     }
 }

@@ -193,13 +193,13 @@ public sealed class GridTests
                 .Select(i => i.Text!).Order().ToList();
         }
         Assert.Equal(new[] { "1", "12", "15", "4", "9" }, Numbers());
-        // Each number sits on its unit, left of its bar.
+        // Each number sits over its unit, where its bar shows once hit.
         foreach (var a in g.Lc.allies)
         {
             var bar = g.Host.ScreenPointOf(a.hp_fill!.Transform.Position + a.hp_fill.Offset);
             var number = items.Single(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text == ((int)a.evolution + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.InRange(number.Center.Y, bar.Y - 8f, bar.Y + 8f);
-            Assert.InRange(bar.X - number.Center.X, 10f, 80f);
+            Assert.InRange(bar.X - number.Center.X, -2f, 2f);
         }
 
         g.Host.ClickElement(g.Lc.btn_start!);

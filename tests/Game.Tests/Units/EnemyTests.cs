@@ -103,7 +103,7 @@ public sealed class EnemyTests
         g.Host.RunUntil(() => !e.txt_moneys[1].IsWaiting, 1f);
         Assert.True(e.txt_moneys[1].IsShowing && e.txt_moneys[2].IsShowing && e.txt_moneys[0].IsShowing);
         Assert.InRange(e.text_show_at - first, 0.3f - 1e-4f, 0.3f + g.World.Time.NominalStep);
-        Assert.StartsWith("$", e.txt_moneys[1].Text);
+        Assert.StartsWith("+", e.txt_moneys[1].Text);
         g.Host.RunSeconds(2.2f);
         Assert.False(e.txt_moneys[0].IsShowing || e.txt_moneys[1].IsShowing || e.txt_moneys[2].IsShowing);
     }
@@ -131,7 +131,7 @@ public sealed class EnemyTests
             g.Host.RunFrame();
             items.Clear();
             g.World.UI.BuildDrawList(items);
-            var gold = items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text != null && i.Text.StartsWith('$') && i.Color == Models.Palette.Gold).ToList();
+            var gold = items.Where(i => i.IsWorld && i.Kind == UIDrawKind.Text && i.Text != null && i.Text.StartsWith('+') && i.Color == Models.Palette.Gold).ToList();
             worst = Math.Max(worst, gold.Count);
             for (int a = 0; a < gold.Count; a++)
                 for (int b = a + 1; b < gold.Count; b++)

@@ -19,6 +19,9 @@ public static class Palette
 
     public static Color Team(Side side) => side == Side.Ally ? AllyTeam : EnemyTeam;
 
+    /// <summary>The ground mark's colour: a light sky blue for allies, a dark blood red for enemies.</summary>
+    public static Color Mark(Side side) => side == Side.Ally ? new Color(0.62f, 0.86f, 1f, 0.95f) : new Color(0.34f, 0.02f, 0.04f, 0.95f);
+
     /// <summary>Fur and skin stay recognisable on the enemy side, a shade darker and warmer.</summary>
     public static Color Natural(Color c, Side side) =>
         side == Side.Ally ? c : new Color(MathF.Min(1f, c.R * 0.82f + 0.04f), c.G * 0.7f, c.B * 0.68f, c.A);
@@ -31,6 +34,30 @@ public static class Palette
         return side == Side.Ally
             ? new Color(MathF.Min(1f, 0.18f * k), MathF.Min(1f, 0.42f * k), MathF.Min(1f, 0.9f * k))
             : new Color(MathF.Min(1f, 0.85f * k), MathF.Min(1f, 0.16f * k), MathF.Min(1f, 0.15f * k));
+    }
+}
+
+/// <summary>The flat marks on the ground under the units, one shape per side, each 1 across and 1 high.</summary>
+public static class TeamMark
+{
+    private static readonly Lazy<Mesh> ring = new(() => Band(24, r => 0.5f, 0.3f));
+    private static readonly Lazy<Mesh> star = new(() => Band(16, j => j % 2 == 0 ? 0.5f : 0.33f, 0f));
+
+    public static Mesh For(Side side) => side == Side.Ally ? ring.Value : star.Value;
+
+    // A flat band around the centre: outer edge at radius outer(j) for corner j, inner edge at `inner` (0: filled).
+    private static Mesh Band(int corners, Func<int, float> outer, float inner)
+    {
+        var b = new MeshBuilder();
+        for (int j = 0; j < corners; j++)
+        {
+            float p0 = 2f * MathF.PI * j / corners, p1 = 2f * MathF.PI * (j + 1) / corners;
+            Vector3 O(float p, float r) => new(MathF.Cos(p) * r, 0.5f, MathF.Sin(p) * r);
+            var a = O(p0, outer(j)); var c = O(p1, outer((j + 1) % corners));
+            if (inner <= 0f) b.AddFlatTriangle(new Vector3(0f, 0.5f, 0f), c, a);
+            else b.AddFlatQuad(O(p0, inner), O(p1, inner), c, a);
+        }
+        return b.Build("TeamMark");
     }
 }
 
@@ -117,7 +144,9 @@ public static class UnitRig
         line.Color = side == Side.Ally ? new Color(0.4f, 0.8f, 1f, 0.8f) : new Color(1f, 0.4f, 0.3f, 0.8f);
         line.PositionCount = 0;
         float ring = MathF.Max(size.Width, size.Length) * 0.62f;
-        root.AddPart("team_ring", MeshFactory.UnitCylinder, Palette.Team(side).WithAlpha(0.85f), new Vector3(0f, 0.015f, 0f),
+        // The side shows in the mark's shape and brightness as well as its hue: a light round ring under an ally,
+        // a dark spiked star under an enemy, so the two read apart without colour vision.
+        root.AddPart("team_ring", TeamMark.For(side), Palette.Mark(side), new Vector3(0f, 0.015f, 0f),
             new Vector3(ring * 2f, 0.02f, ring * 2f), castsShadow: false);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Radius = ring;
@@ -168,7 +197,10 @@ public static class UnitRig
         var fillNode = new SceneObject("hp_fill", bar);
         var fill = fillNode.AddComponent<WorldBar>();
         fill.ForeColor = side == Side.Ally ? Palette.AllyBar : Palette.EnemyBar;
-        fill.Size = new Vector2(40f + 24f * MathF.Min(2f, size.Width), 7f);
+        // Small and apart: a full bar stays hidden until the first hit, and crowded bars never join into one line.
+        fill.Size = new Vector2(30f + 12f * MathF.Min(2f, size.Width), 6f);
+        fill.HideWhenFull = true;
+        fill.KeepApart = true;
         fill.Offset = new Vector3(0f, size.Height + 0.35f - bar.Transform.LocalPosition.Y, 0f);
         fill.CornerRadius = 3f;
         fill.Fill = 1f;
@@ -183,24 +215,25 @@ public static class UnitRig
     };
 
     /// <summary>
-    /// The evolution number in a round badge left of the hit-point bar: "1" to "15", bold on a tier colour, so
+    /// The evolution number in a round badge over the head: "1" to "15", bold on a tier colour, so
     /// equal units are found by the number and not only by a colour.
     /// </summary>
     public static SceneObject EvolutionBadge(SceneObject root, WorldBar bar, int evolutionIndex)
     {
         var badge = new SceneObject("evo_badge", root);
         badge.Transform.LocalPosition = bar.SceneObject.Parent!.Transform.LocalPosition;
-        var shift = new Vector2(-(bar.Size.X * 0.5f + 17f), 0f);
+        // Over the head, where the hidden full bar would be: beside it, it reached over the neighbour's slot.
+        var shift = Vector2.Zero;
         var disc = badge.AddComponent<WorldBar>();
-        disc.Size = new Vector2(28f, 28f);
-        disc.CornerRadius = 14f;
+        disc.Size = new Vector2(26f, 26f);
+        disc.CornerRadius = 13f;
         disc.BackColor = BadgeTiers[Math.Clamp(evolutionIndex / 3, 0, BadgeTiers.Length - 1)];
         disc.Fill = 0f;
         disc.Offset = bar.Offset;
         disc.ScreenOffset = shift;
         var number = new SceneObject("evo_number", badge).AddComponent<WorldLabel>();
         number.Text = (evolutionIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        number.FontSize = evolutionIndex >= 9 ? 19f : 22f;
+        number.FontSize = evolutionIndex >= 9 ? 18f : 21f;
         number.Color = Color.White;
         number.OutlineColor = new Color(0.05f, 0.05f, 0.1f);
         number.OutlineWidth = 2f;

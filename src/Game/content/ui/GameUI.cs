@@ -55,6 +55,8 @@ public static partial class GameUI
         ui.winPopup = BuildResult(canvas);
         ui.notiPopup = BuildToast(canvas);
         GameDialogs.Build(canvas, lc, ui);
+        // Last: it looks up the parts built above by their paths.
+        canvas.AddComponent<ScreenArrangement>();
         return canvas;
     }
 

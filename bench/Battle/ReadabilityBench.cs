@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Numerics;
+using PawsAndArrows.Engine;
+using PawsAndArrows.Game;
+
+namespace PawsAndArrows.Bench;
+
+/// <summary>
+/// How readable a late battle is, from the boxes the scene projects on screen, for a full grid at levels 32 and
+/// 50 in a portrait and a landscape window: the share of units more than half covered by another unit's drawn
+/// box, the bars that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's
+/// boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
+/// the home screen and in the result dialog in each window shape, and with every dialog.
+/// </summary>
+public sealed class ReadabilityBench : IQuickBench
+{
+    public string Name => "Readability";
+
+    private static readonly (int w, int h)[] Sizes = { (540, 960), (960, 540) };
+
+    public void Run(IDictionary<string, double> figures, TextWriter report)
+    {
+        foreach (int level in new[] { 32, 50 })
+            foreach (var (w, h) in Sizes)
+            {
+                var (share, touching, hud) = Battle(level, w, h);
+                string tail = $"_l{level}_{w}x{h}";
+                figures["battle_units_overlapped_share" + tail] = share;
+                figures["battle_bars_touching" + tail] = touching;
+                figures["battle_hud_overlap_px" + tail] = hud;
+                report.WriteLine($"   level {level} {w}x{h}: units overlapped {share:0.000}, bars touching {touching}, hud overlap {hud:0} px");
+                Worst(figures, "battle_units_overlapped_share", share);
+                Worst(figures, "battle_bars_touching", touching);
+                Worst(figures, "battle_hud_overlap_px", hud);
+            }
+        foreach (var (w, h) in Sizes)
+        {
+            var (min, what, worst, worstWhat) = SmallestText(w, h);
+            figures[$"ui_min_text_px_{w}x{h}"] = min;
+            figures[$"ui_min_text_px_any_dialog_{w}x{h}"] = worst;
+            report.WriteLine($"   smallest text at {w}x{h}: {min:0.0} px ({what}); with every dialog {worst:0.0} px ({worstWhat})");
+        }
+    }
+
+    private static void Worst(IDictionary<string, double> figures, string key, double value) =>
+        figures[key] = figures.TryGetValue(key, out var v) ? Math.Max(v, value) : value;
+
+    private static (double share, int touching, double hud) Battle(int level, int w, int h)
+    {
+        using var game = new BenchGame("readability", 7, () => ReadShot.FullArmy(level), w, h);
+        var lc = LevelControl.instance!;
+        game.Host.RunSeconds(1.5f);
+        lc.tutorial?.SceneObject.SetActive(false);
+        lc.StartBattle();
+        var items = new List<UIDrawItem>(256);
+        var boxes = new List<RectF>(64);
+        var hudBoxes = new List<RectF>(16);
+        double share = 0, hud = 0;
+        int touching = 0;
+        // The preparation view (for the overlay only), then the clash as it builds up.
+        for (int sample = 0; sample < 6; sample++)
+        {
+            if (sample > 0) game.Host.RunSeconds(sample == 1 ? 1.2f : 1f);
+            if (lc.winstatus != winstatus.none) break;
+            game.World.UI.BuildDrawList(items);
+            TopOverlay(lc, hudBoxes);
+            UnitBoxes(game.World, lc, boxes);
+            if (sample > 0) share = Math.Max(share, OverlappedShare(boxes));
+            if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
+                Console.WriteLine($"     t={game.World.Time.Time:0.0} units {boxes.Count} share {OverlappedShare(boxes):0.00} first {(boxes.Count > 0 ? boxes[0] : default)}");
+            int bars = 0;
+            var barBoxes = new List<RectF>();
+            double px = 0;
+            foreach (var b in boxes) px += Inside(b, hudBoxes);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                if (!it.IsWorld || it.Source == null) continue;
+                var r = Box(it);
+                if (it.Kind == UIDrawKind.Image && it.Source.Name == "hp_fill" && it.FillAmount >= 1f)
+                {
+                    barBoxes.Add(r);
+                    px += Inside(r, hudBoxes);
+                }
+                else if (it.Kind == UIDrawKind.Text && it.Source.GetComponent<CoinText>() != null) px += Inside(r, hudBoxes);
+            }
+            for (int i = 0; i < barBoxes.Count; i++)
+                for (int j = 0; j < barBoxes.Count; j++)
+                    if (i != j && Touch(barBoxes[i], barBoxes[j])) { bars++; break; }
+            if (sample > 0) touching = Math.Max(touching, bars);
+            hud = Math.Max(hud, px);
+        }
+        return (share, touching, hud);
+    }
+
+    private static RectF Box(in UIDrawItem it)
+    {
+        float x0 = MathF.Min(it.TopLeft.X, it.BottomLeft.X), x1 = MathF.Max(it.TopRight.X, it.BottomRight.X);
+        float y0 = MathF.Min(it.TopLeft.Y, it.TopRight.Y), y1 = MathF.Max(it.BottomLeft.Y, it.BottomRight.Y);
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Touch(RectF a, RectF b) =>
+        a.XMin <= b.XMax && b.XMin <= a.XMax && a.YMin <= b.YMax && b.YMin <= a.YMax;
+
+    private static double Area(RectF a, RectF b)
+    {
+        float x = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin);
+        float y = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin);
+        return x > 0 && y > 0 ? x * (double)y : 0;
+    }
+
+    private static double Inside(RectF r, List<RectF> hud)
+    {
+        double px = 0;
+        foreach (var b in hud) px += Area(r, b);
+        return px;
+    }
+
+    private static double OverlappedShare(List<RectF> boxes)
+    {
+        if (boxes.Count == 0) return 0;
+        int covered = 0;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            double own = boxes[i].Width * (double)boxes[i].Height;
+            for (int j = 0; j < boxes.Count; j++)
+                if (i != j && own > 0 && Area(boxes[i], boxes[j]) > 0.5 * own) { covered++; break; }
+        }
+        return covered / (double)boxes.Count;
+    }
+
+    /// <summary>Screen boxes (y down) of the top overlay: counters, title, level marks, key slots, map strip.</summary>
+    private static void TopOverlay(LevelControl lc, List<RectF> boxes)
+    {
+        boxes.Clear();
+        var ui = UIController.instace;
+        void Add(SceneObject? o)
+        {
+            if (o is not { ActiveInHierarchy: true } || o.GetComponent<UIRect>() is not { } r) return;
+            Span<Vector2> c = stackalloc Vector2[4];
+            r.GetScreenCorners(c);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in c) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+            boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
+        }
+        Add(ui?.PanelMoney?.SceneObject);
+        Add(ui?.PanelGem?.SceneObject);
+        Add(lc.txt_level?.SceneObject.Parent);
+        foreach (var m in lc.level_checks) Add(m.Parent);
+        if (ui != null) foreach (var k in ui.keys) Add(k);
+    }
+
+    /// <summary>Each living unit's drawn model, as the screen box of its parts' projected bounds.</summary>
+    private static void UnitBoxes(World world, LevelControl lc, List<RectF> boxes)
+    {
+        boxes.Clear();
+        var cam = world.MainCamera!;
+        void Of(CombatUnit u)
+        {
+            if (u.dead || u.body is not { ActiveInHierarchy: true } body) return;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            var parts = new List<MeshRenderer>();
+            body.GetComponentsInChildren(parts);
+            foreach (var r in parts)
+            {
+                if (!r.IsEnabled || r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
+                var m = r.Transform.LocalToWorld;
+                var b = r.Mesh.Bounds;
+                for (int k = 0; k < 8; k++)
+                {
+                    var p = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var s = cam.WorldToScreen(Vector3.Transform(p, m));
+                    if (s.Z < cam.Near) continue;
+                    x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+                }
+            }
+            if (x1 > x0 && y1 > y0) boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
+        }
+        foreach (var a in lc.allies) Of(a);
+        foreach (var e in lc.enemies) Of(e);
+    }
+
+    /// <summary>
+    /// The smallest text drawn on the home screen and in the result dialog (the one every level shows), in a window
+    /// of w x h; and the smallest with the other dialogs too.
+    /// </summary>
+    private static (float min, string what, float worst, string worstWhat) SmallestText(int w, int h)
+    {
+        using var game = new BenchGame("readability-text", 3, () => { PrefData.level_unlock = 7; PrefData.long_coin = 50_000; }, w, h);
+        game.Host.RunSeconds(1f);
+        var ui = UIController.instace!;
+        var items = new List<UIDrawItem>(512);
+        float min = float.MaxValue;
+        string smallest = "";
+        float homeAndResult = float.MaxValue;
+        string homeAndResultWhat = "";
+        void Measure(string name)
+        {
+            game.World.UI.BuildDrawList(items);
+            if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
+            {
+                var t = items.Where(i => !i.IsWorld && i.Kind == UIDrawKind.Text && i.Text is { Length: > 0 } && i.Color.A > 0.05f).OrderBy(i => i.FontSize).Take(3);
+                Console.WriteLine($"     {w}x{h} {name}: " + string.Join(" | ", t.Select(i => $"{i.Text} {i.FontSize:0.0}")));
+            }
+            foreach (var it in items)
+                if (!it.IsWorld && it.Kind == UIDrawKind.Text && it.Text is { Length: > 0 } && it.Color.A > 0.05f && it.FontSize < min)
+                {
+                    min = it.FontSize;
+                    smallest = name + ": " + it.Text;
+                }
+        }
+        CloseAll(game);
+        Measure("home");
+        foreach (var (name, open) in new (string, Action)[]
+                 {
+                     ("result", () => { WinPopup.isWin = true; ui.winPopup?.Show(null); }),
+                     ("catalogue", () => ui.ShowDictionary()), ("settings", () => ui.ShowSetting()),
+                     ("wheel", () => ui.BtnLuckyWheel()), ("summon", () => ui.ShowSummon()),
+                 })
+        {
+            open();
+            game.Host.RunSeconds(0.8f);
+            Measure(name);
+            CloseAll(game);
+            if (name == "result") (homeAndResult, homeAndResultWhat) = (min, smallest);
+        }
+        return (homeAndResult, homeAndResultWhat, min, smallest);
+    }
+
+    private static void CloseAll(BenchGame game)
+    {
+        for (int round = 0; round < 6; round++)
+        {
+            bool any = false;
+            var popups = new List<Popup>();
+            game.World.FindAll(popups);
+            foreach (var p in popups)
+                if (p.SceneObject.ActiveInHierarchy) { p.Hide(); any = true; }
+            if (!any) break;
+            game.Host.RunSeconds(0.6f);
+        }
+    }
+}
