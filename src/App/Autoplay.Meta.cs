@@ -271,7 +271,7 @@ public sealed partial class Autoplay
         return Math.Min(data.animal_levels[0].cost_gem, data.human_levels[0].cost_gem);
     }
 
-    private void Expect(string count, Func<bool> done, double seconds) => expected.Add((count, done, World.Time.RealTime + seconds));
+    private void Expect(string count, Func<bool> done, double seconds) => expected.Add((count, done, World.Time.HostTime + seconds));
 
     private void SettleExpected()
     {
@@ -279,7 +279,7 @@ public sealed partial class Autoplay
         {
             var (count, done, until) = expected[i];
             if (done()) metaCounts[count]++;
-            else if (World.Time.RealTime < until) continue;
+            else if (World.Time.HostTime < until) continue;
             expected.RemoveAt(i);
         }
     }

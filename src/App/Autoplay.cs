@@ -56,7 +56,7 @@ public sealed partial class Autoplay : Behaviour
     protected override void EachFrame()
     {
         if (Busy) return;
-        wait -= World.Time.RealDelta;
+        wait -= World.Time.HostDelta;
         if (wait > 0f) return;
         wait = think_every;
         Think();

@@ -24,7 +24,8 @@ public static class Program
             return 0;
         }
         if (options.PrintPrefs) return PrintPrefs(options);
-        if (options.Simulate != null) return Simulator.Run(options, Console.Out, Console.Error);
+        if (options.Simulate != null)
+            return options.Days != null || options.Publisher != null ? LaunchSimulator.Run(options, Console.Out, Console.Error) : Simulator.Run(options, Console.Out, Console.Error);
         return Run(options);
     }
 

@@ -132,6 +132,11 @@ public static unsafe class DesktopHost
 
                 world.Input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
                 keys.Poll(world.Input);
+                // Keys outside the named set, the other buttons and the wheel still tell the idle timers someone is there.
+                bool anyKey = false;
+                while (Raylib.GetKeyPressed() != 0) anyKey = true;
+                if (anyKey || Raylib.GetMouseWheelMove() != 0f || Raylib.IsMouseButtonDown(MouseButton.Right)
+                    || Raylib.IsMouseButtonDown(MouseButton.Middle)) world.Input.NoteActivity();
 
                 world.Frame(dt);
 

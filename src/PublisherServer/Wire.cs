@@ -81,6 +81,14 @@ internal sealed class MessageFacts
     public long Amount { get; init; }
     public string? Where { get; init; }
     public string? AbTest { get; init; }
+    /// <summary>The header's "abTestingValue": the values of the device's A/B variant, "" when none.</summary>
+    public string? AbValue { get; init; }
+    /// <summary>The header's "retentionDay" (days since install, as the device counts them).</summary>
+    public int? RetentionDay { get; init; }
+    /// <summary>The header's "installDay" as days since 1970-01-01.</summary>
+    public int? InstallDay { get; init; }
+    /// <summary>An ad's "type" (Interstitial, Reward).</summary>
+    public string? AdType { get; init; }
 }
 
 /// <summary>A body that does not hold what its endpoint takes; the message is one line, fit for a 400 answer.</summary>
@@ -147,7 +155,7 @@ internal static class Wire
 
         // Only the kind's own keys were checked; a key another kind has may hold anything here.
         bool Own(string k) => Array.Exists(kind.Own, f => f.Name == k);
-        string? S(string k) => Own(k) || k is "deviceId" or "gameId" or "abTestingVariable" ? m.GetProperty(k).GetString() : null;
+        string? S(string k) => Own(k) || k is "deviceId" or "gameId" or "abTestingVariable" or "abTestingValue" ? m.GetProperty(k).GetString() : null;
         long L(string k) => Own(k) ? m.GetProperty(k).GetInt64() : 0;
         return new MessageFacts
         {
@@ -166,6 +174,10 @@ internal static class Wire
             Amount = L("amount"),
             Where = S("adWhere"),
             AbTest = S("abTestingVariable"),
+            AbValue = S("abTestingValue"),
+            RetentionDay = m.GetProperty("retentionDay").GetInt32(),
+            InstallDay = (int)(DateTime.ParseExact(m.GetProperty("installDay").GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture) - DateTime.UnixEpoch).TotalDays,
+            AdType = kind == MessageKind.Ads ? S("type") : null,
         };
     }
 

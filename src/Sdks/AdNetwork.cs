@@ -277,7 +277,7 @@ public sealed partial class AdNetwork : ITickable
     {
         if (showing == AdShowing.None || !CanClose) return;
         var was = showing;
-        showing = AdShowing.None;
+        SetShowing(AdShowing.None);
         opening = false;
         overlay?.ShowFullScreen(AdShowing.None);
         switch (was)
@@ -302,7 +302,7 @@ public sealed partial class AdNetwork : ITickable
     {
         if (showing != AdShowing.None) return false;
         appOpenClosed = closed;
-        showing = AdShowing.AppOpen;
+        SetShowing(AdShowing.AppOpen);
         opening = false;
         shownFor = 0;
         Overlay.ShowFullScreen(AdShowing.AppOpen);
@@ -318,9 +318,16 @@ public sealed partial class AdNetwork : ITickable
         _ => random.NextDouble() < 0.5,
     };
 
-    private void BeginShow(AdShowing kind, string placement)
+    // A full-screen ad takes the screen and the game's clock stands still under it, as on a phone; the banner does not.
+    private void SetShowing(AdShowing kind)
     {
         showing = kind;
+        world.Time.Held = kind != AdShowing.None;
+    }
+
+    private void BeginShow(AdShowing kind, string placement)
+    {
+        SetShowing(kind);
         opening = true;
         shownFor = 0;
         rewardEarned = false;
@@ -428,7 +435,7 @@ public sealed partial class AdNetwork : ITickable
             if (Fill == AdFill.Flaky && random.NextDouble() < 0.2)
             {
                 var kind = showing;
-                showing = AdShowing.None;
+                SetShowing(AdShowing.None);
                 overlay?.ShowFullScreen(AdShowing.None);
                 if (kind == AdShowing.Interstitial) Raise(EventKind.InterstitialShowFailed, AdError.RenderFailed);
                 else { Raise(EventKind.RewardedShowFailed, AdError.RenderFailed); StartRewardedLoad(0); }

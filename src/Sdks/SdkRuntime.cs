@@ -119,5 +119,5 @@ internal interface ITickable
 
 internal sealed class SdkTicker(SdkRuntime runtime) : Behaviour
 {
-    protected override void EachFrame() => runtime.Tick(World.Time.RealDelta);
+    protected override void EachFrame() => runtime.Tick(World.Time.HostDelta);
 }

@@ -154,7 +154,8 @@ public sealed class IngestTests : IAsyncLifetime
             await server.PostOk("/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = long.MaxValue - 1));
         using var doc = JsonDocument.Parse(server.App.Dashboard.Snapshot().Json);
         var row = Assert.Single(doc.RootElement.GetProperty("resources").EnumerateArray());
-        Assert.Equal("18446744073709551612", row.GetProperty("source").GetRawText());
+        // The sum stops at the top of the range rather than wrapping to a negative.
+        Assert.Equal(long.MaxValue.ToString(), row.GetProperty("source").GetRawText());
     }
 
     [Fact]

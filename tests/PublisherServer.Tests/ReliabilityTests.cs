@@ -57,7 +57,7 @@ public sealed class ReliabilityTests : IDisposable
     public async Task A_server_killed_mid_stream_has_kept_every_message_it_answered_ok()
     {
         Directory.CreateDirectory(folder);
-        var (process, url) = StartServerProcess(folder);
+        var (process, url) = ServerProcess.Start("--port", "0", "--data", folder);
         var answered = new ConcurrentBag<int>();
         using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(5) };
         int next = 0;
@@ -98,7 +98,7 @@ public sealed class ReliabilityTests : IDisposable
     public async Task A_second_server_on_the_same_folder_says_so_in_one_line_and_exits()
     {
         Directory.CreateDirectory(folder);
-        var (first, url) = StartServerProcess(folder);
+        var (first, url) = ServerProcess.Start("--port", "0", "--data", folder);
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -123,20 +123,5 @@ public sealed class ReliabilityTests : IDisposable
             first.Kill();
             first.WaitForExit();
         }
-    }
-
-    /// <summary>The server as its own process, as the README starts it; its first line names its address.</summary>
-    private static (Process, string) StartServerProcess(string data)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Repo.ServerDll, "--port", "0", "--data", data }) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()
-            ?? throw new InvalidOperationException("the server said nothing: " + process.StandardError.ReadToEnd());
-        var url = System.Text.RegularExpressions.Regex.Match(line, @"http://127\.0\.0\.1:\d+").Value;
-        Assert.False(string.IsNullOrEmpty(url), "no address in: " + line);
-        _ = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
-        return (process, url);
     }
 }

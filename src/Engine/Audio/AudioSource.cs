@@ -30,7 +30,7 @@ public sealed class AudioSource : Behaviour
     public AudioClip? Clip { get; set; }
 
     /// <summary>True while a clip this source started is still sounding (in real time: sounds ignore the game's time scale).</summary>
-    public bool IsPlaying => IsAlive && World.Time.RealTime < busyUntil;
+    public bool IsPlaying => IsAlive && World.Time.HostTime < busyUntil;
 
     /// <summary>Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, over whatever the source still plays.</summary>
     public bool PlayOneShot(AudioClip? clip, float volumeScale = 1f)
@@ -45,7 +45,7 @@ public sealed class AudioSource : Behaviour
         if (!float.IsFinite(volumeScale) || volumeScale < 0f) volumeScale = 0f;
         var world = World;
         world.Audio.Play(clip, volume * volumeScale, pan);
-        double end = world.Time.RealTime + clip.Length;
+        double end = world.Time.HostTime + clip.Length;
         if (end > busyUntil) busyUntil = end;
         return true;
     }

@@ -142,9 +142,9 @@ public sealed class World : IDisposable
         {
             Time.BeginFrame(realDelta);
             TimeProvider.Advance();
-            Scenes.BeginFrame(Time.RealDelta);
+            Scenes.BeginFrame(Time.HostDelta);
             RunPendingStarts();
-            Input.BeginFrame(Time.RealTime);
+            Input.BeginFrame(Time.HostTime);
             Guard(uiPointer);
             Guard(physicsPointer);
             Physics.Step(Time.Delta);

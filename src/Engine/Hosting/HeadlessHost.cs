@@ -49,26 +49,32 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames && !World.QuitRequested; i++) RunFrame();
     }
 
-    /// <summary>Runs until <paramref name="seconds"/> of game time have passed (real time when the time scale is 0).</summary>
+    /// <summary>
+    /// Runs until <paramref name="seconds"/> of game time have passed (real time when the time scale is 0). Frames under
+    /// a held clock add nothing, unless the clock stays held for that long on its own (an ad nobody closes).
+    /// </summary>
     public void RunSeconds(float seconds)
     {
         double gameEnd = World.Time.Time + seconds;
         double realEnd = World.Time.RealTime + seconds;
+        double heldFor = 0;
         while (!World.QuitRequested)
         {
             bool frozen = World.Time.Scale == 0f;
             if (frozen ? World.Time.RealTime >= realEnd - 1e-9 : World.Time.Time >= gameEnd - 1e-9) break;
+            if (heldFor >= seconds - 1e-9) break;
             RunFrame();
+            heldFor = World.Time.Held ? heldFor + World.Time.HostDelta : 0;
         }
     }
 
     /// <summary>Runs frames until the condition holds or <paramref name="maxSeconds"/> of simulated real time pass; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        double end = World.Time.RealTime + maxSeconds;
+        double end = World.Time.HostTime + maxSeconds;
         while (!condition())
         {
-            if (World.Time.RealTime >= end || World.QuitRequested) return condition();
+            if (World.Time.HostTime >= end || World.QuitRequested) return condition();
             RunFrame();
         }
         return true;

@@ -21,6 +21,8 @@ public sealed class RunReport
             ["frames"] = frames,
             ["game_seconds"] = Math.Round(world.Time.Time, 3),
             ["wall_seconds"] = Math.Round(wallSeconds, 3),
+            // Calendar time the game's clock stood still under full-screen ads.
+            ["held_seconds"] = Math.Round(world.Time.HeldTime, 3),
             ["errors"] = world.Log.ErrorCount,
             ["warnings"] = world.Log.WarningCount,
             ["update_ms_p50"] = Math.Round(stats.PercentileMs(50), 4),

@@ -14,6 +14,7 @@ public sealed class InputState
     private bool rawReleaseQueued;
     private readonly HashSet<string> keysDown = new();
     private readonly HashSet<string> keysPressed = new();
+    private bool rawActivity;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -27,8 +28,17 @@ public sealed class InputState
     /// <summary>The primary button went up this frame.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>Real time of the last press or move with the button held: idle timers read it.</summary>
+    /// <summary>Real time of the last press or move with the button held.</summary>
     public double LastTouchRealTime { get; private set; }
+
+    /// <summary>
+    /// Any input this frame: a key down, any mouse button, the wheel, or the pointer moving. Idle timers read it,
+    /// since a player on the keyboard or only moving the mouse is not idle.
+    /// </summary>
+    public bool AnyInput { get; private set; }
+
+    /// <summary>Host side: input the named keys and the primary button do not cover (other keys and buttons, the wheel).</summary>
+    public void NoteActivity() => rawActivity = true;
 
     /// <summary>Host side: where the pointer is and whether the button is down now.</summary>
     public void SetPointer(Vector2 position, bool held)
@@ -84,5 +94,7 @@ public sealed class InputState
         if (PointerReleased) rawReleaseQueued = false;
         PointerHeld = rawHeld || PointerPressed;
         if (PointerPressed || (PointerHeld && PointerDelta != Vector2.Zero)) LastTouchRealTime = realTime;
+        AnyInput = rawActivity || PointerHeld || PointerReleased || PointerDelta != Vector2.Zero || keysDown.Count > 0 || keysPressed.Count > 0;
+        rawActivity = false;
     }
 }

@@ -26,6 +26,12 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private enum Serving : byte { None, Video, Interstitial }
     private Serving serving;
 
+    // The video has earned its reward while it still covers the screen: paid when it closes, so the player sees it land.
+    private bool earned;
+
+    /// <summary>A reward earned by the video on screen, to be paid when the ad closes.</summary>
+    public bool RewardWaiting => earned;
+
     private AdNetwork Network => network ??= AdNetwork.Of(World);
 
     protected override void Created()
@@ -122,6 +128,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private void RunComplete()
     {
         serving = Serving.None;
+        earned = false;
         var done = onVideoComplete;
         onVideoComplete = null;
         onVideoFail = null;
@@ -131,6 +138,7 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private void RunFail()
     {
         serving = Serving.None;
+        earned = false;
         var fail = onVideoFail;
         onVideoComplete = null;
         onVideoFail = null;
@@ -139,8 +147,20 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
 
     protected override void PauseChanged(bool paused) => network?.SetPaused(paused);
 
+    // Leaving while the earned video is still open must not lose its reward: it is paid on the way out.
+    protected override void Quitting() => PayWaiting("the game quits");
+
+    private void PayWaiting(string why)
+    {
+        if (!earned) return;
+        World.Log.Info("Ad wrapper: paying the earned video reward as " + why + " before the ad closed");
+        try { RunComplete(); }
+        catch (Exception ex) { World.Log.Error("Ad wrapper: paying the earned reward failed: " + ex.Message); }
+    }
+
     protected override void Destroyed()
     {
+        PayWaiting("the wrapper goes");
         if (network == null) return;
         Subscribe(network, false);
         network.InitializationCompleted -= OnInitCompleted;
@@ -263,7 +283,9 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private void RewardedVideoAdRewardedEvent(AdReward r)
     {
         Debug("I got RewardedVideoAdRewardedEvent, amount = " + r.RewardAmount + " name = " + r.RewardName);
-        if (serving == Serving.Video) RunComplete();
+        if (serving != Serving.Video) return;
+        if (Network.Showing == AdShowing.RewardedVideo) earned = true;
+        else RunComplete();
     }
 
     private void RewardedVideoAdShowFailedEvent(AdError e)
@@ -273,7 +295,11 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     }
 
     private void RewardedVideoAdOpenedEvent() => Debug("I got RewardedVideoAdOpenedEvent");
-    private void RewardedVideoAdClosedEvent() => Debug("I got RewardedVideoAdClosedEvent");
+    private void RewardedVideoAdClosedEvent()
+    {
+        Debug("I got RewardedVideoAdClosedEvent");
+        if (earned && serving == Serving.Video) RunComplete();
+    }
     private void RewardedVideoAdStartedEvent() => Debug("I got RewardedVideoAdStartedEvent");
     private void RewardedVideoAdEndedEvent() => Debug("I got RewardedVideoAdEndedEvent");
     private void RewardedVideoAdClickedEvent(AdReward r) => Debug("I got RewardedVideoAdClickedEvent, name = " + r.RewardName);

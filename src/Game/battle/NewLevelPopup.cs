@@ -73,6 +73,9 @@ public sealed class NewLevelPopup : Popup
             if (txt_hp != null) txt_hp.Text = Utils.GetNumberAroundString(item.hp);
             if (txt_name != null) txt_name.Text = item.name;
         }
+        // The video offer shows once its amount is known, and only when it is worth something.
+        coin_add_video = 0;
+        OfferButton?.SetActive(false);
         offerCoins ??= OfferCoins;
         World.Tweens.Delay(0.5f, offerCoins, realTime: true).SetTarget(this);
     }
@@ -83,6 +86,18 @@ public sealed class NewLevelPopup : Popup
         long larger = lc == null ? 0 : Math.Max(lc.price_animal, lc.price_human);
         coin_add_video = Utils.GetNumberAround(larger > long.MaxValue / 4 ? long.MaxValue : 4 * larger);
         if (txt_add_coin != null) txt_add_coin.Text = Utils.GetNumberAroundString(coin_add_video);
+        OfferButton?.SetActive(coin_add_video > 0);
+    }
+
+    // The button the amount label sits on.
+    private SceneObject? OfferButton
+    {
+        get
+        {
+            for (var o = txt_add_coin?.SceneObject; o != null && o != SceneObject; o = o.Parent)
+                if (o.GetComponent<UIButton>() != null) return o;
+            return null;
+        }
     }
 
     private readonly Dictionary<SceneObject, AnimationClip> displayIdle = new(ReferenceEqualityComparer.Instance);
@@ -128,6 +143,7 @@ public sealed class NewLevelPopup : Popup
 
     public void ShowAddCoin()
     {
+        if (coin_add_video <= 0) return;
         var ads = AdsAdapter.instance;
         videoFailed ??= () => NotiPopup.ShowNoti("Try again!", false);
         if (ads == null) { videoFailed(); return; }

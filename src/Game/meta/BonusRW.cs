@@ -31,6 +31,17 @@ public sealed class ArrowBonus : Behaviour
 
     public bool sweeping = true;
 
+    /// <summary>The largest multiplier among the boxes (0 with none).</summary>
+    public int MaxBonus
+    {
+        get
+        {
+            int max = 0;
+            for (int i = 0; i < boxes.Count; i++) if (boxes[i] != null && boxes[i].RW > max) max = boxes[i].RW;
+            return max;
+        }
+    }
+
     private UIRect? rect;
     private BoxRW? inside;
     private float phase;
@@ -101,6 +112,21 @@ public sealed class BonusRW : Behaviour
     protected override void Created()
     {
         if (arrow != null) arrow.onChangeBonus = Change;
+    }
+
+    /// <summary>Gives the boxes, in bar order, these multipliers and their labels (the A/B values of the bar).</summary>
+    public void ApplyMultipliers(int[] multipliers)
+    {
+        if (arrow == null) return;
+        var boxes = arrow.boxes;
+        for (int i = 0; i < boxes.Count && i < multipliers.Length; i++)
+        {
+            var box = boxes[i];
+            if (box == null || box.RW == multipliers[i]) continue;
+            box.RW = multipliers[i];
+            var label = box.SceneObject.GetComponentInChildren<UIText>(includeInactive: true);
+            if (label != null) label.Text = "x" + multipliers[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     public void Change()

@@ -69,7 +69,7 @@ public sealed class GiftPopup : Popup
     {
         long amount = coin;
         RewardGrant.Coins(amount, "open_gift_popup", "open_gift_popup", txt_coin?.SceneObject ?? SceneObject);
-        NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(amount) + " coin", true);
+        NotiPopup.ShowNoti(Utils.AmountText(amount, "coin"), true);
         box?.Taken();
         if (par != null)
         {

@@ -59,6 +59,10 @@ public sealed class LuckyWheelPopup : Popup
     public float Turned { get; private set; }
 
     private readonly List<SceneObject> coinIcons = new(), keyIcons = new();
+    // Each segment's icons and label, turned against the wheel so they read upright wherever the wheel stops.
+    private readonly List<UIRect?> holders = new();
+    private readonly List<double> oddsChances = new();
+    private readonly List<int> oddsShown = new();
     private float spinElapsed, spinAngle, lightClock, keyElapsed, countdownClock = -1f;
     private Vector2 keyFrom, keyTo;
     private bool keyFlying;
@@ -76,6 +80,7 @@ public sealed class LuckyWheelPopup : Popup
                 World.Log.Error($"Wheel segment {i} lacks its icons and label", this);
                 continue;
             }
+            holders.Add(holder.GetComponent<UIRect>());
             coinIcons.Add(holder.GetChild(0));
             keyIcons.Add(holder.GetChild(1));
             var label = holder.GetChild(2).GetComponentInChildren<UIText>(includeInactive: true);
@@ -100,12 +105,13 @@ public sealed class LuckyWheelPopup : Popup
             var r = rewards[i];
             coinIcons[i].SetActive(r._type == LuckyType.coin);
             keyIcons[i].SetActive(r._type == LuckyType.key);
-            txt_rewards[i].Text = Utils.GetNumberAroundString(r.count);
+            txt_rewards[i].Text = Label(r);
             txt_rewards[i].Color = r.priority == 0 ? JackpotColor : Color.White;
         }
         WriteOdds();
         if (txt_result != null) txt_result.Text = "";
         if (wheel != null) wheel.RotationZ = 0f;
+        KeepLabelsUpright();
         countdownClock = -1f;
         StartLights();
     }
@@ -131,6 +137,20 @@ public sealed class LuckyWheelPopup : Popup
                 else into.Add(new LuckyReward { _type = LuckyType.coin, count = rnd.Range(1, 5) * m, priority = 1 });
             }
             else into.Add(new LuckyReward { _type = LuckyType.key, count = rnd.Range(1, 4), priority = 1 });
+        }
+    }
+
+    /// <summary>What a segment's label shows: what it pays (a key segment pays one key, whatever its count).</summary>
+    public static string Label(LuckyReward r) => r._type == LuckyType.key ? "1" : Utils.GetNumberAroundString(r.count);
+
+    private void KeepLabelsUpright()
+    {
+        float wheelTurn = wheel?.RotationZ ?? 0f;
+        for (int i = 0; i < holders.Count && i < rewards_obj.Count; i++)
+        {
+            var h = holders[i];
+            var seg = rewards_obj[i].SceneObject.GetComponent<UIRect>();
+            if (h != null) h.RotationZ = -(wheelTurn + (seg?.RotationZ ?? 0f));
         }
     }
 
@@ -184,7 +204,7 @@ public sealed class LuckyWheelPopup : Popup
         }
         seen.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         foreach (var (type, value, n) in seen)
-            list.Add((type == LuckyType.key ? "1 key" : Utils.GetNumberAroundString(value) + " coins", winnable == 0 ? 0 : (double)n / winnable));
+            list.Add((Utils.AmountText(value, type == LuckyType.key ? "key" : "coin", plus: false), winnable == 0 ? 0 : (double)n / winnable));
         for (int i = 0; i < segments.Count; i++)
             if (segments[i].priority == 0) list.Add(("Jackpot " + Utils.GetNumberAroundString(segments[i].count), 0));
         return list;
@@ -193,13 +213,48 @@ public sealed class LuckyWheelPopup : Popup
     private void WriteOdds()
     {
         var odds = Odds(rewards);
+        oddsChances.Clear();
+        for (int i = 0; i < odds.Count; i++) oddsChances.Add(odds[i].chance);
+        ShownPercents(oddsChances, oddsShown);
+        if (odds.Count > txt_odds.Count) World.Log.Warning($"The wheel has {odds.Count} outcomes but {txt_odds.Count} odds lines", this);
         var sb = new StringBuilder();
         for (int i = 0; i < txt_odds.Count; i++)
         {
             if (i >= odds.Count) { txt_odds[i].Text = ""; continue; }
             sb.Clear();
-            sb.Append(odds[i].outcome).Append("  ").Append(Percent(odds[i].chance));
+            sb.Append(odds[i].outcome).Append("  ").Append(oddsShown[i].ToString(CultureInfo.InvariantCulture)).Append('%');
             txt_odds[i].Text = sb.ToString();
+        }
+    }
+
+    /// <summary>
+    /// Whole percents of <paramref name="chances"/> (which sum to 1) that sum to exactly 100: each is rounded down,
+    /// and the points left go to the largest remainders (ties to the earlier one).
+    /// </summary>
+    public static void ShownPercents(IReadOnlyList<double> chances, List<int> into)
+    {
+        into.Clear();
+        int total = 0;
+        for (int i = 0; i < chances.Count; i++)
+        {
+            int whole = (int)Math.Floor(chances[i] * 100.0 + 1e-9);
+            into.Add(whole);
+            total += whole;
+        }
+        double sum = 0;
+        for (int i = 0; i < chances.Count; i++) sum += chances[i];
+        if (sum <= 0) return;
+        for (int left = 100 - total; left > 0; left--)
+        {
+            int best = -1;
+            double bestRest = -1;
+            for (int i = 0; i < chances.Count; i++)
+            {
+                double rest = chances[i] * 100.0 - into[i];
+                if (chances[i] > 0 && rest > bestRest + 1e-9) { best = i; bestRest = rest; }
+            }
+            if (best < 0) break;
+            into[best]++;
         }
     }
 
@@ -230,6 +285,7 @@ public sealed class LuckyWheelPopup : Popup
         spinElapsed = 0f;
         Turned = 0f;
         if (wheel != null) wheel.RotationZ = 0f;
+        KeepLabelsUpright();
         if (freeSpin) PrefData.wheel_spin_at = PrefData.SecondsNow();
         UIController.instace?.WheelCountdown();
         btn_spin?.SetActive(false);
@@ -278,6 +334,7 @@ public sealed class LuckyWheelPopup : Popup
             // Fast at first, slowing into the result.
             Turned = spinAngle * Easing.Evaluate(Ease.OutCubic, t);
             if (wheel != null) wheel.RotationZ = -Turned;
+            KeepLabelsUpright();
             if (t >= 1f) EndSpin();
         }
         else if (!float.IsNaN(lightClock))
@@ -329,6 +386,7 @@ public sealed class LuckyWheelPopup : Popup
         spin_completed = true;
         Turned = spinAngle;
         if (wheel != null) wheel.RotationZ = -spinAngle;
+        KeepLabelsUpright();
         btn_spin_video?.SetActive(true);
         countdownClock = -1f;
         if ((uint)Result < (uint)rewards.Count) Pay(Result);
@@ -347,7 +405,7 @@ public sealed class LuckyWheelPopup : Popup
         int level = PrefData.level_unlock + 1;
         if (r._type == LuckyType.key)
         {
-            if (txt_result != null) txt_result.Text = "+1 KEY";
+            if (txt_result != null) txt_result.Text = Utils.AmountText(1, "KEY");
             var ui = UIController.instace;
             var slot = ui?.GetKey();
             if (ui != null) ui.AddKeyData();
@@ -368,7 +426,7 @@ public sealed class LuckyWheelPopup : Popup
             else KeyStore.AddKeyUI();
             return;
         }
-        if (txt_result != null) txt_result.Text = "+" + Utils.GetNumberAroundString(r.count) + " COINS";
+        if (txt_result != null) txt_result.Text = Utils.AmountText(r.count, "COIN");
         RewardGrant.Coins(r.count, "spin", "spin", i < coinIcons.Count ? coinIcons[i] : SceneObject);
     }
 

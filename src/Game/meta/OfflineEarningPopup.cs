@@ -77,7 +77,7 @@ public sealed class OfflineEarningPopup : Popup
             panel?.CountCoin(PrefData.long_coin);
             panel?.Animated(txt_coin?.SceneObject ?? SceneObject);
             LevelControl.instance?.UpdateButtonBuy();
-            NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(amount) + " coin", true);
+            NotiPopup.ShowNoti(Utils.AmountText(amount, "coin"), true);
         }
         Hide();
     }

@@ -46,7 +46,8 @@ public sealed partial class UIController : Behaviour
     /// <summary>The three key slots: child 0 the filled key, child 1 the empty frame.</summary>
     public List<SceneObject> keys = new();
 
-    public int wheel_cd_duration = 600;
+    /// <summary>Seconds between free wheel spins (an A/B value of <see cref="GameConfig"/>, 600 by default).</summary>
+    public int wheel_cd_duration => GameConfig.Current.WheelCooldownSeconds;
     public long coin_add_video;
     public bool waiting_for_show_offline_earning;
     public Routine? ieWheelCountdown;
@@ -138,7 +139,8 @@ public sealed partial class UIController : Behaviour
             World.Tweens.Delay(1f, () => DailyCheck(now), realTime: true);
         }
 
-        btn_add_coin?.SetActive(level > 2);
+        // Shown with the amount it offers: a video for nothing is not offered.
+        btn_add_coin?.SetActive(level > 2 && coin_add_video > 0);
         addCoinTextAction ??= UpdateAddCoinText;
         World.Tweens.Delay(1f, addCoinTextAction, realTime: true);
 
@@ -265,7 +267,15 @@ public sealed partial class UIController : Behaviour
     public float WheelRemaining()
     {
         if (PrefData.wheel_spin_at is not { } at) return 0f;
-        long left = at + wheel_cd_duration - PrefData.SecondsNow();
+        long now = PrefData.SecondsNow();
+        if (at > now)
+        {
+            // A spin stored ahead of the clock (the clock went back, or a run on a faster calendar wrote it) would
+            // hold the countdown at its full length until the clock caught up: it counts from now instead.
+            World.Log.Info($"The last free spin was stored {at - now} s ahead of the clock; the cooldown counts from now");
+            PrefData.wheel_spin_at = at = now;
+        }
+        long left = at + wheel_cd_duration - now;
         return Math.Clamp(left, 0, wheel_cd_duration);
     }
 
@@ -285,7 +295,8 @@ public sealed partial class UIController : Behaviour
 
     private IEnumerator IEWheelCountdown()
     {
-        var wait = new WaitSeconds(1f);
+        // Real seconds: the countdown follows the calendar, not the battle's speed.
+        var wait = new WaitRealSeconds(1f);
         while (true)
         {
             float remaining = WheelRemaining();
@@ -328,13 +339,9 @@ public sealed partial class UIController : Behaviour
 
     // ---- free coins ----
 
-    /// <summary>The free-coins amount for a level and the two current prices.</summary>
-    public static long AddCoinAmount(int levelUnlock, long priceAnimal, long priceHuman)
-    {
-        long max = Math.Max(priceAnimal, priceHuman);
-        long b = levelUnlock >= 24 ? max * 640 : levelUnlock >= 19 ? max * 48 : max;
-        return 2 * b;
-    }
+    /// <summary>The free-coins amount for a level and the two current prices (factors and multiplier from <see cref="GameConfig"/>).</summary>
+    public static long AddCoinAmount(int levelUnlock, long priceAnimal, long priceHuman) =>
+        GameConfig.Current.AddCoinAmount(levelUnlock, priceAnimal, priceHuman);
 
     public void UpdateAddCoinText()
     {
@@ -342,6 +349,7 @@ public sealed partial class UIController : Behaviour
         if (lc == null) return;
         coin_add_video = AddCoinAmount(PrefData.level_unlock, lc.price_animal, lc.price_human);
         if (txt_add_coin != null) txt_add_coin.Text = "+" + Utils.GetNumberAroundString(coin_add_video);
+        btn_add_coin?.SetActive(PrefData.level_unlock > 2 && coin_add_video > 0);
     }
 
     public void ShowAddCoin()

@@ -6,6 +6,21 @@ namespace PawsAndArrows.Game;
 /// <summary>The short number format of prices and rewards, and the pointer-over-interface test.</summary>
 public static class Utils
 {
+    /// <summary>
+    /// An amount as the game writes it on screen: "+" and the short form, then the unit, plural unless the amount
+    /// is exactly one ("+1 coin", "+50 coins", "+5K coins").
+    /// </summary>
+    public static string AmountText(long amount, string unit, bool plus = true)
+    {
+        string n = GetNumberAroundString(amount);
+        string u = amount == 1 ? unit : Plural(unit);
+        return plus ? "+" + n + " " + u : n + " " + u;
+    }
+
+    // Upper-case units ("COIN", "KEY") stay upper-case.
+    private static string Plural(string unit) =>
+        unit.Length > 0 && char.IsUpper(unit[^1]) ? unit + "S" : unit + "s";
+
     public static string GetNumberAroundString(long input)
     {
         if (input < 5000 || input >= 1_000_000_000_000_000L) return input.ToString(CultureInfo.InvariantCulture);

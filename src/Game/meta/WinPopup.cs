@@ -122,14 +122,17 @@ public sealed class WinPopup : Popup
         }
 
         coin = (long)(x10Coin * earned);
-        if (txt_x10 != null) txt_x10.Text = bonusLevel ? "Watch the video to get billion coins x100" : "Level Completed Bonus x10";
+        // The bar's boxes take this run's A/B multipliers before the caption reads the largest.
+        if (bonusrw?.arrow is { } arrow) bonusrw.ApplyMultipliers(Analytics.GameConfig.Current.ResultBarMultipliers(arrow.boxes.Count));
+        if (txt_x10 != null) txt_x10.Text = OfferCaption(win, bonusLevel, bonusrw?.arrow?.MaxBonus ?? 0);
         string shown = "+" + Utils.GetNumberAroundString(earned);
         for (int i = 0; i < txt_coin_levels.Count; i++) txt_coin_levels[i].Text = shown;
 
         win_obj?.SetActive(win);
         lose_obj?.SetActive(!win);
         bool early = n <= 2;
-        bonus?.SetActive(win || !early);
+        // A video that would pay nothing (no coins earned) is not offered.
+        bonus?.SetActive((win || !early) && coin > 0);
         if (bonusrw != null) { bonusrw.reward = 0; if (bonusrw.arrow != null) bonusrw.arrow.bonus = 0; }
 
         if (nextRoutine != null) StopRoutine(nextRoutine);
@@ -154,6 +157,18 @@ public sealed class WinPopup : Popup
             if (rating != null) rating.Show(null);
             else World.Log.Info("Rating request due; no rating dialog in the scene");
         }
+    }
+
+    /// <summary>
+    /// The video offer's caption: what the outcome was, and the best box the bar can stop on (a defeat is not
+    /// "Level Completed", and the caption promises no more than the boxes show).
+    /// </summary>
+    public static string OfferCaption(bool win, bool bonusLevel, int bestBox)
+    {
+        string upTo = bestBox > 0 ? " up to x" + bestBox.ToString(CultureInfo.InvariantCulture) : "";
+        if (win && !bonusLevel) return "Level Completed Bonus" + upTo;
+        if (win) return "Bonus Level Completed Bonus" + upTo;
+        return "Watch the video to keep more coins" + upTo;
     }
 
     /// <summary>Hides at once (no scale-out: the next level is already loading behind it).</summary>
@@ -224,7 +239,7 @@ public sealed class WinPopup : Popup
         if (txt_continue != null) txt_continue.Text = "Continue";
         string item = !isWin ? "bonus_lose" : LevelBonus.instance != null ? "bonus_win_lv_bonus" : "bonus_win";
         RewardGrant.Coins(r, item, item, btn_bonus_coin?.SceneObject);
-        NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(r) + " coin", true);
+        NotiPopup.ShowNoti(Utils.AmountText(r, "coin"), true);
         SoundControl.instance?.PlayShot(SoundControl.instance.collect_coin, 1f);
     }
 
@@ -233,7 +248,7 @@ public sealed class WinPopup : Popup
     {
         if (getcoin) return;
         getcoin = true;
-        NotiPopup.ShowNoti("+" + Utils.GetNumberAroundString(earned) + " coin", true);
+        NotiPopup.ShowNoti(Utils.AmountText(earned, "coin"), true);
         // The coins were credited hit by hit; only the icons fly now.
         UIController.instace?.PanelMoney?.Animated(btn_next?.SceneObject);
         if (isWin && gem_reward > 0) RewardGrant.Gems(gem_reward, "level_win", "level_win", txt_gem?.SceneObject);

@@ -133,9 +133,9 @@ public class AdsAdapterTests
         float idle = w.Ads.no_touch_duration;
         int completed = 0, failed = 0;
         w.Ads.ShowRewardedVideo(() => completed++, () => failed++, 21, where.rw_buy_human);
-        double started = w.World.Time.Time;
+        double started = w.World.Time.HostTime;
         Assert.True(w.Host.RunUntil(() => w.Network.Showing == AdShowing.None, 8));
-        Assert.True(w.World.Time.Time - started > 3.0, "the video must outlast the 2 s left on the idle timer");
+        Assert.True(w.World.Time.HostTime - started > 3.0, "the video must outlast the 2 s left on the idle timer");
         Assert.Equal((1, 0), (completed, failed));
         // The timer held still for the whole video, and no idle interstitial was asked for meanwhile.
         Assert.Equal(idle, w.Ads.no_touch_duration, 0.05f);
@@ -256,5 +256,112 @@ public class AdsAdapterTests
         using var w = new AdsWorld(settings: new() { ["ad_app_key"] = "abc0001" });
         w.Host.RunSeconds(1f);
         Assert.Equal("abc0001", w.Network.AppKey);
+    }
+}
+
+/// <summary>What a full-screen ad does to the game under it, and what counts as a player being there.</summary>
+public class AdPauseTests
+{
+    private sealed class Ticker : Behaviour
+    {
+        public int Steps;
+        protected override void Started() => StartRoutine(Tick());
+
+        private System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return new WaitSeconds(0.5f);
+                Steps++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_clock_stands_still_under_a_full_screen_ad_and_runs_on_when_it_closes(bool video)
+    {
+        using var w = new AdsWorld();
+        w.WaitForAds();
+        w.Network.AutoComplete = false;
+        w.Ads.ShowBanner();
+        w.Host.RunSeconds(1f);
+        Assert.True(w.Network.IsBannerVisible);
+        Assert.False(w.World.Time.Held); // the banner pauses nothing
+
+        var ticker = new SceneObject("ticker").AddComponent<Ticker>();
+        int gameCalls = 0, realCalls = 0;
+        w.World.Tweens.Delay(1f, () => gameCalls++);
+        w.World.Tweens.Delay(1f, () => realCalls++, realTime: true);
+        w.Host.RunFrame();
+        if (video) w.Ads.ShowRewardedVideo(null, null, 5, where.rw_add_coin_in_home);
+        else w.Ads.ShowInterstitial(5, where.inter_next_level);
+        Assert.NotEqual(AdShowing.None, w.Network.Showing);
+
+        double game = w.World.Time.Time, real = w.World.Time.RealTime;
+        DateTime calendar = w.World.Clock.UtcNow;
+        int steps = ticker.Steps;
+        float idle = w.Ads.no_touch_duration;
+        w.Host.RunFrames(360);
+        Assert.Equal(game, w.World.Time.Time);
+        Assert.Equal(real, w.World.Time.RealTime);
+        Assert.Equal((steps, 0, 0), (ticker.Steps, gameCalls, realCalls));
+        Assert.Equal(6.0, (w.World.Clock.UtcNow - calendar).TotalSeconds, 0.1); // the calendar does not stop
+        Assert.Equal(idle, w.Ads.no_touch_duration);
+
+        w.Host.ClickElement(w.Network.OverlayRoot.Find("FullScreen/Close")!);
+        Assert.Equal(AdShowing.None, w.Network.Showing);
+        w.Host.RunSeconds(1.1f);
+        Assert.Equal((1, 1), (gameCalls, realCalls));
+        Assert.Equal(steps + 2, ticker.Steps);
+        Assert.Equal(game + 1.1, w.World.Time.Time, 0.05);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_reward_is_paid_once_the_ad_closes_and_a_quit_under_the_ad_still_pays_it(bool quit)
+    {
+        using var w = new AdsWorld();
+        w.WaitForAds();
+        w.Network.AutoComplete = false;
+        int completed = 0, failed = 0;
+        w.Ads.ShowRewardedVideo(() => completed++, () => failed++, 4, where.rw_add_coin_in_home);
+        w.Host.RunFrames((int)((AdNetwork.RewardedSeconds + 2f) * 60));
+        Assert.Equal(0, w.Network.CountdownLeft); // earned, still on screen
+        Assert.Equal(AdShowing.RewardedVideo, w.Network.Showing);
+        Assert.Equal((0, 0, 0), (completed, failed, w.Ads.adscount));
+
+        if (quit) w.World.NotifyQuit();
+        else w.Host.ClickElement(w.Network.OverlayRoot.Find("FullScreen/Close")!);
+        Assert.Equal((1, 0, 1), (completed, failed, w.Ads.adscount));
+        if (!quit)
+        {
+            w.Host.RunSeconds(1f);
+            Assert.Equal(1, completed);
+        }
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("move")]
+    [InlineData("other")]
+    [InlineData("click")]
+    public void Any_input_restarts_the_idle_timer(string input)
+    {
+        using var w = new AdsWorld(fill: "never");
+        AdsAdapter.CurrentLevel = () => 21;
+        PrefData.level_unlock = 5;
+        w.Host.RunSeconds(10f);
+        Assert.Equal(10f, w.Ads.no_touch_duration, 0.1f);
+        switch (input)
+        {
+            case "key": w.Host.PressKey("Left"); break;
+            case "move": w.Host.PointerMove(new System.Numerics.Vector2(40, 60)); w.Host.RunFrame(); break;
+            case "other": w.World.Input.NoteActivity(); w.Host.RunFrame(); break; // the wheel, the right button
+            default: w.Host.Click(new System.Numerics.Vector2(10, 10)); break;
+        }
+        Assert.True(w.Ads.no_touch_duration < 0.1f, $"idle for {w.Ads.no_touch_duration} s after {input}");
     }
 }

@@ -145,7 +145,7 @@ public sealed class BonusLevelTests : IDisposable
             Assert.True(g.Host.RunUntil(() => lc.winstatus == winstatus.win, 120f), "the bonus battle was not won");
             var win = UIController.instace!.winPopup!;
             Assert.True(g.Host.RunUntil(() => win.IsShown, 10f));
-            Assert.Equal("Watch the video to get billion coins x100", win.txt_x10!.Text);
+            Assert.Equal(WinPopup.OfferCaption(true, bonusLevel: true, 5), win.txt_x10!.Text);
             g.Host.RunSeconds(3.6f);
             g.Host.ClickElement(win.btn_next!.SceneObject);
             g.Host.RunSeconds(0.7f);

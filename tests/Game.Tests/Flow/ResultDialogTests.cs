@@ -47,6 +47,7 @@ public sealed class ResultDialogTests : IDisposable
         Assert.True(balance > 500, "hits paid coins during the battle");
 
         Assert.Equal("VICTORY", Popup.txt_title!.Text);
+        Assert.Equal("Level Completed Bonus up to x5", Popup.txt_x10!.Text);
         Assert.True(Popup.win_obj!.ActiveSelf);
         Assert.False(Popup.lose_obj!.ActiveSelf);
         Assert.Equal("+" + gem, Popup.txt_gem!.Text);
@@ -63,7 +64,7 @@ public sealed class ResultDialogTests : IDisposable
 
         game.Host.ClickElement(Popup.btn_next.SceneObject);
         game.Host.ClickElement(Popup.btn_next.SceneObject); // a second press is ignored
-        Assert.Equal("+" + Utils.GetNumberAroundString(Popup.earned) + " coin", NotiPopup.instance!.Text);
+        Assert.Equal(Utils.AmountText(Popup.earned, "coin"), NotiPopup.instance!.Text);
         Assert.Equal(7 + gem, PrefData.gem);
         game.Host.RunSeconds(0.7f);
 
@@ -104,6 +105,8 @@ public sealed class ResultDialogTests : IDisposable
         var game = Play(5, (animal, e1, 7));
         Assert.Equal(winstatus.lose, game.Lc.winstatus);
         Assert.True(Popup.bonus!.ActiveSelf);
+        Assert.Equal("DEFEAT", Popup.txt_title!.Text);
+        Assert.Equal("Watch the video to keep more coins up to x5", Popup.txt_x10!.Text);
         Assert.Equal(2f, Popup.x10Coin); // level 6 sets 1, one loss adds 1
         game.Host.RunSeconds(3.6f);
         game.Host.ClickElement(Popup.btn_next!.SceneObject);
@@ -203,14 +206,19 @@ public sealed class CatalogueTests : IDisposable
     [InlineData(200, 900, 3600)]
     [InlineData(1250, 40, 5000)]
     [InlineData(1300, 40, 5000)]
+    [InlineData(0, 0, 0)]
     public void The_new_unit_offer_is_four_times_the_larger_price_cut_to_its_short_form(long animalPrice, long humanPrice, long offer)
     {
         g.Lc.price_animal = animalPrice;
         g.Lc.price_human = humanPrice;
         var unit = NewLevelPopupHolder.instance!;
         unit.Show(new List<int> { 0, 2 });
+        var button = unit.SceneObject.FindDeep("btn_add_coin")!;
+        Assert.False(button.ActiveSelf); // not before its amount is known
         g.Host.RunSeconds(0.6f);
         Assert.Equal(offer, unit.coin_add_video);
-        Assert.Equal(Utils.GetNumberAroundString(offer), unit.txt_add_coin!.Text);
+        // A video for nothing is not offered.
+        Assert.Equal(offer > 0, button.ActiveSelf);
+        if (offer > 0) Assert.Equal(Utils.GetNumberAroundString(offer), unit.txt_add_coin!.Text);
     }
 }

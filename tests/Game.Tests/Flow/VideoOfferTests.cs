@@ -65,7 +65,7 @@ public sealed class VideoOfferTests
             Assert.True(w.Host.RunUntil(() => PrefData.long_coin != before, 10f));
 
             Assert.Equal(before + r, PrefData.long_coin);
-            Assert.Equal("+" + Utils.GetNumberAroundString(r) + " coin", NotiPopup.instance!.Text);
+            Assert.Equal(Utils.AmountText(r, "coin"), NotiPopup.instance!.Text);
             Assert.False(popup.bonus!.ActiveSelf);
             Assert.True(popup.i_next!.ActiveSelf);
             Assert.True(popup.btn_next!.SceneObject.ActiveSelf);

@@ -53,7 +53,8 @@ public sealed class BattleDialogTests
 
         // The next load offers the reward again; the full grid has no room for it, so it is kept for later.
         var next = g.Lc.winstatus == winstatus.win ? g.Ui.winPopup.btn_next! : g.Ui.winPopup.btn_next_lose_lv3!;
-        Assert.True(g.Host.RunUntil(() => next.SceneObject.ActiveInHierarchy, 5f));
+        // The level's interstitial stops the clock first; the button's wait starts again after it.
+        Assert.True(g.Host.RunUntil(() => next.SceneObject.ActiveInHierarchy, 8f));
         g.Host.ClickElement(next.SceneObject);
         inBattle = false;
         Play(() => daily.IsOpen && g.Toast == UnitGift.NoRoom, 4f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Game.Tests.Meta;
@@ -136,9 +137,14 @@ public sealed class LuckyWheelTests
         Assert.False(wheel.btn_spin!.ActiveSelf);                // not free yet: the video spin only
         Assert.True(wheel.btn_spin_video!.ActiveSelf);
 
-        // A clock set back never makes the wait longer than the cooldown.
-        PrefData.wheel_spin_at = PrefData.SecondsNow() + 86_400;
+        // A clock set back never makes the wait longer than the cooldown, and the countdown runs on from there
+        // rather than standing at its full length until the clock catches up with the stored spin.
+        PrefData.wheel_spin_at = PrefData.SecondsNow() + 240;
         Assert.Equal(600f, g.Ui.WheelRemaining());
+        g.Host.RunSeconds(3f);
+        Assert.Equal(597f, g.Ui.WheelRemaining(), 1f);
+        Assert.StartsWith("Next free spin in 09:5", wheel.txt_countdown!.Text);
+        Assert.StartsWith("FREE SPIN\n09:5", g.Ui.txt_lucky_wheel_cd.Text);
         ((SimulatedClock)g.World.Clock).Shift += TimeSpan.FromDays(2);
         Assert.Equal(0f, g.Ui.WheelRemaining());
     }
@@ -182,5 +188,69 @@ public sealed class LuckyWheelTests
         Assert.Equal("<1%", LuckyWheelPopup.Percent(0.004));
         Assert.Equal("0%", LuckyWheelPopup.Percent(0));
         Assert.Equal("100%", LuckyWheelPopup.Percent(1));
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 1, 1, 1, 1, 1, 1 }, new[] { 15, 15, 14, 14, 14, 14, 14 })]   // seven equal: 14.29 each
+    [InlineData(new[] { 2, 2, 1, 1, 1 }, new[] { 29, 29, 14, 14, 14 })]
+    [InlineData(new[] { 1, 1, 1 }, new[] { 34, 33, 33 })]
+    [InlineData(new[] { 3, 3, 2, 0 }, new[] { 38, 37, 25, 0 })]                        // the jackpot stays at 0
+    [InlineData(new[] { 8 }, new[] { 100 })]
+    public void Shown_odds_are_whole_percents_that_sum_to_100(int[] segments, int[] shown)
+    {
+        double all = segments.Sum();
+        var into = new List<int>();
+        LuckyWheelPopup.ShownPercents(segments.Select(n => n / all).ToList(), into);
+        Assert.Equal(shown, into);
+        Assert.Equal(100, into.Sum());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void The_segment_under_the_pointer_reads_upright_and_is_what_the_wheel_pays(int segment)
+    {
+        using var g = Game(spunSecondsAgo: 700, keys: 0);
+        var wheel = Wheel(g);
+        wheel.Show(true);
+        g.Host.RunFrame();
+        // Keys of three on the odd segments, coins elsewhere; only the segment under test can be won.
+        for (int i = 0; i < 8; i++)
+        {
+            var r = wheel.rewards[i];
+            (r._type, r.count, r.priority) = i % 2 == 1 ? (LuckyType.key, 3L, 0) : (LuckyType.coin, 1000L * (i + 1), 0);
+        }
+        wheel.rewards[segment].priority = 1;
+        for (int i = 0; i < 8; i++) wheel.txt_rewards[i].Text = LuckyWheelPopup.Label(wheel.rewards[i]);
+
+        long coins = PrefData.long_coin;
+        g.Host.ClickElement(wheel.btn_spin!);
+        g.Host.RunSeconds(LuckyWheelPopup.SpinSeconds + 0.2f);
+        Assert.True(wheel.spin_completed);
+
+        // The pointer sits straight above the wheel's centre: the segment whose label is highest is under it.
+        var centre = wheel.wheel!.CanvasPosition;
+        int under = Enumerable.Range(0, 8).MaxBy(i => Vector2.Normalize(wheel.txt_rewards[i].SceneObject.GetComponent<UIRect>()!.CanvasPosition - centre).Y);
+        var label = wheel.txt_rewards[under];
+        var m = label.SceneObject.GetComponent<UIRect>()!.LocalToCanvas;
+        Assert.True(MathF.Abs(MathF.Atan2(m.M12, m.M11)) < 0.01f, "the label reads upright");
+        for (int i = 0; i < 8; i++)
+        {
+            var t = wheel.txt_rewards[i].SceneObject.GetComponent<UIRect>()!.LocalToCanvas;
+            Assert.True(MathF.Abs(MathF.Atan2(t.M12, t.M11)) < 0.01f, $"label {i} reads upright");
+        }
+        Assert.Equal(segment, under);
+        if (segment % 2 == 1)
+        {
+            Assert.Equal("1", label.Text);
+            Assert.Equal(1, KeyStore.key_count);
+        }
+        else Assert.Equal(coins + long.Parse(label.Text.Replace("K", "000")), PrefData.long_coin);
     }
 }

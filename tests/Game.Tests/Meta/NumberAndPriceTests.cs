@@ -3,6 +3,30 @@ namespace PawsAndArrows.Game.Tests.Meta;
 public sealed class NumberAndPriceTests
 {
     [Theory]
+    [InlineData(1L, "coin", "+1 coin")]
+    [InlineData(2L, "coin", "+2 coins")]
+    [InlineData(50L, "coin", "+50 coins")]
+    [InlineData(2888L, "coin", "+2888 coins")]
+    [InlineData(5_000L, "coin", "+5K coins")]
+    [InlineData(0L, "coin", "+0 coins")]
+    [InlineData(1L, "key", "+1 key")]
+    [InlineData(3L, "key", "+3 keys")]
+    [InlineData(1L, "gem", "+1 gem")]
+    [InlineData(12L, "gem", "+12 gems")]
+    [InlineData(1L, "KEY", "+1 KEY")]
+    [InlineData(150L, "COIN", "+150 COINS")]
+    public void Amount_texts_agree_in_number_with_their_amount(long amount, string unit, string text) =>
+        Assert.Equal(text, Utils.AmountText(amount, unit));
+
+    [Theory]
+    [InlineData(true, false, "Level Completed Bonus up to x5")]
+    [InlineData(true, true, "Bonus Level Completed Bonus up to x5")]
+    [InlineData(false, false, "Watch the video to keep more coins up to x5")]
+    [InlineData(false, true, "Watch the video to keep more coins up to x5")]
+    public void The_offer_caption_fits_the_outcome_and_the_best_box(bool win, bool bonusLevel, string caption) =>
+        Assert.Equal(caption, WinPopup.OfferCaption(win, bonusLevel, 5));
+
+    [Theory]
     [InlineData(-7L, "-7")]
     [InlineData(0L, "0")]
     [InlineData(4_999L, "4999")]
