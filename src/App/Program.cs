@@ -57,6 +57,9 @@ public static class Program
             DataFolder = options.DataDir,
             Headless = options.Headless,
             Realtime = options.Headless && options.Realtime,
+            // The console says how to find the log, then only what needs a look; --verbose shows it all.
+            ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
+            ConsoleOnce = !options.Verbose,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             // The headless host never reads the wall clock for game time; its calendar starts at the real now, on a
@@ -74,6 +77,10 @@ public static class Program
         foreach (var (k, v) in options.Settings) wo.SettingOverrides[k] = v;
         return wo;
     }
+
+    /// <summary>The one line a quiet console starts with: what runs, and where its data and full log are.</summary>
+    public static string StartLine(World world) =>
+        $"{world.App.ProductName} {world.App.Version} — data in {world.App.DataFolder}, log in {world.Log.FilePath ?? "(no log file)"}";
 
     private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 
@@ -103,6 +110,7 @@ public static class Program
         using (world.MakeCurrent())
         {
             world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
+            if (!options.Verbose && world.Options.LogToConsole) Console.WriteLine(StartLine(world));
             GameSetup.Install(world, options);
         }
 

@@ -150,6 +150,30 @@ public sealed class WireTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_stays_down_is_said_to_be_unstable_once_and_again_only_after_it_came_back()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
+        for (int round = 0; round < 3; round++)
+        {
+            // Each level of a long play brings new messages, and each flush of them fails again.
+            for (int level = 1; level <= 3; level++) DWHLog.Log.LevelLog(round * 3 + level, 30, 0, "normal", LevelStatus.Fail);
+            p.PumpFor(12);
+        }
+        Assert.True(server.On("/level-log").Length >= 6, "the later flushes tried again");
+        Assert.Equal(1, p.Count("The connection to server is unstable"));
+
+        server.Respond = _ => new Answer();
+        DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
+        Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
+        Assert.Equal(1, p.Count("The connection to server is back"));
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
+        for (int level = 10; level <= 12; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => p.Count("The connection to server is unstable") == 2));
+    }
+
+    [Fact]
     public void A_timeout_counts_as_a_failed_delivery()
     {
         using var p = Process().Start();
