@@ -18,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == SqliteAnchor.Flag) return SqliteAnchor.Run(args[1]);
         bool json = args.Contains("--json");
         string? only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
         var figures = new SortedDictionary<string, double>(StringComparer.Ordinal);
@@ -45,7 +46,7 @@ public static class Program
             {
                 if (!first) sb.Append(", ");
                 first = false;
-                sb.Append('"').Append(k).Append("\": ").Append(Math.Round(v, 4).ToString(CultureInfo.InvariantCulture));
+                sb.Append('"').Append(k).Append("\": ").Append(double.IsNaN(v) ? "null" : Math.Round(v, 4).ToString(CultureInfo.InvariantCulture));
             }
             sb.Append('}');
             Console.WriteLine(sb.ToString());

@@ -34,6 +34,12 @@ public sealed class AppOptions
     public string? Policy { get; set; }
     public string? Out { get; set; }
     public int? Jobs { get; set; }
+    /// <summary>--minutes was given (a simulated launch otherwise draws person-length sessions).</summary>
+    public bool MinutesGiven { get; set; }
+    /// <summary>Simulated launch (--days D, --publisher URL): calendar days, the publisher server, the return model.</summary>
+    public int? Days { get; set; }
+    public string? Publisher { get; set; }
+    public ReturnModel Return { get; set; } = ReturnModel.Default;
 }
 
 public static class CommandLine
@@ -64,6 +70,17 @@ public static class CommandLine
           --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --days D              (simulate) a launch followed over D days after its install day: each player's
+                                first session on that day, then one on each later day it comes back
+                                (see docs/balance/launch.md)
+          --publisher URL       (simulate) the publisher server the players' SDKs send to; its per-variant
+                                figures close the run
+          --return-base P       (launch) next-day return chance, for all policies or as POLICY=P,...
+                                (default watcher=0.45,skipper=0.5,casual=0.42; 0.45 for others)
+          --return-loyalty X    (launch) added per day already played (default 0.15)
+          --return-loss X       (launch) taken per loss in a row at the session's end, up to five (default 0.04)
+          --return-ads X        (launch) taken per interstitial per minute of the session (default 0.06)
+          --return-daily X      (launch) added when the session claimed a daily reward (default 0.05)
           --verbose             show the whole log on the console (it is always in logs/game.log)
           --version             print the name and version and exit
           --help                show this text
@@ -142,6 +159,30 @@ public static class CommandLine
                 case "--minutes":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || double.IsInfinity(minutes)) { error = "--minutes needs a number of minutes > 0"; return null; }
                     o.Minutes = minutes;
+                    o.MinutesGiven = true;
+                    break;
+                case "--days":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var days) || days < 1 || days > 366) { error = "--days needs a number of days from 1 to 366"; return null; }
+                    o.Days = days;
+                    break;
+                case "--publisher":
+                    if (Next() is not { } pub || !IsHttpUrl(pub)) { error = "--publisher needs an http or https address"; return null; }
+                    o.Publisher = pub.TrimEnd('/');
+                    break;
+                case "--return-base":
+                    if (Next() is not { Length: > 0 } rb) { error = "--return-base needs a chance or POLICY=CHANCE,..."; return null; }
+                    if (!ReturnModel.TryParseBases(rb, out var bases, out var all, out error)) return null;
+                    o.Return = o.Return with { Base = bases, DefaultBase = all ?? o.Return.DefaultBase };
+                    break;
+                case "--return-loyalty" or "--return-loss" or "--return-ads" or "--return-daily":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x >= 0 && x <= 1)) { error = a + " needs a number from 0 to 1"; return null; }
+                    o.Return = a switch
+                    {
+                        "--return-loyalty" => o.Return with { Loyalty = x },
+                        "--return-loss" => o.Return with { LossPenalty = x },
+                        "--return-ads" => o.Return with { AdPenalty = x },
+                        _ => o.Return with { DailyBonus = x },
+                    };
                     break;
                 case "--policy":
                     if (Next() is not { Length: > 0 } policy) { error = "--policy needs a name (" + AutoplayPolicy.Names + ")"; return null; }
@@ -174,6 +215,7 @@ public static class CommandLine
             if (o.Simulate == null && !o.Autoplay) { error = "--policy goes with --autoplay or --simulate"; return null; }
         }
         if (o.Simulate != null && o.Out == null) { error = "--simulate needs --out DIR"; return null; }
+        if ((o.Days != null || o.Publisher != null) && o.Simulate == null) { error = "--days and --publisher go with --simulate"; return null; }
         if (o.ClockStart is { } start && !ClockFits(start, TimeZoneInfo.Local, RunLength(o), out error)) return null;
         return o;
     }

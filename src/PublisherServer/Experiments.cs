@@ -183,22 +183,25 @@ internal sealed class Experiments
         return e.EnumerateObject().Select(p => (p.Name, p.Value.Clone())).ToList();
     }
 
-    /// <summary>Written on first start: the game's demonstration configuration, one experiment of two variants.</summary>
+    /// <summary>Written on first start: one experiment of two variants over the game's own values (GameConfig).</summary>
     public const string Sample = """
         {
-          // Values every device gets (not part of an A/B test). Names are the fields of the game's configuration class.
+          // Values every device gets (not part of an A/B test). Names are fields of the game's configuration classes
+          // (GameConfig: idle_inter_seconds_first/_early/_mid/_late, inter_from_level, wheel_cooldown_seconds,
+          // add_coin_multiplier, add_coin_price_factor_19/_24, result_bar_multipliers; RealConfig: the demonstration).
           "values": {
             "config2": "from the publisher server",
             "dayCalculationChange": 1
           },
           // The first enabled experiment runs; a device's variant comes from a stable hash of its id, by weight.
+          // This one asks whether a longer wait before the idle interstitial (levels 4 to 20) keeps more players.
           "experiments": [
             {
-              "name": "coin_bonus",
+              "name": "idle_ads",
               "enabled": true,
               "variants": [
-                { "name": "control", "weight": 1, "values": { "config1": 0, "configFloat": 1.0 } },
-                { "name": "double_coins", "weight": 1, "values": { "config1": 7, "configFloat": 2.5, "configTest2": "double" } }
+                { "name": "control", "weight": 1, "values": { "idle_inter_seconds_early": 20, "idle_inter_seconds_mid": 15 } },
+                { "name": "patient", "weight": 1, "values": { "idle_inter_seconds_early": 40, "idle_inter_seconds_mid": 30 } }
               ]
             }
           ]

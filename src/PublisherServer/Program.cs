@@ -8,10 +8,12 @@ public static class Program
     public const string Usage = """
         Paws & Arrows publisher server: the analytics log and A/B configuration endpoints, with a live dashboard.
 
-        usage: dotnet run --project src/PublisherServer -- [--port N] [--data DIR] [--bind ADDRESS]
+        usage: dotnet run --project src/PublisherServer -- [--port N] [--data DIR] [--db CONNECTION] [--bind ADDRESS]
 
           --port N          port to listen on (default 5080; 0 takes a free one)
           --data DIR        data folder: publisher.db (SQLite) and experiments.json (a sample is written on first start)
+          --db CONNECTION   keep the data in PostgreSQL instead, e.g. "Host=127.0.0.1;Port=5432;Database=publisher;Username=publisher;Password=…";
+                            several servers may share one database (experiments.json is still read from --data)
           --bind ADDRESS    address to listen on (default 127.0.0.1; 0.0.0.0 opens the server to the network)
           --help            this text
 
@@ -33,6 +35,11 @@ public static class Program
         }
         PublisherApp server;
         try { server = await PublisherApp.StartAsync(options); }
+        catch (StoreUnusableException e)
+        {
+            Console.Error.WriteLine($"Cannot start the publisher server: {e.Message}");
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine($"Cannot start the publisher server: {e.Message}");
@@ -40,7 +47,7 @@ public static class Program
         }
         await using (server)
         {
-            Console.WriteLine($"Publisher server listening on {string.Join(", ", server.Urls)} (data in {Path.GetFullPath(options.DataFolder)})");
+            Console.WriteLine($"Publisher server listening on {string.Join(", ", server.Urls)} ({(options.Database == null ? "data in " + Path.GetFullPath(options.DataFolder) : server.Where + ", experiments in " + Path.GetFullPath(options.DataFolder))})");
             Console.WriteLine($"Dashboard: {server.Url}/   Game: --analytics-url {server.Url} --ab-url {server.Url}");
             if (!IPAddress.IsLoopback(options.Bind))
                 Console.WriteLine("Warning: listening beyond this machine; anyone who reaches it can post messages and read the dashboard.");
@@ -78,6 +85,14 @@ public static class Program
                         return null;
                     }
                     o.DataFolder = dir;
+                    break;
+                case "--db":
+                    if (Next() is not { Length: > 0 } db)
+                    {
+                        error = "--db needs a PostgreSQL connection string, e.g. \"Host=127.0.0.1;Database=publisher;Username=publisher\"";
+                        return null;
+                    }
+                    o.Database = db;
                     break;
                 case "--bind":
                     string? a = Next();

@@ -23,6 +23,10 @@ public sealed class PublisherOptions
 
     public int Port { get; set; } = DefaultPort;
     public string DataFolder { get; set; } = DefaultDataFolder();
+    /// <summary>A PostgreSQL connection string (Npgsql's key=value form); null keeps the data in SQLite in the data folder.</summary>
+    public string? Database { get; set; }
+    /// <summary>A live subscriber that takes no more of its stream within this time is dropped.</summary>
+    public TimeSpan SlowSubscriber { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>The address to listen on; loopback unless the developer asks for more.</summary>
     public IPAddress Bind { get; set; } = IPAddress.Loopback;
     /// <summary>Where the server's own lines go (start, rejections, storage trouble).</summary>
@@ -59,6 +63,9 @@ public sealed class PublisherApp : IAsyncDisposable
     private bool disposed;
 
     internal Store Store { get; }
+
+    /// <summary>Where the data is kept, for the start line.</summary>
+    public string Where => Store.Where;
     internal Dashboard Dashboard { get; }
 
     /// <summary>The addresses it listens on, with the real port (port 0 asks for a free one).</summary>
@@ -70,10 +77,8 @@ public sealed class PublisherApp : IAsyncDisposable
         this.options = options;
         this.folderLock = folderLock;
         experiments = new Experiments(options.DataFolder);
-        Store = new Store(options.DataFolder);
-        Dashboard = new Dashboard { ExperimentsError = () => experiments.Error };
-        Rebuild();
-        Store.Committed += Dashboard.Add;
+        Store = options.Database is { } db ? new PgStore(db, options.Log) : new SqliteStore(options.DataFolder, options.Log);
+        Dashboard = new Dashboard(Store, pollOthers: Store is PgStore) { ExperimentsError = () => experiments.Error, Running = () => experiments.Running };
         Store.Start();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = options.DataFolder });
@@ -143,31 +148,9 @@ public sealed class PublisherApp : IAsyncDisposable
         disposed = true;
         try { await app.StopAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { }
         await app.DisposeAsync();
+        Dashboard.Dispose();
         Store.Dispose();
         folderLock.Dispose();
-    }
-
-    private void Rebuild()
-    {
-        var messages = new List<StoredMessage>();
-        var rejected = new List<RejectedRequest>();
-        var assignments = new List<Assignment>();
-        Store.ReadAll(
-            (id, received, kind, body) =>
-            {
-                MessageFacts facts;
-                try
-                {
-                    facts = MessageKind.ByName(kind) is { } k ? Wire.Check(k, Encoding.UTF8.GetBytes(body)) : new MessageFacts { Kind = kind, Data = body };
-                }
-                catch (WireException)
-                {
-                    facts = new MessageFacts { Kind = kind, Data = body };
-                }
-                messages.Add(new StoredMessage(id, received, facts));
-            },
-            rejected.Add, assignments.Add);
-        Dashboard.Add(messages, rejected, assignments);
     }
 
     private void Map()
@@ -176,7 +159,12 @@ public sealed class PublisherApp : IAsyncDisposable
             app.MapPost(kind.Path, ctx => Message(ctx, kind));
         app.MapPost(AbPath, AbConfig);
 
-        app.MapGet("/", ctx => Page(ctx, "index.html", "text/html; charset=utf-8"));
+        app.MapGet("/", async ctx =>
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.Headers.CacheControl = "no-store";
+            await ctx.Response.WriteAsync(Dashboard.Page(PageTemplate.Value));
+        });
         app.MapGet("/dashboard.css", ctx => Page(ctx, "dashboard.css", "text/css; charset=utf-8"));
         app.MapGet("/dashboard.js", ctx => Page(ctx, "dashboard.js", "text/javascript; charset=utf-8"));
         app.MapGet("/favicon.svg", ctx => Page(ctx, "favicon.svg", "image/svg+xml"));
@@ -185,6 +173,12 @@ public sealed class PublisherApp : IAsyncDisposable
             ctx.Response.ContentType = "application/json";
             ctx.Response.Headers.CacheControl = "no-store";
             await ctx.Response.WriteAsync(Dashboard.Snapshot().Json);
+        });
+        app.MapGet("/api/variants", async ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.Headers.CacheControl = "no-store";
+            await ctx.Response.WriteAsync(Dashboard.VariantsJson());
         });
         app.MapGet("/events", Events);
         var postOnly = MessageKind.All.Select(k => k.Path).Append(AbPath).ToHashSet(StringComparer.Ordinal);
@@ -344,6 +338,13 @@ public sealed class PublisherApp : IAsyncDisposable
         await ctx.Response.WriteAsync("the message could not be stored; try again later\n");
     }
 
+    private static readonly Lazy<string> PageTemplate = new(() =>
+    {
+        using var stream = typeof(PublisherApp).Assembly.GetManifestResourceStream("dashboard/index.html")
+            ?? throw new InvalidOperationException("missing dashboard file index.html");
+        return new StreamReader(stream).ReadToEnd();
+    });
+
     private static async Task Page(HttpContext ctx, string name, string contentType)
     {
         using var stream = typeof(PublisherApp).Assembly.GetManifestResourceStream("dashboard/" + name)
@@ -353,7 +354,11 @@ public sealed class PublisherApp : IAsyncDisposable
         await stream.CopyToAsync(ctx.Response.Body);
     }
 
-    /// <summary>Server-sent events: a snapshot at once, then one after each change (at most two a second).</summary>
+    /// <summary>
+    /// Server-sent events: a snapshot at once, then one after each change (at most two a second). Every subscriber
+    /// writes the same bytes of the newest snapshot and never more than one at a time, so a slow one holds at most
+    /// one snapshot; one that takes nothing for <see cref="PublisherOptions.SlowSubscriber"/> is dropped.
+    /// </summary>
     private async Task Events(HttpContext ctx)
     {
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
@@ -362,30 +367,48 @@ public sealed class PublisherApp : IAsyncDisposable
         ctx.Response.ContentType = "text/event-stream";
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        string sent = "";
+        Dashboard.Shown? sent = null;
+        async Task Send(ReadOnlyMemory<byte> bytes)
+        {
+            using var slow = CancellationTokenSource.CreateLinkedTokenSource(token);
+            slow.CancelAfter(options.SlowSubscriber);
+            try
+            {
+                await ctx.Response.Body.WriteAsync(bytes, slow.Token);
+                await ctx.Response.Body.FlushAsync(slow.Token);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                options.Log.WriteLine($"dropped a dashboard subscriber that took nothing for {options.SlowSubscriber.TotalSeconds:0} s");
+                ctx.Abort();
+                throw;
+            }
+        }
         try
         {
             while (!token.IsCancellationRequested)
             {
                 var changed = Dashboard.Changed;
-                var (_, json) = Dashboard.Snapshot();
-                if (!ReferenceEquals(json, sent))
+                var shown = Dashboard.Snapshot(TimeSpan.FromMilliseconds(500));
+                if (!ReferenceEquals(shown, sent))
                 {
-                    sent = json;
-                    await ctx.Response.WriteAsync("event: snapshot\ndata: " + json + "\n\n", token);
-                    await ctx.Response.Body.FlushAsync(token);
+                    sent = shown;
+                    await Send(shown.Event);
                 }
                 var timeout = Task.Delay(TimeSpan.FromSeconds(15), token);
                 if (await Task.WhenAny(changed, timeout) == timeout)
                 {
                     token.ThrowIfCancellationRequested();
-                    await ctx.Response.Body.WriteAsync(KeepAlive, token);
-                    await ctx.Response.Body.FlushAsync(token);
+                    await Send(KeepAlive);
                 }
                 await Task.Delay(500, token);
             }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            options.Log.WriteLine($"dashboard stream ended: {WireException.OneLine(e.Message)}");
+        }
     }
 }

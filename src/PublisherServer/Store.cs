@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace PawsAndArrows.PublisherServer;
 
@@ -10,25 +10,30 @@ internal sealed record RejectedRequest(long Id, long Received, string Path, int 
 
 internal sealed record Assignment(string Device, string Experiment, string Variant, long Seen);
 
-/// <summary>
-/// The server's SQLite database (WAL): messages, rejected requests and A/B assignments. Every write goes through
-/// one writer thread that commits whatever is waiting in one transaction; a write's task finishes only once its
-/// transaction is committed, so an answer sent after it survives the server being killed. With synchronous=NORMAL
-/// the commit is in the WAL file, not yet forced to the disk: a power cut may take the last moments back (never
-/// corrupting the file), and in return a commit costs no disk flush, which decides the ingest rate.
-/// </summary>
-internal sealed class Store : IDisposable
-{
-    public const string FileName = "publisher.db";
-    private const int MaxBatch = 512;
-    private const int MaxStoredRejectedBody = 64 * 1024;
+/// <summary>A store the server cannot run on (damaged past what it rebuilds, unreachable); the message is one line.</summary>
+internal sealed class StoreUnusableException(string message, Exception? inner = null) : Exception(message, inner);
 
-    private abstract class Job
+/// <summary>
+/// The server's storage: messages, rejected requests and A/B assignments, and beside them aggregate tables kept up to
+/// date in the same transaction as the rows (per minute and kind, per level, per device, per device and day, per
+/// resource), so the dashboard never reads the messages back. Every write goes through one writer thread that commits
+/// whatever is waiting in one transaction; a write's task finishes only once its transaction is committed, so an answer
+/// sent after it survives the server being killed.
+/// </summary>
+internal abstract class Store : IDisposable
+{
+    protected const int MaxBatch = 512;
+    private const int MaxStoredRejectedBody = 64 * 1024;
+    // Rows known to be in device_days / level_devices; only skips inserts that would change nothing.
+    private const int MaxKnownRows = 500_000;
+
+    protected abstract class Job
     {
         public readonly TaskCompletionSource<long> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public long Id;
     }
 
-    private sealed class MessageJob(long received, MessageFacts facts, string? device, string body) : Job
+    protected sealed class MessageJob(long received, MessageFacts facts, string? device, string body) : Job
     {
         public readonly long Received = received;
         public readonly MessageFacts Facts = facts;
@@ -36,7 +41,7 @@ internal sealed class Store : IDisposable
         public readonly string Body = body;
     }
 
-    private sealed class RejectedJob(long received, string path, int status, string reason, string? body) : Job
+    protected sealed class RejectedJob(long received, string path, int status, string reason, string? body) : Job
     {
         public readonly long Received = received;
         public readonly string Path = path, Reason = reason;
@@ -44,101 +49,32 @@ internal sealed class Store : IDisposable
         public readonly string? Body = body;
     }
 
-    private sealed class AssignmentJob(Assignment a) : Job
+    protected sealed class AssignmentJob(Assignment a) : Job
     {
         public readonly Assignment A = a;
     }
 
-    private readonly SqliteConnection db;
     private readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(50_000) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Thread writer;
     private volatile bool stopped;
-    private readonly SqliteCommand insertMessage, insertRejected, upsertAssignment;
-    private long nextMessageId, nextRejectedId;
+    private readonly HashSet<(string, int)> knownDays = new();
+    private readonly HashSet<(int, string)> knownLevels = new();
 
-    /// <summary>Called on the writer thread after each commit, with what it committed; keep it short.</summary>
-    public event Action<IReadOnlyList<StoredMessage>, IReadOnlyList<RejectedRequest>, IReadOnlyList<Assignment>>? Committed;
+    /// <summary>Called on the writer thread after each commit; keep it short.</summary>
+    public event Action? Committed;
 
-    public Store(string dataFolder)
-    {
-        Path = System.IO.Path.Combine(dataFolder, FileName);
-        db = Open(Path);
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = """
-                PRAGMA journal_mode=WAL;
-                PRAGMA synchronous=NORMAL;
-                CREATE TABLE IF NOT EXISTS messages(
-                    id INTEGER PRIMARY KEY,
-                    received INTEGER NOT NULL,
-                    kind TEXT NOT NULL,
-                    device TEXT,
-                    game_id TEXT,
-                    level INTEGER,
-                    body TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS messages_by_kind ON messages(kind, received);
-                CREATE TABLE IF NOT EXISTS rejected(
-                    id INTEGER PRIMARY KEY,
-                    received INTEGER NOT NULL,
-                    path TEXT NOT NULL,
-                    status INTEGER NOT NULL,
-                    reason TEXT NOT NULL,
-                    body TEXT);
-                CREATE TABLE IF NOT EXISTS ab_assignments(
-                    device TEXT NOT NULL,
-                    experiment TEXT NOT NULL,
-                    variant TEXT NOT NULL,
-                    first_seen INTEGER NOT NULL,
-                    last_seen INTEGER NOT NULL,
-                    requests INTEGER NOT NULL,
-                    PRIMARY KEY(device, experiment));
-                """;
-            c.ExecuteNonQuery();
-        }
-        // Only the writer thread inserts, so it hands out the ids itself.
-        nextMessageId = MaxId("messages") + 1;
-        nextRejectedId = MaxId("rejected") + 1;
-        insertMessage = Prepare("INSERT INTO messages(id, received, kind, device, game_id, level, body) VALUES($id, $r, $k, $d, $g, $l, $b)",
-            "$id", "$r", "$k", "$d", "$g", "$l", "$b");
-        insertRejected = Prepare("INSERT INTO rejected(id, received, path, status, reason, body) VALUES($id, $r, $p, $s, $why, $b)",
-            "$id", "$r", "$p", "$s", "$why", "$b");
-        upsertAssignment = Prepare("""
-            INSERT INTO ab_assignments(device, experiment, variant, first_seen, last_seen, requests) VALUES($d, $e, $v, $t, $t, 1)
-            ON CONFLICT(device, experiment) DO UPDATE SET variant = excluded.variant, last_seen = excluded.last_seen, requests = requests + 1
-            """, "$d", "$e", "$v", "$t");
-        writer = new Thread(WriteLoop) { IsBackground = true, Name = "publisher store writer" };
-    }
+    protected Store() => writer = new Thread(WriteLoop) { IsBackground = true, Name = "publisher store writer" };
 
-    public string Path { get; }
+    /// <summary>Where the data is, for the start line.</summary>
+    public abstract string Where { get; }
 
-    /// <summary>Starts the writer; call after reading what is stored (<see cref="ReadAll"/>).</summary>
+    /// <summary>Opens a connection for reading; the caller disposes it.</summary>
+    public abstract DbConnection OpenReader();
+
+    /// <summary>Writes one batch in one transaction: sets each job's id, or throws and keeps none of it.</summary>
+    protected abstract void WriteBatch(List<MessageJob> messages, List<RejectedJob> rejected, List<AssignmentJob> assignments, BatchTotals totals);
+
     public void Start() => writer.Start();
-
-    private static SqliteConnection Open(string path)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        c.Open();
-        using var busy = c.CreateCommand();
-        busy.CommandText = "PRAGMA busy_timeout=5000;";
-        busy.ExecuteNonQuery();
-        return c;
-    }
-
-    private long MaxId(string table)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = $"SELECT coalesce(max(id), 0) FROM {table}";
-        return (long)c.ExecuteScalar()!;
-    }
-
-    private SqliteCommand Prepare(string sql, params string[] names)
-    {
-        var c = db.CreateCommand();
-        c.CommandText = sql;
-        foreach (var n in names) c.Parameters.Add(new SqliteParameter { ParameterName = n });
-        c.Prepare();
-        return c;
-    }
 
     /// <summary>Stores a message; <paramref name="device"/> is what the row names as its device (the facts' one when null).</summary>
     public Task<long> AddMessage(long received, MessageFacts facts, string body, string? device = null) =>
@@ -188,100 +124,178 @@ internal sealed class Store : IDisposable
 
     private void Commit(List<Job> batch)
     {
-        var messages = new List<StoredMessage>();
-        var rejected = new List<RejectedRequest>();
-        var assignments = new List<Assignment>();
-        var ids = new long[batch.Count];
-        long firstMessageId = nextMessageId, firstRejectedId = nextRejectedId;
+        var messages = new List<MessageJob>();
+        var rejected = new List<RejectedJob>();
+        var assignments = new List<AssignmentJob>();
+        var totals = new BatchTotals();
+        foreach (var job in batch)
+        {
+            switch (job)
+            {
+                case MessageJob m:
+                    messages.Add(m);
+                    totals.Add(m.Received, m.Facts, m.Device);
+                    break;
+                case RejectedJob r:
+                    rejected.Add(r);
+                    totals.Rejected++;
+                    break;
+                case AssignmentJob a:
+                    assignments.Add(a);
+                    break;
+            }
+        }
+        foreach (var k in totals.DeviceDays.Keys) if (knownDays.Contains(k)) totals.DeviceDays.Remove(k);
+        foreach (var k in totals.LevelDevices.Keys) if (knownLevels.Contains(k)) totals.LevelDevices.Remove(k);
         try
         {
-            using var tx = db.BeginTransaction();
-            insertMessage.Transaction = insertRejected.Transaction = upsertAssignment.Transaction = tx;
-            for (int i = 0; i < batch.Count; i++)
-            {
-                switch (batch[i])
-                {
-                    case MessageJob m:
-                        var p = insertMessage.Parameters;
-                        p[0].Value = ids[i] = nextMessageId++;
-                        p[1].Value = m.Received;
-                        p[2].Value = m.Facts.Kind;
-                        p[3].Value = (object?)m.Device ?? DBNull.Value;
-                        p[4].Value = (object?)m.Facts.GameId ?? DBNull.Value;
-                        p[5].Value = m.Facts.Level is { } l ? l : DBNull.Value;
-                        p[6].Value = m.Body;
-                        insertMessage.ExecuteNonQuery();
-                        messages.Add(new StoredMessage(ids[i], m.Received, m.Facts));
-                        break;
-                    case RejectedJob r:
-                        var q = insertRejected.Parameters;
-                        q[0].Value = ids[i] = nextRejectedId++;
-                        q[1].Value = r.Received;
-                        q[2].Value = r.Path;
-                        q[3].Value = r.Status;
-                        q[4].Value = r.Reason;
-                        q[5].Value = (object?)r.Body ?? DBNull.Value;
-                        insertRejected.ExecuteNonQuery();
-                        rejected.Add(new RejectedRequest(ids[i], r.Received, r.Path, r.Status, r.Reason));
-                        break;
-                    case AssignmentJob a:
-                        var u = upsertAssignment.Parameters;
-                        u[0].Value = a.A.Device;
-                        u[1].Value = a.A.Experiment;
-                        u[2].Value = a.A.Variant;
-                        u[3].Value = a.A.Seen;
-                        upsertAssignment.ExecuteNonQuery();
-                        assignments.Add(a.A);
-                        break;
-                }
-            }
-            tx.Commit();
+            WriteBatch(messages, rejected, assignments, totals);
         }
         catch (Exception e)
         {
-            nextMessageId = firstMessageId;
-            nextRejectedId = firstRejectedId;
             Console.Error.WriteLine($"Store: a write of {batch.Count} records failed, none of them was kept: {WireException.OneLine(e.Message)}");
             foreach (var job in batch) job.Done.TrySetException(e);
             return;
         }
-        for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(ids[i]);
-        try { Committed?.Invoke(messages, rejected, assignments); }
+        if (knownDays.Count > MaxKnownRows) knownDays.Clear();
+        if (knownLevels.Count > MaxKnownRows) knownLevels.Clear();
+        knownDays.UnionWith(totals.DeviceDays.Keys);
+        knownLevels.UnionWith(totals.LevelDevices.Keys);
+        foreach (var job in batch) job.Done.TrySetResult(job.Id);
+        try { Committed?.Invoke(); }
         catch (Exception e) { Console.Error.WriteLine($"Dashboard update failed: {e}"); }
     }
 
-    /// <summary>Everything stored, oldest first, for the dashboard's start (before the writer runs).</summary>
-    public void ReadAll(Action<long, long, string, string> message, Action<RejectedRequest> rejectedRequest, Action<Assignment> assignment)
+    /// <summary>The facts of a stored row, read again from its body.</summary>
+    public static MessageFacts FactsOf(string kind, string body)
     {
-        using (var c = db.CreateCommand())
+        try
         {
-            c.CommandText = "SELECT id, received, kind, body FROM messages ORDER BY id";
-            using var r = c.ExecuteReader();
-            while (r.Read()) message(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3));
+            return MessageKind.ByName(kind) is { } k ? Wire.Check(k, System.Text.Encoding.UTF8.GetBytes(body)) : new MessageFacts { Kind = kind, Data = body };
         }
-        using (var c = db.CreateCommand())
+        catch (WireException)
         {
-            c.CommandText = "SELECT id, received, path, status, reason FROM rejected ORDER BY id";
-            using var r = c.ExecuteReader();
-            while (r.Read()) rejectedRequest(new RejectedRequest(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), r.GetString(4)));
-        }
-        using (var c = db.CreateCommand())
-        {
-            c.CommandText = "SELECT device, experiment, variant, last_seen FROM ab_assignments ORDER BY last_seen";
-            using var r = c.ExecuteReader();
-            while (r.Read()) assignment(new Assignment(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+            return new MessageFacts { Kind = kind, Data = body };
         }
     }
 
-    /// <summary>Refuses new writes, commits what is waiting and closes the database.</summary>
+    /// <summary>Refuses new writes, commits what is waiting and closes the store.</summary>
     public void Dispose()
     {
         stopped = true;
         queue.Writer.TryComplete();
         if (writer.IsAlive) writer.Join(TimeSpan.FromSeconds(10));
-        insertMessage.Dispose();
-        insertRejected.Dispose();
-        upsertAssignment.Dispose();
-        db.Dispose();
+        Close();
     }
+
+    protected abstract void Close();
+
+    /// <summary>The UTC day of a time in milliseconds, as days since 1970-01-01.</summary>
+    public static int DayOf(long ms) => (int)Math.Floor(ms / 86_400_000.0);
+}
+
+/// <summary>What one batch adds to the aggregate tables, summed in memory first so each key is written once.</summary>
+internal sealed class BatchTotals
+{
+    // Keys taken from the messages are clipped: a sender cannot grow a row past this.
+    public const int MaxKey = 120;
+
+    public sealed class LevelDelta { public long Starts, Wins, Losses; }
+    public sealed class FlowDelta { public long Source, Sink, Records; }
+
+    public sealed class DeviceDelta
+    {
+        public string Experiment = "", Variant = "";
+        public int? InstallDay, LastDay;
+        public long Messages, Sessions, PlaySeconds, Ads, Videos;
+        public int MaxLevel, RetentionDay;
+        public long FirstSeen = long.MaxValue, LastSeen = long.MinValue;
+    }
+
+    public readonly Dictionary<string, long> Kinds = new(StringComparer.Ordinal);
+    public readonly Dictionary<(long Minute, string Kind), long> Minutes = new();
+    public readonly Dictionary<int, LevelDelta> Levels = new();
+    public readonly Dictionary<(string Currency, string Item), FlowDelta> Flow = new();
+    public readonly Dictionary<string, DeviceDelta> Devices = new(StringComparer.Ordinal);
+    /// <summary>Days and levels each device reached, with the A/B variant its message named (counted once, when first seen).</summary>
+    public readonly Dictionary<(string Device, int Day), (string Experiment, string Variant)> DeviceDays = new();
+    public readonly Dictionary<(int Level, string Device), (string Experiment, string Variant)> LevelDevices = new();
+    public long Rejected;
+
+    private static (string, string) VariantOf(MessageFacts f) => f.AbTest is { Length: > 0 } e ? (Clip(e), Clip(f.AbValue)) : ("", "");
+
+    public static string Clip(string? s) => s == null ? "" : s.Length <= MaxKey ? s : s[..MaxKey];
+
+    public void Add(long received, MessageFacts f, string? rowDevice)
+    {
+        string kind = Clip(f.Kind);
+        Kinds[kind] = Kinds.GetValueOrDefault(kind) + 1;
+        var mk = (received / 60_000 * 60_000, kind);
+        Minutes[mk] = Minutes.GetValueOrDefault(mk) + 1;
+
+        if (f.Kind == MessageKind.Level.Name && f.Level is { } level)
+        {
+            if (!Levels.TryGetValue(level, out var l)) Levels[level] = l = new LevelDelta();
+            l.Starts++;
+            if (f.Status == "Pass") l.Wins++; else l.Losses++;
+            if (f.Device != null) LevelDevices.TryAdd((level, Clip(f.Device)), VariantOf(f));
+        }
+        else if (f.Kind == MessageKind.Resource.Name)
+        {
+            string item = f.ItemType == f.ItemId ? f.ItemType ?? "" : f.ItemType + " / " + f.ItemId;
+            var key = (Clip(f.Currency), Clip(item));
+            if (!Flow.TryGetValue(key, out var r)) Flow[key] = r = new FlowDelta();
+            r.Records++;
+            if (f.FlowType == "Sink") r.Sink = Sum.Add(r.Sink, f.Amount); else r.Source = Sum.Add(r.Source, f.Amount);
+        }
+
+        // The A/B request names its device only in the row, not in facts; it counts toward no device's play.
+        string? device = f.Device ?? (f.Kind == MessageKind.AbKind ? null : rowDevice);
+        if (device == null) return;
+        device = Clip(device);
+        if (!Devices.TryGetValue(device, out var d)) Devices[device] = d = new DeviceDelta();
+        d.Messages++;
+        d.FirstSeen = Math.Min(d.FirstSeen, received);
+        d.LastSeen = Math.Max(d.LastSeen, received);
+        if (f.AbTest is { Length: > 0 } exp)
+        {
+            d.Experiment = Clip(exp);
+            d.Variant = Clip(f.AbValue);
+        }
+        if (f.InstallDay is { } install)
+        {
+            d.InstallDay = install;
+            int day = install + (f.RetentionDay ?? 0);
+            d.LastDay = d.LastDay is { } was ? Math.Max(was, day) : day;
+        }
+        if (f.RetentionDay is { } rd) DeviceDays.TryAdd((device, rd), VariantOf(f));
+        if (f.Level is { } lv) d.MaxLevel = Math.Max(d.MaxLevel, lv);
+        if (f.Kind == MessageKind.Session.Name)
+        {
+            d.Sessions++;
+            d.PlaySeconds = Sum.Add(d.PlaySeconds, f.SessionTime);
+        }
+        else if (f.Kind == MessageKind.Retention.Name) d.RetentionDay = Math.Max(d.RetentionDay, f.Day);
+        else if (f.Kind == MessageKind.Ads.Name)
+        {
+            if (f.AdType == "Reward") d.Videos++; else d.Ads++;
+        }
+    }
+}
+
+/// <summary>Sums that stop at the ends of the 64-bit range instead of wrapping.</summary>
+internal static class Sum
+{
+    public static long Add(long a, long b)
+    {
+        long r = unchecked(a + b);
+        if (((a ^ r) & (b ^ r)) < 0) return a < 0 ? long.MinValue : long.MaxValue;
+        return r;
+    }
+
+    /// <summary>SQL for <c>column + delta</c> that stops at the ends of the range (both stores take it).</summary>
+    public static string Sql(string column, string delta) =>
+        $"CASE WHEN {delta} > 0 AND {column} > 9223372036854775807 - {delta} THEN 9223372036854775807 "
+        + $"WHEN {delta} < 0 AND {column} < (-9223372036854775807 - 1) - {delta} THEN -9223372036854775807 - 1 "
+        + $"ELSE {column} + {delta} END";
 }

@@ -101,7 +101,7 @@ public sealed class AbConfigTests : IAsyncLifetime
             return await r.Content.ReadAsStringAsync();
         }
         string first = await Ask();
-        Assert.Equal("coin_bonus", ReceiveConfig.Parse(first).runningABTesting);
+        Assert.Equal("idle_ads", ReceiveConfig.Parse(first).runningABTesting);
 
         File.WriteAllText(Path.Combine(folder, "experiments.json"), "{ \"experiments\": [ { \"name\": \"x\" ");
         Assert.Equal(first, await Ask());

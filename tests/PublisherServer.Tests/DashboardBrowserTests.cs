@@ -61,7 +61,9 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         try { Directory.Delete(profile, true); } catch (Exception) { }
     }
 
-    private const string Markup = "<script>window.__injected = 1</script><img src=x onerror=\"window.__injected = 2\">";
+    // Each fits the 50 characters an ad's place may have.
+    private const string Markup = "<img src=x onerror=\"window.__injected = 2\">";
+    private const string ScriptMarkup = "<script>window.__injected = 1</script>";
 
     [BrowserFact]
     public async Task The_page_charts_the_funnel_and_the_counts_shows_markup_as_text_and_follows_new_messages()
@@ -74,6 +76,7 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         await server.PostOk("/level-log", Messages.Level(2, "Pass", "a"));
         await server.PostOk("/session-log", Messages.Body("/session-log", "a"));
         await server.PostOk("/ads-log", Messages.Body("/ads-log", "b", m => m["adWhere"] = Markup));
+        await server.PostOk("/ads-log", Messages.Body("/ads-log", "b", m => m["adWhere"] = ScriptMarkup));
 
         await using var browser = await Chromium.Launch(profile);
         await using var page = await browser.NewPageAsync();
@@ -90,15 +93,16 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
 
         string counts = await page.EvaluateExpressionAsync<string>(
             "[...document.querySelectorAll('#per-minute-legend li')].filter(l => l.dataset.count !== '0').map(l => l.textContent).join(', ')");
-        Assert.Equal("session 1, level 5, ads 1", counts);
+        Assert.Equal("session 1, level 5, ads 2", counts);
         int charted = await page.EvaluateExpressionAsync<int>(
             "[...document.querySelectorAll('#per-minute-chart rect[data-kind]')].reduce((n, r) => n + Number(r.dataset.count), 0)");
-        Assert.Equal(7, charted);
-        Assert.Equal("7", await page.EvaluateExpressionAsync<string>("document.getElementById('total').textContent"));
+        Assert.Equal(8, charted);
+        Assert.Equal("8", await page.EvaluateExpressionAsync<string>("document.getElementById('total').textContent"));
 
         // The markup a message carried is on the page as text, and nothing of it ran or became an element.
         string shown = await page.EvaluateExpressionAsync<string>("[...document.querySelectorAll('#newest-rows td')].map(t => t.textContent).join('\\n')");
         Assert.Contains("ad at " + Markup, shown);
+        Assert.Contains("ad at " + ScriptMarkup, shown);
         Assert.Equal("undefined", await page.EvaluateExpressionAsync<string>("typeof window.__injected"));
         Assert.Equal(1, await page.EvaluateExpressionAsync<int>("document.scripts.length"));
         Assert.Equal(0, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('main img').length"));
@@ -106,7 +110,7 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         // A message that arrives while the page is open shows without a reload.
         await server.PostOk("/level-log", Messages.Level(3, "Fail", "b"));
         await page.WaitForSelectorAsync("#funnel-chart g.level[data-level='3'][data-losses='1']", new WaitForSelectorOptions { Timeout = 15_000 });
-        Assert.Equal("8", await page.EvaluateExpressionAsync<string>("document.getElementById('total').textContent"));
+        Assert.Equal("9", await page.EvaluateExpressionAsync<string>("document.getElementById('total').textContent"));
 
         await page.ScreenshotAsync(Path.Combine(Path.GetTempPath(), "publisher-dashboard-test.png"), new ScreenshotOptions { FullPage = true });
         lock (console) Assert.True(console.Count == 0, "the page complained: " + string.Join(" | ", console));

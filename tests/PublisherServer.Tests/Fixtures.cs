@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace PawsAndArrows.PublisherServer.Tests;
 
@@ -21,13 +22,13 @@ public sealed class Server : IAsyncDisposable
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "publisher-tests", Guid.NewGuid().ToString("N"));
 
-    public static async Task<Server> Start(string? folder = null, int port = 0, string? experiments = null)
+    public static async Task<Server> Start(string? folder = null, int port = 0, string? experiments = null, string? database = null)
     {
         folder ??= NewFolder();
         Directory.CreateDirectory(folder);
         if (experiments != null) File.WriteAllText(Path.Combine(folder, "experiments.json"), experiments);
         var writer = new Lines();
-        var app = await PublisherApp.StartAsync(new PublisherOptions { Port = port, DataFolder = folder, Log = writer });
+        var app = await PublisherApp.StartAsync(new PublisherOptions { Port = port, DataFolder = folder, Log = writer, Database = database });
         return new Server(folder, app, writer);
     }
 
@@ -176,4 +177,112 @@ public static class Repo
 
     public static string GameDll => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "PawsAndArrows.dll");
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "PawsAndArrows.PublisherServer.dll");
+}
+
+/// <summary>
+/// The PostgreSQL the tests may use: an admin connection string in PUBLISHER_TEST_PG (.ci/run starts a throwaway
+/// cluster and sets it). Each test gets a database of its own, dropped at the end.
+/// </summary>
+public sealed class PgDatabase : IDisposable
+{
+    public const string Variable = "PUBLISHER_TEST_PG";
+
+    public static string? Admin { get; } = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+
+    private readonly string name = "paws_" + Guid.NewGuid().ToString("N")[..12];
+
+    public PgDatabase()
+    {
+        if (Admin == null) throw new InvalidOperationException(Variable + " is not set");
+        Exec($"CREATE DATABASE {name}");
+        ConnectionString = new NpgsqlConnectionStringBuilder(Admin) { Database = name }.ConnectionString;
+    }
+
+    public string ConnectionString { get; }
+
+    private static void Exec(string sql)
+    {
+        using var c = new NpgsqlConnection(Admin);
+        c.Open();
+        using var cmd = new NpgsqlCommand(sql, c);
+        cmd.ExecuteNonQuery();
+    }
+
+    public List<Dictionary<string, object?>> Rows(string sql)
+    {
+        using var c = new NpgsqlConnection(ConnectionString);
+        c.Open();
+        using var cmd = new NpgsqlCommand(sql, c);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<Dictionary<string, object?>>();
+        while (r.Read())
+        {
+            var row = new Dictionary<string, object?>();
+            for (int i = 0; i < r.FieldCount; i++) row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        try { Exec($"DROP DATABASE IF EXISTS {name} WITH (FORCE)"); } catch (NpgsqlException) { }
+    }
+}
+
+/// <summary>A test that needs PostgreSQL; skipped, saying so, when the tests were given none.</summary>
+public sealed class PgFactAttribute : FactAttribute
+{
+    public PgFactAttribute()
+    {
+        if (PgDatabase.Admin == null) Skip = $"No PostgreSQL for the tests ({PgDatabase.Variable} is not set; .ci/run starts one)";
+    }
+}
+
+/// <summary>The stores a storage test runs on: SQLite always, PostgreSQL when the tests were given one.</summary>
+public static class Stores
+{
+    public static TheoryData<string> All()
+    {
+        var data = new TheoryData<string> { "sqlite" };
+        if (PgDatabase.Admin != null) data.Add("postgres");
+        return data;
+    }
+
+    /// <summary>A server over a fresh store of the kind; the database (if any) goes with <paramref name="cleanup"/>.</summary>
+    public static async Task<Server> Start(string kind, List<IDisposable> cleanup, string? folder = null, string? experiments = null, string? database = null)
+    {
+        if (kind == "postgres" && database == null)
+        {
+            var db = new PgDatabase();
+            cleanup.Add(db);
+            database = db.ConnectionString;
+        }
+        return await Server.Start(folder, experiments: experiments, database: database);
+    }
+}
+
+/// <summary>The server as its own process, as the README starts it; its first line names its address.</summary>
+public static class ServerProcess
+{
+    public static (System.Diagnostics.Process Process, string Url) Start(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Repo.ServerDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = System.Diagnostics.Process.Start(start)!;
+        string? line;
+        do
+        {
+            line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()
+                ?? throw new InvalidOperationException("the server said nothing: " + process.StandardError.ReadToEnd());
+        }
+        while (!line.Contains("listening"));
+        var url = System.Text.RegularExpressions.Regex.Match(line, @"http://127\.0\.0\.1:\d+").Value;
+        Assert.False(string.IsNullOrEmpty(url), "no address in: " + line);
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        return (process, url);
+    }
 }

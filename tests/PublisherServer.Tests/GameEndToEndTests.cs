@@ -70,11 +70,48 @@ public sealed class GameEndToEndTests : IAsyncLifetime
 
         // One device, in the experiment the server put it in, and not one message the two sides disagree on.
         Assert.Single(analytics.Select(m => m.Item2.GetProperty("deviceId").GetString()).Distinct());
-        Assert.All(analytics, m => Assert.Equal("coin_bonus", m.Item2.GetProperty("abTestingVariable").GetString()));
+        Assert.All(analytics, m => Assert.Equal("idle_ads", m.Item2.GetProperty("abTestingVariable").GetString()));
         Assert.Empty(server.Rows("SELECT reason FROM rejected"));
 
         using var summary = JsonDocument.Parse(await server.Http.GetStringAsync("/api/summary"));
         var level1 = summary.RootElement.GetProperty("funnel").EnumerateArray().First();
         Assert.Equal((1, 1), (level1.GetProperty("level").GetInt32(), level1.GetProperty("wins").GetInt32()));
+    }
+
+    [Fact]
+    public void A_simulated_launch_sends_each_players_days_to_the_server_under_one_install_day()
+    {
+        Assert.True(File.Exists(Repo.GameDll), "the game is not built: " + Repo.GameDll);
+        string outDir = Path.Combine(Path.GetDirectoryName(game)!, "launch");
+        // Two players who always come back, for the install day and the next: four short sessions.
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            Repo.GameDll, "--simulate", "2", "--days", "1", "--policy", "skipper", "--minutes", "1.5", "--return-base", "1", "--jobs", "2",
+            "--publisher", server.Url, "--out", outDir,
+        }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
+        {
+            p.Kill(true);
+            Assert.Fail("the launch did not end");
+        }
+        Assert.True(p.ExitCode == 0, $"the launch exited with {p.ExitCode}: {errors.Result}\n{output.Result}");
+
+        var sessions = File.ReadAllLines(Path.Combine(outDir, "sessions.csv")).Skip(1).ToArray();
+        Assert.Equal(4, sessions.Length);
+        var retention = server.Rows("SELECT device, body FROM messages WHERE kind = 'retention' ORDER BY id")
+            .Select(r => (Device: (string)r["device"]!, Message: JsonDocument.Parse(JsonDocument.Parse((string)r["body"]!).RootElement.GetProperty("data").GetString()!).RootElement))
+            .ToList();
+        // Each device: day 0 and day 1, installed on the launch's first day; and its first day's play time the next day.
+        Assert.Equal(2, retention.Select(r => r.Device).Distinct().Count());
+        Assert.All(retention.GroupBy(r => r.Device), g => Assert.Equal([0, 1], g.Select(r => r.Message.GetProperty("day").GetInt32()).Order()));
+        Assert.All(retention, r => Assert.Equal("2026-03-02", r.Message.GetProperty("installDay").GetString()));
+        Assert.Equal(2, server.Rows("SELECT id FROM messages WHERE kind = 'session'").Count);
+        Assert.Equal(4, server.Rows("SELECT id FROM messages WHERE kind = 'abconfig'").Count);
+        Assert.Contains("Per variant, as the launch played it", output.Result);
+        Assert.Contains("/api/variants", output.Result);
     }
 }

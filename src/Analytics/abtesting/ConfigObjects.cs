@@ -46,7 +46,7 @@ public sealed class ConfigObject(string name, object? value)
     };
 
     /// <summary>The value as text in the invariant culture (booleans as the server writes them).</summary>
-    internal static string ValueText(object? v) => v switch
+    public static string ValueText(object? v) => v switch
     {
         null => "",
         bool b => b ? "true" : "false",

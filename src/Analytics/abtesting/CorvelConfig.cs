@@ -17,7 +17,10 @@ public abstract class CorvelConfig : ICorvelInit
     public static bool UpdatedFromNet => updatedFromNet;
     public static List<ConfigObject> TestingConfigs { get; private set; } = new();
     public static string RunningAbTesting { get; private set; } = "";
-    private static bool _inited;
+    private static volatile bool _inited;
+
+    /// <summary>True once the stored and the served values have been applied (or the attempt failed): they change no more.</summary>
+    internal static bool Inited => _inited;
 
     public void Init()
     {

@@ -162,15 +162,8 @@ public sealed class AdsAdapter : Behaviour
 
     // ---- idle interstitial ----
 
-    /// <summary>Seconds without a touch before the idle interstitial, by the controller's level.</summary>
-    public static float IdleThreshold(int? curLevel) => curLevel switch
-    {
-        null => 30f,
-        > 20 => 12f,
-        >= 8 => 15f,
-        < 4 => 30f,
-        _ => 20f,
-    };
+    /// <summary>Seconds without a touch before the idle interstitial, by the controller's level (A/B values of <see cref="GameConfig"/>).</summary>
+    public static float IdleThreshold(int? curLevel) => GameConfig.Current.IdleInterstitialSeconds(curLevel);
 
     protected override void EachFrame()
     {
@@ -193,7 +186,8 @@ public sealed class AdsAdapter : Behaviour
 
     public void ShowInterstitial(int level, where where)
     {
-        if (level + 1 < 3) return;
+        // No interstitial before the gate level (the third by default), from either placement.
+        if (level + 1 < GameConfig.Current.InterstitialFromLevel) return;
         if (adapter != null && adapter.ShowInterstitial())
             LogAF("af_inters_displayed", "af_inters_displayed", "af_inters_displayed");
 

@@ -114,6 +114,21 @@ public sealed class BonusRW : Behaviour
         if (arrow != null) arrow.onChangeBonus = Change;
     }
 
+    /// <summary>Gives the boxes, in bar order, these multipliers and their labels (the A/B values of the bar).</summary>
+    public void ApplyMultipliers(int[] multipliers)
+    {
+        if (arrow == null) return;
+        var boxes = arrow.boxes;
+        for (int i = 0; i < boxes.Count && i < multipliers.Length; i++)
+        {
+            var box = boxes[i];
+            if (box == null || box.RW == multipliers[i]) continue;
+            box.RW = multipliers[i];
+            var label = box.SceneObject.GetComponentInChildren<UIText>(includeInactive: true);
+            if (label != null) label.Text = "x" + multipliers[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     public void Change()
     {
         if (txtBonus != null)

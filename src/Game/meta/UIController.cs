@@ -46,7 +46,8 @@ public sealed partial class UIController : Behaviour
     /// <summary>The three key slots: child 0 the filled key, child 1 the empty frame.</summary>
     public List<SceneObject> keys = new();
 
-    public int wheel_cd_duration = 600;
+    /// <summary>Seconds between free wheel spins (an A/B value of <see cref="GameConfig"/>, 600 by default).</summary>
+    public int wheel_cd_duration => GameConfig.Current.WheelCooldownSeconds;
     public long coin_add_video;
     public bool waiting_for_show_offline_earning;
     public Routine? ieWheelCountdown;
@@ -338,13 +339,9 @@ public sealed partial class UIController : Behaviour
 
     // ---- free coins ----
 
-    /// <summary>The free-coins amount for a level and the two current prices.</summary>
-    public static long AddCoinAmount(int levelUnlock, long priceAnimal, long priceHuman)
-    {
-        long max = Math.Max(priceAnimal, priceHuman);
-        long b = levelUnlock >= 24 ? max * 640 : levelUnlock >= 19 ? max * 48 : max;
-        return 2 * b;
-    }
+    /// <summary>The free-coins amount for a level and the two current prices (factors and multiplier from <see cref="GameConfig"/>).</summary>
+    public static long AddCoinAmount(int levelUnlock, long priceAnimal, long priceHuman) =>
+        GameConfig.Current.AddCoinAmount(levelUnlock, priceAnimal, priceHuman);
 
     public void UpdateAddCoinText()
     {

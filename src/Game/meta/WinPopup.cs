@@ -122,6 +122,8 @@ public sealed class WinPopup : Popup
         }
 
         coin = (long)(x10Coin * earned);
+        // The bar's boxes take this run's A/B multipliers before the caption reads the largest.
+        if (bonusrw?.arrow is { } arrow) bonusrw.ApplyMultipliers(Analytics.GameConfig.Current.ResultBarMultipliers(arrow.boxes.Count));
         if (txt_x10 != null) txt_x10.Text = OfferCaption(win, bonusLevel, bonusrw?.arrow?.MaxBonus ?? 0);
         string shown = "+" + Utils.GetNumberAroundString(earned);
         for (int i = 0; i < txt_coin_levels.Count; i++) txt_coin_levels[i].Text = shown;

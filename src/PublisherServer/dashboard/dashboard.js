@@ -151,6 +151,39 @@
     box.replaceChildren(chart);
   }
 
+  function percent(v) { return v === null || v === undefined ? "–" : (Math.round(v * 1000) / 10) + "%"; }
+
+  function two(v) { return String(Math.round(v * 100) / 100); }
+
+  const VARIANT_COLOURS = ["#4e79a7", "#f28e2b", "#59a14f", "#e15759", "#76b7b2", "#edc948", "#b07aa1", "#9c755f"];
+
+  // Players who reached each level, one line per variant.
+  function drawVariantFunnel(v) {
+    const box = document.getElementById("variant-funnel");
+    const lines = v.variants.filter(x => x.funnel.length > 0);
+    if (lines.length === 0) { box.replaceChildren(); return; }
+    const W = 900, H = 170, L = 40, R = 120, T = 10, B = 24;
+    const levels = [...new Set(lines.flatMap(x => x.funnel.map(f => f.level)))].sort((a, b) => a - b);
+    const top = niceMax(Math.max(...lines.flatMap(x => x.funnel.map(f => f.players))));
+    const chart = svg("svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": "players per level by variant" });
+    const x = i => L + (W - L - R) * (levels.length === 1 ? 0.5 : i / (levels.length - 1));
+    const y = n => T + (H - T - B) * (1 - n / top);
+    for (const f of [0, 0.5, 1]) {
+      chart.appendChild(svg("line", { x1: L, x2: W - R, y1: y(top * f), y2: y(top * f), class: "axis" }));
+      chart.appendChild(svg("text", { x: L - 6, y: y(top * f) + 4, "text-anchor": "end" }, number(top * f)));
+    }
+    const step = Math.max(1, Math.ceil(levels.length / 15));
+    levels.forEach((l, i) => { if (i % step === 0) chart.appendChild(svg("text", { x: x(i), y: H - 8, "text-anchor": "middle" }, "L" + l)); });
+    lines.forEach((line, j) => {
+      const colour = VARIANT_COLOURS[j % VARIANT_COLOURS.length];
+      const points = line.funnel.map(f => `${x(levels.indexOf(f.level))},${y(f.players)}`).join(" ");
+      chart.appendChild(svg("polyline", { points: points, fill: "none", stroke: colour, "stroke-width": 2 }));
+      chart.appendChild(svg("rect", { x: W - R + 10, y: T + j * 16, width: 10, height: 10, fill: colour }));
+      chart.appendChild(svg("text", { x: W - R + 24, y: T + j * 16 + 9 }, clip(line.name, 14)));
+    });
+    box.replaceChildren(chart);
+  }
+
   function render(s) {
     document.getElementById("total").textContent = number(s.total);
     document.getElementById("device-count").textContent = number(s.deviceCount);
@@ -161,6 +194,17 @@
 
     drawPerMinute(s);
     drawFunnel(s);
+    document.getElementById("funnel-table").hidden = true;
+
+    const v = s.variants;
+    document.getElementById("variants-hint").textContent = (v.experiment ? "experiment " + v.experiment : "no experiment running")
+      + (v.asOfDay ? ", as of " + v.asOfDay : "");
+    fill("variant-rows", v.variants.map(x => {
+      const values = Object.entries(x.values).map(([k, val]) => k + " " + JSON.stringify(val)).join(", ");
+      return row([td(x.name), td(values, "code"), td(number(x.players), "n"), td(percent(x.d1), "n"), td(percent(x.d3), "n"), td(percent(x.d7), "n"),
+        td(two(x.sessionsPerPlayerDay), "n"), td(two(x.minutesPerPlayerDay), "n"), td(two(x.adsPerPlayer), "n"), td(two(x.videosPerPlayer), "n")]);
+    }), "No player yet.", 10);
+    drawVariantFunnel(v);
 
     fill("newest-rows", s.newest.slice(0, 15).map(m => {
       const kind = td(null);

@@ -21,6 +21,13 @@ public class CommandLineTests
     [InlineData(new[] { "--simulate", "2", "--out", "sim", "--policy", "watcher,lurker" }, "Unknown policy \"lurker\" (one of watcher, skipper, casual, or all)")]
     [InlineData(new[] { "--autoplay", "--policy", "skipper,casual" }, "--policy takes one name without --simulate")]
     [InlineData(new[] { "--policy", "skipper" }, "--policy goes with --autoplay or --simulate")]
+    [InlineData(new[] { "--simulate", "3", "--days", "7", "--publisher", "http://127.0.0.1:5080/", "--out", "l", "--return-base", "skipper=0.6", "--return-ads", "0.1" }, null)]
+    [InlineData(new[] { "--simulate", "3", "--days", "0", "--out", "l" }, "--days needs a number of days from 1 to 366")]
+    [InlineData(new[] { "--days", "3" }, "--days and --publisher go with --simulate")]
+    [InlineData(new[] { "--simulate", "3", "--out", "l", "--publisher", "ftp://x" }, "--publisher needs an http or https address")]
+    [InlineData(new[] { "--simulate", "3", "--out", "l", "--return-base", "lurker=0.3" }, "--return-base: unknown policy \"lurker\" (one of watcher, skipper, casual)")]
+    [InlineData(new[] { "--simulate", "3", "--out", "l", "--return-base", "1.5" }, "--return-base needs a chance from 0 to 1")]
+    [InlineData(new[] { "--simulate", "3", "--out", "l", "--return-loss", "-1" }, "--return-loss needs a number from 0 to 1")]
     public void Arguments_parse_or_say_what_is_wrong(string[] args, string? expectedError)
     {
         var o = CommandLine.Parse(args, out var error);
