@@ -192,22 +192,29 @@ public sealed class WireTests : IDisposable
     {
         using var p = Process().Start();
         Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
-        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
+        string[] down = ["/level-log", "/ads-log", "/property-log"];
+        server.Respond = r => down.Contains(r.Path) ? new Answer(500, "down") : new Answer();
         for (int round = 0; round < 3; round++)
         {
-            // Each level of a long play brings new messages, and each flush of them fails again.
-            for (int level = 1; level <= 3; level++) DWHLog.Log.LevelLog(round * 3 + level, 30, 0, "normal", LevelStatus.Fail);
+            // Every run of the queue meets three failures in a row, as at each return to a game whose server is down.
+            DWHLog.Log.LevelLog(round + 1, 30, 0, "normal", LevelStatus.Fail);
+            DWHLog.Log.AdsLog(round + 1, AdType.Reward, "rw_buy_animal");
+            DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
             p.PumpFor(12);
+            p.Stop();
+            p.Continue();
         }
-        Assert.True(server.On("/level-log").Length >= 6, "the later flushes tried again");
+        p.PumpFor(12);
+        Assert.True(server.On("/level-log").Length >= 3, "every run tried again");
         Assert.Equal(1, p.Count("The connection to server is unstable"));
 
-        server.Respond = _ => new Answer();
-        DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
-        Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
+        // A message that goes through ends the trouble; the next spell of it is said again.
+        server.Respond = r => r.Path == "/funnel-log" ? new Answer() : new Answer(500, "down");
+        DWHLog.Log.FunnelLog(1, "tutorial", "open_shop", 0);
+        Assert.True(p.Pump(() => server.On("/funnel-log").Length == 1));
         Assert.Equal(1, p.Count("The connection to server is back"));
-        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
-        for (int level = 10; level <= 12; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
+        p.Stop();
+        p.Continue();
         Assert.True(p.Pump(() => p.Count("The connection to server is unstable") == 2));
     }
 
