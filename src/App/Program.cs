@@ -97,17 +97,43 @@ public static class Program
 
         var worldOptions = MakeWorldOptions(options);
         worldOptions.DataFolder = folder;
-        using var world = new World(worldOptions);
-        using var signals = QuitSignals.Install(world);
-        // A simulated player ends with the simulation that started it.
-        PlayerProcess.WatchParent(folder, world.MainThread.Post);
-        using (world.MakeCurrent())
+        IDisposable? signals = null;
+        Action? afterFirstFrame = null;
+        World SetUp()
         {
-            world.Log.Info($"{world.App.ProductName} {world.App.Version} starting (seed {options.Seed}, data in {world.App.DataFolder})");
-            GameSetup.Install(world, options);
+            var w = new World(worldOptions);
+            try
+            {
+                signals = QuitSignals.Install(w);
+                // A simulated player ends with the simulation that started it.
+                PlayerProcess.WatchParent(folder, w.MainThread.Post);
+                using (w.MakeCurrent())
+                {
+                    w.Log.Info($"{w.App.ProductName} {w.App.Version} starting (seed {options.Seed}, data in {w.App.DataFolder})");
+                    afterFirstFrame = GameSetup.Install(w, options);
+                }
+                return w;
+            }
+            catch
+            {
+                signals?.Dispose();
+                w.Dispose();
+                throw;
+            }
         }
+        // A window is made while a worker thread sets the world up (and draws the font atlases): the two are the
+        // slow parts of a start, and the first frame needs both. The world is the window thread's from then on.
+        var pending = options.Headless ? Task.FromResult(SetUp()) : Task.Run(() =>
+        {
+            DesktopLauncher.Prepare();
+            return SetUp();
+        });
 
         var wall = Stopwatch.StartNew();
+        (FrameStats Stats, long Frames, bool Opened)? window = null;
+        if (!options.Headless) window = DesktopLauncher.Run(pending, folder, options, () => afterFirstFrame);
+        using var world = pending.GetAwaiter().GetResult();
+        using var signalsScope = signals;
         FrameStats stats;
         long frames;
         if (options.Headless)
@@ -129,7 +155,7 @@ public static class Program
         }
         else
         {
-            (stats, frames, bool opened) = DesktopLauncher.Run(world, options);
+            (stats, frames, bool opened) = window!.Value;
             if (!opened)
             {
                 using (world.MakeCurrent()) world.NotifyQuit();

@@ -16,23 +16,47 @@ public static unsafe class DesktopHost
     /// </summary>
     public static bool CanOpenDisplay(out string reason) => DisplayProbe.CanOpenDisplay(out reason);
 
+    /// <summary>
+    /// Starts, on worker threads, what the first frame needs and can be made before the window exists (the atlases
+    /// of the bold face, which the loading screen writes in), so a later <see cref="Run"/> opens quicker; the regular
+    /// face follows once the first frame is shown. Optional; null uses assets/fonts next to the program.
+    /// </summary>
+    public static void Prepare(string? fontFolder = null)
+    {
+        preparedFonts = fontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        FontBaking.Start(preparedFonts, bold: true);
+    }
+
+    private static string? preparedFonts;
+
     /// <summary>Runs until the window closes, the world quits, or a limit of <paramref name="options"/> is reached.</summary>
     public static DesktopRunResult Run(World world, DesktopRunOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        return Run(Task.FromResult(world), options);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(World, DesktopRunOptions?)"/> for a world still being set up on another thread: the window
+    /// is made meanwhile (the two are the slow parts of a start), and the first frame runs once the world is ready.
+    /// From then on the world belongs to the window's thread. A set-up that fails ends the run with its exception.
+    /// </summary>
+    public static DesktopRunResult Run(Task<World> pending, DesktopRunOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
         options ??= new DesktopRunOptions();
         var result = new DesktopRunResult();
         if (!CanOpenDisplay(out var reason))
         {
             result.Error = reason;
-            world.Log.Error($"No window: {reason}");
+            pending.GetAwaiter().GetResult().Log.Error($"No window: {reason}");
             return result;
         }
         // The window library keeps one window per process.
         if (Interlocked.Exchange(ref running, 1) == 1) throw new InvalidOperationException("A desktop window is already running in this process");
         try
         {
-            RunWindow(world, options, result);
+            RunWindow(pending, options, result);
         }
         finally
         {
@@ -41,10 +65,15 @@ public static unsafe class DesktopHost
         return result;
     }
 
-    private static void RunWindow(World world, DesktopRunOptions options, DesktopRunResult result)
+    private static void RunWindow(Task<World> pending, DesktopRunOptions options, DesktopRunResult result)
     {
-        RaylibLog.Route(world.Log);
-        var placement = options.WindowStateFile != null ? WindowPlacement.Load(options.WindowStateFile, world.Log) : null;
+        // Until the world is there, what is said before the window opens waits here for its log.
+        Logger? worldLog = pending.IsCompletedSuccessfully ? pending.Result.Log : null;
+        var early = new List<(LogLevel Level, string Text)>();
+        var startLog = worldLog ?? new Logger { WriteToConsole = false };
+        if (worldLog == null) startLog.Line += (level, text) => { lock (early) early.Add((level, text)); };
+        RaylibLog.Route(worldLog);
+        var placement = options.WindowStateFile != null ? WindowPlacement.Load(options.WindowStateFile, startLog) : null;
         int width = Math.Max(1, options.Width), height = Math.Max(1, options.Height);
         // The monitors are known only once the window is open, so a remembered size larger than the one asked for
         // opens at the asked size and grows once it is known to fit (a size saved for a monitor that is gone could
@@ -56,6 +85,26 @@ public static unsafe class DesktopHost
         Raylib.SetConfigFlags(flags);
         var title = Encoding.UTF8.GetBytes(options.Title + "\0");
         fixed (byte* t = title) Raylib.InitWindow(width, height, (sbyte*)t);
+        World world;
+        try { world = pending.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        if (worldLog == null)
+        {
+            lock (early) foreach (var (level, text) in early) world.Log.Write(level, text);
+            // A window that failed keeps raylib's last word for the line below.
+            if (Raylib.IsWindowReady())
+            {
+                string? said = RaylibLog.TakeLastProblem();
+                RaylibLog.Route(world.Log);
+                if (said != null) world.Log.Warning("raylib: " + said);
+            }
+            // The world was made on another thread: this one runs it now.
+            using (world.MakeCurrent()) { }
+        }
         if (!Raylib.IsWindowReady())
         {
             // Where raylib survives a failed start (it does not everywhere: hence the display check first), it has
@@ -73,13 +122,8 @@ public static unsafe class DesktopHost
         if (placement != null) PlaceWindow(placement, options.UseRememberedSize, windowed, options);
         if (placement is { Fullscreen: true } && options.UseRememberedSize) world.Screen.Fullscreen = true;
 
+        // The sound device opens once the first frame is shown: finding one (or none) is slow, and nothing plays before.
         RaylibAudio? audio = null;
-        if (options.Audio && !world.Options.Headless)
-        {
-            audio = RaylibAudio.TryOpen(world.Log);
-            if (audio != null) world.Audio.SetOutput(audio);
-        }
-        result.AudioAvailable = audio is { IsAvailable: true };
 
         string fontFolder = options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var renderer = new SceneRenderer(world.Log, fontFolder);
@@ -152,7 +196,14 @@ public static unsafe class DesktopHost
                 if (result.Frames == 1)
                 {
                     options.FirstFrameShown?.Invoke();
+                    if (preparedFonts != null) FontBaking.Start(preparedFonts, bold: false);
                     WindowIcon.Set(options.IconFiles, world.Log);
+                    if (options.Audio && !world.Options.Headless)
+                    {
+                        audio = RaylibAudio.TryOpen(world.Log);
+                        if (audio != null) world.Audio.SetOutput(audio);
+                    }
+                    result.AudioAvailable = audio is { IsAvailable: true };
                 }
 
                 if (world.QuitRequested) break;

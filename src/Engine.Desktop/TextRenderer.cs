@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -74,10 +75,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         else
         {
-            var cps = Codepoints;
-            var name = Encoding.UTF8.GetBytes(path + "\0");
-            fixed (int* p = cps)
-            fixed (byte* n = name) atlas.Font = Raylib.LoadFontEx((sbyte*)n, atlasSize, p, cps.Length);
+            if (FontBaking.Take(path, atlasSize) is { } baked) atlas.Font = baked.ToFont();
+            else
+            {
+                var cps = Codepoints;
+                var name = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (int* p = cps)
+                fixed (byte* n = name) atlas.Font = Raylib.LoadFontEx((sbyte*)n, atlasSize, p, cps.Length);
+            }
             if (atlas.Font.Texture.Id == 0 || atlas.Font.GlyphCount == 0)
             {
                 log.Warning($"Font {path} could not be loaded; using the built-in bitmap font");
@@ -214,5 +219,56 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (fonts[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);
             fonts[i] = null;
         }
+    }
+}
+
+/// <summary>
+/// Rasterises the game's font atlases on worker threads while the window is still being made, so the first frame
+/// only uploads them. The same steps as raylib's own font loading, less the texture, which needs the window.
+/// </summary>
+internal static unsafe class FontBaking
+{
+    private static readonly ConcurrentDictionary<(string Path, int Size), Task<Baked?>> jobs = new();
+
+    internal sealed class Baked(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size, int padding)
+    {
+        /// <summary>The font with its texture made from the atlas (on the window's thread); raylib owns the rest from here.</summary>
+        public Font ToFont()
+        {
+            var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+    }
+
+    /// <summary>Starts the atlases of one face (bold or regular) at both sizes from the fonts in <paramref name="fontFolder"/>.</summary>
+    public static void Start(string fontFolder, bool bold)
+    {
+        string face = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        foreach (int size in new[] { TextRenderer.LargeAtlasSize, TextRenderer.SmallAtlasSize })
+        {
+            string path = Path.Combine(fontFolder, face);
+            jobs.GetOrAdd((path, size), key => Task.Run(() => Bake(key.Path, key.Size)));
+        }
+    }
+
+    /// <summary>The atlas started for this file and size (waiting for it if need be); null when none was started or it failed.</summary>
+    public static Baked? Take(string path, int size) => jobs.TryRemove((path, size), out var job) ? job.Result : null;
+
+    private static Baked? Bake(string path, int size)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        const int padding = 4; // raylib's own for TrueType fonts
+        var cps = TextRenderer.Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps) glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, padding, 0);
+        return new Baked(glyphs, recs, atlas, cps.Length, size, padding);
     }
 }

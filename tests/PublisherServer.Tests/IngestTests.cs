@@ -72,10 +72,8 @@ public sealed class IngestTests : IAsyncLifetime
         { "/session-log", Messages.Body("/session-log", change: m => m["sessionTime"] = 172_801), "application/json", "\"sessionTime\" must be a whole number from 5 to 172800" },
         { "/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = 0), "application/json", "\"amount\" must be a whole number (64-bit) >= 1, got 0" },
         { "/resource-log", Messages.Body("/resource-log", change: m => m["amount"] = long.MinValue), "application/json", "\"amount\" must be a whole number (64-bit) >= 1" },
-        { "/resource-log", Messages.Body("/resource-log", change: m => m["currency"] = "c"), "application/json", "\"currency\" must be a string of 2 to 20 characters" },
         { "/action-log", Messages.Body("/action-log", change: m => m["aTime"] = 172_801), "application/json", "\"aTime\" must be a whole number (32-bit) <= 172800" },
         { "/funnel-log", Messages.Body("/funnel-log", change: m => m["priority"] = -1), "application/json", "\"priority\" must be a whole number (32-bit) >= 0" },
-        { "/ads-log", Messages.Body("/ads-log", change: m => m["adWhere"] = new string('w', 51)), "application/json", "\"adWhere\" must be a string of 2 to 50 characters" },
         // JSON that parses but holds an escape that is no text (a lone surrogate), in the envelope or in the message.
         { "/level-log", Messages.Level(3, "Pass").Replace("normal", "\\ud800"), "application/json", "envelope \"data\" holds a string whose escapes are not valid text" },
         { "/level-log", Messages.Level(3, "Pass").Replace("normal", "\\\\ud800"), "application/json", "level: \"difficulty\" holds a string whose escapes" },

@@ -189,8 +189,19 @@ public class MediationConfigTests : IDisposable
     public void Dispose()
     {
         OQAMediation_Config.config = null;
-        OQAMediation_Config.RootFolder = Directory.GetCurrentDirectory();
+        OQAMediation_Config.RootFolder = null;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Unless_told_otherwise_the_file_is_written_in_the_game_data_folder_and_not_the_working_folder()
+    {
+        OQAMediation_Config.RootFolder = null;
+        using var w = new GameWorld();
+        OQAMediation_Config.SetLogQuillstat(true);
+        Assert.Equal(Path.Combine(w.DataFolder, OQAMediation_Config.ConfigPath), OQAMediation_Config.FullPath);
+        Assert.Contains("\"enableLogQuillstat\":true", File.ReadAllText(OQAMediation_Config.FullPath));
+        Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "Assets", "1OQAMediationSDK")));
     }
 
     [Fact]
