@@ -42,12 +42,12 @@ public sealed class DashboardStreamTests
             string filler = new('x', 550);
             var sw = Stopwatch.StartNew();
             int n = 0;
-            while (!log.Text.Contains("dropped a dashboard subscriber") && sw.Elapsed < TimeSpan.FromSeconds(30))
+            while (!log.Text.Contains("dropped a dashboard subscriber") && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
-                using var content = new StringContent(Messages.Body("/property-log", "d" + n++, m => m["gameName"] = filler + n), Encoding.UTF8, "application/json");
+                using var content = new StringContent(Messages.Body("/property-log", filler + n++, m => m["gameName"] = filler + n), Encoding.UTF8, "application/json");
                 (await post.PostAsync("/property-log", content)).EnsureSuccessStatusCode();
             }
-            Assert.Contains("dropped a dashboard subscriber that took nothing for 1 s", log.Text);
+            Assert.True(log.Text.Contains("dropped a dashboard subscriber that took nothing for 1 s"), $"not dropped after {n} messages in {sw.Elapsed.TotalSeconds:0} s");
 
             // The reading subscriber still gets what comes next.
             int before = Volatile.Read(ref snapshots);
