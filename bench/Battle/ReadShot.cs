@@ -16,11 +16,12 @@ public sealed class ReadShot : IQuickBench
 {
     public string Name => "ReadShot";
 
-    /// <summary>Stored state of a player at level <paramref name="shown"/> with all fifteen slots taken.</summary>
+    /// <summary>Stored state of a player at level <paramref name="shown"/> with all fifteen slots taken (at level 1, a new player).</summary>
     internal static void FullArmy(int shown)
     {
         int index = Math.Max(0, shown - 1);
         PrefData.level_unlock = index;
+        if (index == 0) return; // a new player: the one unit the game gives
         int top = Math.Clamp(2 + shown / 6, 2, 9);
         PrefData.animal_level = top + 1;
         PrefData.human_level = top + 1;
@@ -75,7 +76,13 @@ public sealed class ReadShot : IQuickBench
             if (!started && seconds > 0)
             {
                 started = true;
-                lc.tutorial?.SceneObject.SetActive(false);
+                // The first level's hints would hold the start back: the picture is of the battle.
+                if (lc.tutorial != null)
+                {
+                    lc.tutorial.fade_button?.SetActive(false); // its dimmed cover goes with it
+                    lc.tutorial.SceneObject.SetActive(false);
+                    lc.tutorial = null;
+                }
                 lc.StartBattle();
             }
             if (world.Time.Time >= startAt + Math.Max(0.2, seconds)) world.Quit();

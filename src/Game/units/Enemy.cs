@@ -169,16 +169,14 @@ public sealed class Enemy : CombatUnit<Ally>
         text.ShowAt(damage, showAt, this);
     }
 
-    private static readonly Dictionary<long, string> labels = new();
-
-    /// <summary>"+" and the counters' short number (their coin sign is the text's gold); kept, since a battle repeats the same few amounts.</summary>
-    public static string CoinLabel(long amount)
+    /// <summary>
+    /// Writes a coin text's label, "+" and the counters' short number (their coin sign is the text's gold), into
+    /// <paramref name="dest"/> (24 characters always do) and returns its length.
+    /// </summary>
+    public static int WriteCoinLabel(long amount, Span<char> dest)
     {
-        if (labels.TryGetValue(amount, out var s)) return s;
-        if (labels.Count >= 512) labels.Clear();
-        s = "+" + Utils.GetNumberAroundString(amount);
-        labels[amount] = s;
-        return s;
+        dest[0] = '+';
+        return 1 + Utils.WriteShortNumber(amount, dest[1..]);
     }
 
     public void Dead()
