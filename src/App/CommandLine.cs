@@ -19,6 +19,8 @@ public sealed class AppOptions
     public bool Help { get; set; }
     public bool ShowVersion { get; set; }
     public bool Demo { get; set; }
+    /// <summary>--verbose: the console shows the whole log, not only the start line, warnings and errors.</summary>
+    public bool Verbose { get; set; }
     /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
     public int Width { get; set; } = 540;
@@ -90,6 +92,7 @@ public static class CommandLine
           --return-loss X       (launch) taken per loss in a row at the session's end, up to five (default 0.04)
           --return-ads X        (launch) taken per interstitial per minute of the session (default 0.06)
           --return-daily X      (launch) added when the session claimed a daily reward (default 0.05)
+          --verbose             show the whole log on the console (it is always in logs/game.log)
           --version             print the name and version and exit
           --help                show this text
         """;
@@ -116,6 +119,7 @@ public static class CommandLine
                 case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.ShowVersion = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = Path.GetFullPath(dir);

@@ -188,6 +188,37 @@ public sealed class WireTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_stays_down_is_said_to_be_unstable_once_and_again_only_after_it_came_back()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+        string[] down = ["/level-log", "/ads-log", "/property-log"];
+        server.Respond = r => down.Contains(r.Path) ? new Answer(500, "down") : new Answer();
+        for (int round = 0; round < 3; round++)
+        {
+            // Every run of the queue meets three failures in a row, as at each return to a game whose server is down.
+            DWHLog.Log.LevelLog(round + 1, 30, 0, "normal", LevelStatus.Fail);
+            DWHLog.Log.AdsLog(round + 1, AdType.Reward, "rw_buy_animal");
+            DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
+            p.PumpFor(12);
+            p.Stop();
+            p.Continue();
+        }
+        p.PumpFor(12);
+        Assert.True(server.On("/level-log").Length >= 3, "every run tried again");
+        Assert.Equal(1, p.Count("The connection to server is unstable"));
+
+        // A message that goes through ends the trouble; the next spell of it is said again.
+        server.Respond = r => r.Path == "/funnel-log" ? new Answer() : new Answer(500, "down");
+        DWHLog.Log.FunnelLog(1, "tutorial", "open_shop", 0);
+        Assert.True(p.Pump(() => server.On("/funnel-log").Length == 1));
+        Assert.Equal(1, p.Count("The connection to server is back"));
+        p.Stop();
+        p.Continue();
+        Assert.True(p.Pump(() => p.Count("The connection to server is unstable") == 2));
+    }
+
+    [Fact]
     public void A_timeout_counts_as_a_failed_delivery()
     {
         using var p = Process().Start();

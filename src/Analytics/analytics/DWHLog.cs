@@ -147,6 +147,7 @@ public sealed class DWHLog : ILog, ICorvelInit
         var queue = WaitingQueue;
         if (queue.Count > 0) CorvelLogUtils.Info(queue.Count + " requests is waiting in the main execute queue", CorvelLogUtils.AnalyticsColor);
         int failures = 0;
+        bool unconfigured = false;
         while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
         {
             // The envelope is taken with the count of stored queues, so a failure after a stop that stored the queue
@@ -184,12 +185,16 @@ public sealed class DWHLog : ILog, ICorvelInit
                     }
                     envelope.Send();
                     failures = 0;
+                    CorvelLogUtils.Reachable(CorvelLogUtils.AnalyticsColor);
                 }
                 catch (Exception e)
                 {
                     failures++;
+                    unconfigured |= e is MissingServerAddressException;
                     if (e is OperationCanceledException or AggregateException)
-                        CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                        CorvelLogUtils.Unreachable("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                    else if (e is System.Net.Http.HttpRequestException or IOException)
+                        CorvelLogUtils.Unreachable(e, CorvelLogUtils.AnalyticsColor, error: true);
                     else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
                     envelope.OnSendFail();
                     if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
@@ -197,7 +202,8 @@ public sealed class DWHLog : ILog, ICorvelInit
             }
             CorvelTimeUtils.Sleep(CorvelMain.Options.SendSpacing);
         }
-        if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
+        // With no server address there is no connection to be unstable: that was said once per request path.
+        if (failures >= 3 && !unconfigured) CorvelLogUtils.Unreachable("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
     }
 
     // Back to the end of the queue. When a stop stored the queue while the envelope was out, it joins the stored

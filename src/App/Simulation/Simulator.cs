@@ -53,7 +53,7 @@ public static class Simulator
             return DataFolderLock.UnusableExitCode;
         }
         ClearStaleScratch();
-        string scratch = Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        string scratch = Path.Combine(ScratchRoot(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         using var stop = StopSignals.Install();
 
         long total = (long)players * policies.Count;
@@ -139,12 +139,35 @@ public static class Simulator
     /// <summary>Start of every scratch folder's name, followed by the simulation's process id.</summary>
     public const string ScratchPrefix = "paws-sim-";
 
+    /// <summary>
+    /// Where the players' throwaway data folders go: memory (/dev/shm) where the system has it, else the temporary
+    /// folder. A headless run waits for the analytics SDK's store writes, so on a disk every player waits on its
+    /// flushes; in memory the same run plays the same, only sooner.
+    /// </summary>
+    public static string ScratchRoot()
+    {
+        const string Shm = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(Shm))
+        {
+            try
+            {
+                string probe = Path.Combine(Shm, ScratchPrefix + "probe-" + Guid.NewGuid().ToString("N")[..8]);
+                Directory.CreateDirectory(probe);
+                Directory.Delete(probe);
+                return Shm;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Path.GetTempPath();
+    }
+
     /// <summary>Scratch folders of simulations that no longer run (a kill -9 gives no chance to clean up) go now.</summary>
     private static void ClearStaleScratch()
     {
         try
         {
-            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ScratchPrefix + "*"))
+            foreach (var dir in Directory.EnumerateDirectories(ScratchRoot(), ScratchPrefix + "*"))
             {
                 string rest = Path.GetFileName(dir)[ScratchPrefix.Length..];
                 int dash = rest.IndexOf('-');

@@ -114,8 +114,11 @@ public class NotificationScheduleTests
 
         var series = pending.Where(p => p.Channel == "channel_id").ToList();
         Assert.Equal(14, series.Count); // nothing removes an earlier series
-        Assert.Equal(2, series.Count(p => p.Notification.FireTime == pauseTime.AddDays(14) && p.Notification.Text == "Wobelli Plonko squad is insane"));
+        Assert.Equal(2, series.Count(p => p.Notification.FireTime == pauseTime.AddDays(14) && p.Notification.Text == "Your squad in Paws & Arrows is ready for the next battle"));
         Assert.All(series, p => Assert.Equal("Paws & Arrows", p.Notification.Title));
+        // Every body names this game and no other, and promises no season or release it does not have.
+        Assert.All(pending, p => Assert.Contains("Paws & Arrows", p.Notification.Text));
+        Assert.All(pending, p => Assert.DoesNotMatch("(?i)wobelli|plonko|pimbleton|season|release", p.Notification.Text));
         Assert.Equal(NotificationImportance.High, service.GetChannel("channel_id")!.Importance);
         Assert.Equal(NotificationImportance.Default, service.GetChannel("example_channel_id")!.Importance);
 

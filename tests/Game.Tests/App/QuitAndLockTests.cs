@@ -136,7 +136,7 @@ public sealed class QuitAndLockTests : IDisposable
         Assert.Contains("Another copy of Paws & Arrows is already using the data folder", line);
 
         // The first one's log was not rotated away and it plays on; printing the store still works beside it.
-        Assert.False(File.Exists(Path.Combine(folder, "logs", "game.prev.log")));
+        Assert.False(File.Exists(Path.Combine(folder, "logs", "game.1.log")));
         Thread.Sleep(1000);
         Assert.True(new FileInfo(Log).Length > before);
         Assert.False(child.HasExited);
