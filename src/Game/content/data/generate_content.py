@@ -293,7 +293,7 @@ def calibrate(sim_dir, adjust, ease_only=False):
             best[int(row["level"])] = max(float(row["median_best_animal_at_entry"]), float(row["median_best_human_at_entry"] or 0))
     return measured, adjust, best
 
-def fit(sim_dir, adjust, curve_army):
+def fit(sim_dir, adjust, curve_army, from_level=6):
     """From a skipper simulation of the levels now in levels.json: per level, the margin (army over enemies, log2)
     at which its players won or lost, and the correction that puts the enemies where seven players in ten (a
     quarter at a wall) bring a winning army to the first try."""
@@ -312,7 +312,7 @@ def fit(sim_dir, adjust, curve_army):
             tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
     adjust = dict(adjust)
     for n, v in tries.items():
-        if n <= 5 or n > len(played) or len(v) < 8 or n not in curve_army: continue
+        if n < max(6, from_level) or n > len(played) or len(v) < 8 or n not in curve_army: continue
         e = math.log2(strength([(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in played[n - 1]["enemies"]]))
         m = sorted(a - e for a, _ in v)
         lost = sum(1 for _, w in v if not w)
@@ -360,7 +360,8 @@ args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
 curve, adjust, best_seen = read_curve(curve_path)
 if "--fit" in args:
-    adjust = fit(args[args.index("--fit") + 1], adjust, curve)
+    # --from N fits only levels N and later (the earlier ones keep what a shorter run measured)
+    adjust = fit(args[args.index("--fit") + 1], adjust, curve, int(args[args.index("--from") + 1]) if "--from" in args else 6)
     print("fitted the levels to the simulation")
 if "--fit" in args and "--calibrate" in args:
     # after a fit, --calibrate DIR --extend only adds the army of levels no run had reached (the fit set the rest)
@@ -395,12 +396,10 @@ def best_at(n):
 # Levels no simulation has reached yet start from the correction their kind (wall, breather, other) needed on
 # the last twenty levels that had one.
 def kind(n): return "wall" if n % 10 == 0 else "breather" if n % 10 == 1 else "other"
-tuned = sorted(k for k, v in adjust.items() if v != 0.0 and k > 5)
-for n in range(6, LEVELS + 1):
-    if adjust.get(n, 0.0) == 0.0 and tuned and n > tuned[-1]:
-        near = [adjust[k] for k in tuned if kind(k) == kind(n)][-20:]
-        if near: adjust[n] = round(sum(near) / len(near), 2)
-prior = {n for n in range(6, LEVELS + 1) if tuned and n > tuned[-1]}
+# Levels past the last one a simulation measured start with no correction of their own.
+last_measured = max((k for k in curve), default=0)
+prior = {n for n in range(max(6, last_measured + 1), LEVELS + 1)}
+for n in prior: adjust[n] = 0.0
 
 p = P()
 p.add(0, 0); p.add(1, 0); p.coins = 30
@@ -421,8 +420,8 @@ for L in range(LEVELS):
         known = sorted(k for k in curve if k < n and k >= 3)
         last = known[-1]
         span = [k for k in known if k > last - 10]
-        slope = (curve[last] - curve[span[0]]) / max(1, last - span[0]) if len(span) > 1 else 0.3
-        a2 = curve[last] + max(0.15, slope) * (n - last)
+        # past the measured levels the army grows slowly: the grid fills with units that no longer pair up
+        a2 = curve[last] + 0.02 * (n - last)
     else: a2 = math.log2(S_p)
     a2 = min(a2, ARMY_CAP + 0.02 * max(0, n - 60))   # gems keep adding e11 a little past the cap
     army_log2[n] = a2
