@@ -155,7 +155,8 @@ public static class SimulationCharts
         plt.Title(string.Format(CultureInfo.InvariantCulture, "{0}: minutes into the run at level entry ({1} players)", r.Policy, r.Players.Count));
         plt.YLabel("minutes");
         plt.XLabel("level");
-        plt.Axes.SetLimits(0.5, Math.Max(top, t?.MedianAt60High ?? 0) + 0.5, 0, ymax);
+        // Every panel on the same level axis, wide enough for the farthest target.
+        plt.Axes.SetLimits(0.5, Math.Max(top, Summary.Banded.Max(b => b.MedianAt60High)) + 0.5, 0, ymax);
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 60 ? 10 : 5);
         plt.ShowLegend(Edge.Right);
     }
