@@ -209,9 +209,12 @@ public sealed class ReadabilityBench : IQuickBench
         string smallest = "";
         float homeAndResult = float.MaxValue;
         string homeAndResultWhat = "";
-        // The smallest text of what is drawn now, folded into the smallest so far.
+        // The smallest text of what is drawn now, folded into the smallest so far; returned for the open dialog's own texts.
         float Measure(string name)
         {
+            var popups = new List<Popup>();
+            game.World.FindAll(popups);
+            var open = popups.FirstOrDefault(p => p.SceneObject.ActiveInHierarchy)?.SceneObject;
             game.World.UI.BuildDrawList(items);
             if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
             {
@@ -220,11 +223,11 @@ public sealed class ReadabilityBench : IQuickBench
             }
             float here = float.MaxValue;
             foreach (var it in items)
-                if (!it.IsWorld && it.Kind == UIDrawKind.Text && it.Text is { Length: > 0 } && it.Color.A > 0.05f && it.FontSize < here)
-                {
-                    here = it.FontSize;
-                    if (here < min) (min, smallest) = (here, name + ": " + it.Text);
-                }
+            {
+                if (it.IsWorld || it.Kind != UIDrawKind.Text || it.Text is not { Length: > 0 } || it.Color.A <= 0.05f) continue;
+                if (it.FontSize < min) (min, smallest) = (it.FontSize, name + ": " + it.Text);
+                if (it.FontSize < here && open != null && Within(it.Source, open)) here = it.FontSize;
+            }
             return here;
         }
         CloseAll(game);
@@ -247,6 +250,13 @@ public sealed class ReadabilityBench : IQuickBench
             if (name == "result") (homeAndResult, homeAndResultWhat) = (min, smallest);
         }
         return (homeAndResult, homeAndResultWhat, min, smallest);
+    }
+
+    private static bool Within(SceneObject? o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     private static void CloseAll(BenchGame game)

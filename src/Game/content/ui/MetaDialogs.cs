@@ -137,9 +137,9 @@ public static partial class GameDialogs
         var close = CloseButton(main, -630f);
 
         // Landscape: the days at the left as built, the title and buttons in a column beside them.
-        const float daysX = -410f, side = 450f;
+        const float daysX = -420f, side = 470f;
         var land = root.AddComponent<DialogLandscape>()
-            .Place(main, 0f, 0f, 1740f, 960f)
+            .Place(main, 0f, 0f, 1780f, 960f)
             .Place(main.Find("ribbon"), side, 330f, 700f)
             .Place(claim, side, 110f).Place(claimVideo, side, -60f).Place(next, side, 20f)
             .Place(close, side, -250f);
@@ -538,16 +538,16 @@ public static partial class GameDialogs
         var close = Button(main, "btn_close", 0f, -700f, 360f, 110f, Orange, "CONTINUE", 52f);
         close.Primary = true;
 
-        // Landscape: the chests at the left, the title, keys and buttons in a column beside them.
-        const float gridX = -420f, side = 460f;
+        // Landscape: the chests and their odds at the left, the title, keys and buttons in a column beside them.
+        const float gridX = -400f, side = 480f;
         var land = root.AddComponent<DialogLandscape>()
-            .Place(main, 0f, 0f, 1760f, 900f)
-            .Place(main.Find("ribbon"), side, 380f)
+            .Place(main, 0f, 0f, 1800f, 940f)
+            .Place(main.Find("ribbon"), side, 400f)
             .Place(keyRow, side, 200f)
-            .Place(odds, side, 50f, 820f)
-            .Place(getKeys, side, -120f).Place(close, side, -290f);
+            .Place(odds, gridX, -400f)
+            .Place(getKeys, side, -60f).Place(close, side, -250f);
         for (int i = 0; i < buttons.Count; i++)
-            land.Place(buttons[i], gridX + (i % 3 - 1) * 300f, 258f - i / 3 * 258f);
+            land.Place(buttons[i], gridX + (i % 3 - 1) * 300f, 290f - i / 3 * 258f);
 
         var popup = root.AddComponent<LuckyBoxPopup>(p =>
         {
