@@ -311,6 +311,14 @@ public static partial class GameDialogs
         close.Click += () => popup.Hide();
         close.Primary = true;
 
+        // Landscape: the turning unit at the left, its name, figures and buttons beside it.
+        const float left = -400f, side = 390f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1600f, 800f)
+            .Place(glow, left, 0f).Place(stage, left, 15f)
+            .Place(ribbon, side, 330f).Place(popup.txt_name, side, 170f).Place(stats, side, 40f)
+            .Place(ad, side, -110f).Place(close, side, -260f);
+
         root.SetActive(false);
         return popup;
     }
