@@ -7,22 +7,30 @@ namespace PawsAndArrows.Game.Tests.Meta;
 
 public sealed class DialogArrangementTests(ITestOutputHelper output)
 {
-    private static readonly (string name, Action<UIController> open)[] Dialogs =
+    /// <summary>Each dialog, opened as the game opens it; the one to measure is returned.</summary>
+    private static readonly (string name, Func<UIController, Popup?> open)[] Dialogs =
     {
-        ("summon", ui => ui.ShowSummon()),
-        ("catalogue", ui => ui.ShowDictionary()),
-        ("wheel", ui => ui.BtnLuckyWheel()),
-        ("daily", ui => ui.DailyRewardPopup?.Show(3)),
-        ("lucky box", ui => ui.ShowLuckyBox()),
-        ("settings", ui => ui.ShowSetting()),
-        ("offer", ui => ui.Only1TimePopup?.Show(null)),
-        ("gift", ui => ui.GiftPopup?.Show(null)),
-        ("offline", ui => ui.OfflineEarningPopup?.Show(1500L)),
-        ("new unit", ui => ui.NewLevelPopup?.Show(new[] { 0, 2 })),
-        ("new map", ui => ui.NewMapPopup?.Show(1)),
-        ("rating", ui => ui.RatingPopup?.Show(null)),
-        ("bonus level", ui => ui.BonusLevelPopup?.Show(null)),
+        ("result", ui => { LevelControl.instance!.coin = 1200; ui.winPopup?.Show(true); return ui.winPopup; }),
+        ("summon", ui => { ui.ShowSummon(); return ui.SummonPopup; }),
+        ("catalogue", ui => { ui.ShowDictionary(); return ui.DictionaryPopup; }),
+        ("wheel", ui => { ui.BtnLuckyWheel(); return ui.LuckyWheelPopup; }),
+        ("daily", ui => Opened(ui.DailyRewardPopup, 3)),
+        ("lucky box", ui => { ui.ShowLuckyBox(); return ui.LuckyBoxPopup; }),
+        ("settings", ui => { ui.ShowSetting(); return ui.SettingPopup; }),
+        ("offer", ui => Opened(ui.Only1TimePopup, null)),
+        ("gift", ui => Opened(ui.GiftPopup, null)),
+        ("offline", ui => Opened(ui.OfflineEarningPopup, 1500L)),
+        ("new unit", ui => Opened(ui.NewLevelPopup, new[] { 0, 2 })),
+        ("new map", ui => Opened(ui.NewMapPopup, 1)),
+        ("rating", ui => Opened(ui.RatingPopup, null)),
+        ("bonus level", ui => Opened(ui.BonusLevelPopup, null)),
     };
+
+    private static Popup? Opened(Popup? p, object? data)
+    {
+        p?.Show(data);
+        return p;
+    }
 
     private readonly record struct Shown(float Smallest, Dictionary<SceneObject, Vector2> Texts, List<string> Off);
 
@@ -62,14 +70,12 @@ public sealed class DialogArrangementTests(ITestOutputHelper output)
     }
 
     /// <summary>Opens a dialog, notes its own texts (smallest size and where each is) and what of it is off the window, and closes it.</summary>
-    private static Shown Open(BattleGame g, Action<UIController> open, int w, int h)
+    private static Shown Open(BattleGame g, Func<UIController, Popup?> open, int w, int h)
     {
         var ui = UIController.instace!;
-        open(ui);
+        var shown = open(ui)!;
         g.Host.RunSeconds(0.6f);
-        var popup = new List<Popup>();
-        g.World.FindAll(popup);
-        var shown = popup.Single(p => p.SceneObject.ActiveInHierarchy);
+        Assert.True(shown.SceneObject.ActiveInHierarchy, shown.Name + " is not open");
         var items = new List<UIDrawItem>();
         g.World.UI.BuildDrawList(items);
         float smallest = float.MaxValue;
@@ -85,7 +91,9 @@ public sealed class DialogArrangementTests(ITestOutputHelper output)
             smallest = MathF.Min(smallest, it.FontSize);
             texts[it.Source] = it.Center;
         }
-        shown.Hide();
+        var popups = new List<Popup>();
+        g.World.FindAll(popups);
+        foreach (var p in popups.Where(p => p.SceneObject.ActiveInHierarchy)) p.Hide();
         g.Host.RunSeconds(0.6f);
         return new Shown(smallest, texts, off);
     }

@@ -247,6 +247,14 @@ public static partial class GameDialogs
         retry.Primary = true;
         popup.btn_next_lose_lv3 = retry.SceneObject.GetComponent<UIRect>();
 
+        // Landscape: the outcome and the coins at the left, the video offer and the buttons at the right (the
+        // dialog moves the continue button up and down only, so its column stays).
+        const float left = -450f, side = 450f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1800f, 1000f)
+            .Place(winObj, left, 150f).Place(loseObj, left, 150f).Place(ribbon, left, 60f).Place(coins, left, -110f)
+            .Place(bonus, side, 100f).Place(iNext, side, 100f).Place(retry, side, -60f).Place(next, side, popup.start_next_y);
+
         root.SetActive(false);
         return popup;
     }
