@@ -11,7 +11,9 @@ namespace PawsAndArrows.Bench;
 /// against 20 enemies. A first battle warms everything up; three more are measured from the start to the result
 /// (and a fourth against 4 enemies, a win, counts in the allocation; a won battle warms up too):
 /// one frame's cost (median and 99th percentile, the best of the three battles, since a shared machine stalls now
-/// and then for whole runs) and the bytes allocated per frame over all three. The analytics SDK runs as in the
+/// and then for whole runs), the 99th percentile of the first battle's first 600 frames (where paths taken for the
+/// first time show; the game's code is compiled ahead as the window does once it shows) and the bytes allocated per
+/// frame over all three. The analytics SDK runs as in the
 /// shipped game (started, without server addresses, so nothing is sent); a stopped SDK would log its
 /// "initialization incomplete" warning on every coin record instead.
 /// </summary>
@@ -36,8 +38,14 @@ public sealed class BattleBench : IQuickBench
         while (started.Elapsed.TotalSeconds < 1.5) { host.RunFrame(); Thread.Sleep(1); }
         host.RunSeconds(1.2f);
 
-        var warm = Battle(host, measure: false);
-        report.WriteLine($"   warm-up battle: {warm.Frames} frames, {warm.Result}");
+        // As the window does once it shows: the game's code compiled before its paths are first taken.
+        var compiling = Stopwatch.StartNew();
+        int compiled = JitWarmup.Run(PawsAndArrows.App.DesktopLauncher.GameAssemblies);
+        report.WriteLine($"   {compiled} methods compiled ahead in {compiling.ElapsedMilliseconds} ms");
+        // The first battle of the process: where a path taken for the first time shows.
+        var warm = Battle(host, measure: true);
+        double cold = FirstFramesP99(warm.Times);
+        report.WriteLine($"   first battle: {warm.Frames} frames, {warm.Result}; first 600 frames p99 {cold:0.000} ms, max {warm.Times.Max():0.000} ms");
         // A won one too: a win's end takes other paths than a loss's (its first run grows a list or two).
         host.RunSeconds(6f);
         var warmWin = Battle(host, measure: false, enemies: 4);
@@ -48,11 +56,13 @@ public sealed class BattleBench : IQuickBench
             host.RunSeconds(6f); // the result dialog opens a few seconds after the last death
             runs.Add(Battle(host, measure: true));
         }
-        double p50 = double.MaxValue, p99 = double.MaxValue;
+        double p50 = double.MaxValue, p99 = double.MaxValue, early = double.MaxValue;
         long bytes = 0;
         int frames = 0;
         foreach (var run in runs)
         {
+            double e = FirstFramesP99(run.Times);
+            early = Math.Min(early, e);
             run.Times.Sort();
             double m = run.Times[run.Times.Count / 2];
             double q = run.Times[Math.Min(run.Times.Count - 1, (int)(run.Times.Count * 0.99))];
@@ -60,7 +70,7 @@ public sealed class BattleBench : IQuickBench
             p99 = Math.Min(p99, q);
             bytes += run.Bytes;
             frames += run.Times.Count;
-            report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
+            report.WriteLine($"   battle: {run.Frames} frames ({run.Frames / 60.0:0.0} s), {run.Result}; p50 {m:0.000} ms, p99 {q:0.000} ms, max {run.Times[^1]:0.000} ms, first 600 frames p99 {e:0.000} ms; {run.Bytes} bytes in {run.FramesWithAlloc} frames");
         }
         // A won battle too: the frame that decides a win starts other waits than a loss does.
         host.RunSeconds(6f);
@@ -71,8 +81,9 @@ public sealed class BattleBench : IQuickBench
         double perFrame = bytes / (double)Math.Max(1, frames);
         figures["battle_frame_ms_p50"] = p50;
         figures["battle_frame_ms_p99"] = p99;
+        figures["battle_first600_p99_ms"] = cold;
         figures["battle_frame_alloc_bytes"] = perFrame;
-        report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms; {perFrame:0.0} bytes per frame");
+        report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms, first-600 p99 {cold:0.000} ms in the first battle, {early:0.000} ms at best later; {perFrame:0.0} bytes per frame");
         Probe(report);
     }
 
@@ -89,6 +100,12 @@ public sealed class BattleBench : IQuickBench
         double coin = Bytes(() => PrefData.long_coin += 3);
         double record = Bytes(() => PawsAndArrows.Game.Ads.CorvelXOQA.Instance.LogResource(1, PawsAndArrows.Analytics.FlowType.Source, "enemy_die", "enemy_die", "coin", 5));
         report.WriteLine($"   per hit, outside the units: balance write {coin:0} bytes, resource record {record:0} bytes");
+    }
+
+    private static double FirstFramesP99(List<double> times)
+    {
+        var first = times.Take(600).OrderBy(t => t).ToList();
+        return first.Count > 0 ? first[Math.Min(first.Count - 1, (int)(first.Count * 0.99))] : 0;
     }
 
     private sealed record Outcome(int Frames, winstatus Result, List<double> Times, long Bytes, int FramesWithAlloc);

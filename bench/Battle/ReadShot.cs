@@ -9,18 +9,19 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A picture of a level with a full grid, as a player at that level would have it: PAWS_READ_LEVEL (the shown
 /// number), PAWS_READ_SIZE (WxH), PAWS_READ_SECONDS of battle before the picture (0: the board before the battle),
-/// PAWS_READ_FAST=1 for the 2x speed, PAWS_READ_WHAT "dialog" for the catalogue over the board. Runs only when
+/// PAWS_READ_FAST=1 for the 2x speed, PAWS_READ_WHAT "dialog" for the catalogue over the board, "summon" for the summon list. Runs only when
 /// PAWS_READ_PNG names the picture (and a display is at hand).
 /// </summary>
 public sealed class ReadShot : IQuickBench
 {
     public string Name => "ReadShot";
 
-    /// <summary>Stored state of a player at level <paramref name="shown"/> with all fifteen slots taken.</summary>
+    /// <summary>Stored state of a player at level <paramref name="shown"/> with all fifteen slots taken (at level 1, a new player).</summary>
     internal static void FullArmy(int shown)
     {
         int index = Math.Max(0, shown - 1);
         PrefData.level_unlock = index;
+        if (index == 0) return; // a new player: the one unit the game gives
         int top = Math.Clamp(2 + shown / 6, 2, 9);
         PrefData.animal_level = top + 1;
         PrefData.human_level = top + 1;
@@ -69,13 +70,20 @@ public sealed class ReadShot : IQuickBench
             {
                 startAt = world.Time.Time + 1.5;
                 if (what == "dialog") UIController.instace?.ShowDictionary();
+                if (what == "summon") UIController.instace?.ShowSummon();
                 return;
             }
             if (world.Time.Time < startAt) return;
             if (!started && seconds > 0)
             {
                 started = true;
-                lc.tutorial?.SceneObject.SetActive(false);
+                // The first level's hints would hold the start back: the picture is of the battle.
+                if (lc.tutorial != null)
+                {
+                    lc.tutorial.fade_button?.SetActive(false); // its dimmed cover goes with it
+                    lc.tutorial.SceneObject.SetActive(false);
+                    lc.tutorial = null;
+                }
                 lc.StartBattle();
             }
             if (world.Time.Time >= startAt + Math.Max(0.2, seconds)) world.Quit();

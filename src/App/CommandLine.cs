@@ -19,6 +19,8 @@ public sealed class AppOptions
     public bool Help { get; set; }
     public bool ShowVersion { get; set; }
     public bool Demo { get; set; }
+    /// <summary>--verbose: the console shows the whole log, not only the start line, warnings and errors.</summary>
+    public bool Verbose { get; set; }
     /// <summary>Local calendar time the game's clock starts at (--clock); null: the machine's clock.</summary>
     public DateTime? ClockStart { get; set; }
     public int Width { get; set; } = 540;
@@ -32,6 +34,13 @@ public sealed class AppOptions
     public string? Policy { get; set; }
     public string? Out { get; set; }
     public int? Jobs { get; set; }
+    /// <summary>(simulate) exit non-zero when a band of the curve is missed.</summary>
+    public bool Check { get; set; }
+    /// <summary>(simulate) lengths of a rewarded video and of an interstitial as real networks show them.</summary>
+    public double VideoSeconds { get; set; } = 30;
+    public double InterstitialSeconds { get; set; } = 10;
+    /// <summary>Stop after this many seconds of the host clock (time under full-screen ads included).</summary>
+    public double? PlaySeconds { get; set; }
     /// <summary>--minutes was given (a simulated launch otherwise draws person-length sessions).</summary>
     public bool MinutesGiven { get; set; }
     /// <summary>Simulated launch (--days D, --publisher URL): calendar days, the publisher server, the return model.</summary>
@@ -51,6 +60,7 @@ public static class CommandLine
           --realtime            with --headless: pace frames to the wall clock
           --data-dir DIR        the persistent data folder (preferences, logs, SDK store)
           --seconds S           stop after S seconds of game time
+          --play-seconds S      stop after S seconds of a person's time (the host clock, which runs on under full-screen ads)
           --frames N            stop after N frames
           --seed N              seed of the random generator
           --screenshot FILE     (window) write a PNG of the last frame at stop
@@ -65,9 +75,12 @@ public static class CommandLine
           --demo                show the engine demo scene instead of the game
           --simulate N          balance simulation: N headless autoplay players in parallel, then CSVs and charts
           --minutes M           (simulate) minutes of play per player (default 60)
-          --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
+          --policy P            autoplay policy: watcher, casual, skipper, grinder or rusher; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --check               (simulate) exit with code 3 when a band of the curve is missed
+          --video-seconds S     (simulate) length of a rewarded video (default 30)
+          --interstitial-seconds S  (simulate) length of an interstitial (default 10)
           --days D              (simulate) a launch followed over D days after its install day: each player's
                                 first session on that day, then one on each later day it comes back
                                 (see docs/balance/launch.md)
@@ -79,6 +92,7 @@ public static class CommandLine
           --return-loss X       (launch) taken per loss in a row at the session's end, up to five (default 0.04)
           --return-ads X        (launch) taken per interstitial per minute of the session (default 0.06)
           --return-daily X      (launch) added when the session claimed a daily reward (default 0.05)
+          --verbose             show the whole log on the console (it is always in logs/game.log)
           --version             print the name and version and exit
           --help                show this text
         """;
@@ -105,6 +119,7 @@ public static class CommandLine
                 case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.ShowVersion = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     if (Next() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o.DataDir = Path.GetFullPath(dir);
@@ -191,6 +206,16 @@ public static class CommandLine
                 case "--jobs":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) || jobs < 1) { error = "--jobs needs a whole number >= 1"; return null; }
                     o.Jobs = jobs;
+                    break;
+                case "--check": o.Check = true; break;
+                case "--video-seconds" or "--interstitial-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var adSeconds) || !(adSeconds >= 0.5) || adSeconds > 600)
+                    { error = a + " needs a number of seconds from 0.5 to 600"; return null; }
+                    if (a == "--video-seconds") o.VideoSeconds = adSeconds; else o.InterstitialSeconds = adSeconds;
+                    break;
+                case "--play-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0) || double.IsInfinity(rs)) { error = "--play-seconds needs a number of seconds >= 0"; return null; }
+                    o.PlaySeconds = rs;
                     break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');

@@ -33,11 +33,21 @@ public static class DesktopLauncher
             world.Log.Info($"First frame shown {(DateTime.Now - self.StartTime).TotalSeconds:0.00} s after the start");
             afterFirstFrame?.Invoke();
         }
+        // Then the game's code is compiled in the background, before its paths are first taken: the first hit of the
+        // first battle stopped its frame for the compiler (about 10 ms).
+        JitWarmup.Start(GameAssemblies);
     }
 
     /// <summary>The game's icon in the sizes a window system asks for (assets/icon, drawn by build/icon/make-icon.cs).</summary>
     public static string[] IconFiles() =>
         [.. new[] { 16, 32, 48, 64, 128 }.Select(s => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"paws-and-arrows-{s}.png"))];
+
+    /// <summary>The game's own code, for <see cref="JitWarmup"/>.</summary>
+    public static readonly System.Reflection.Assembly[] GameAssemblies =
+    [
+        typeof(World).Assembly, typeof(Game.LevelControl).Assembly, typeof(Analytics.CorvelMain).Assembly,
+        typeof(Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly, typeof(DesktopLauncher).Assembly,
+    ];
 
     /// <summary>
     /// Runs the window for the world being set up by <paramref name="pending"/> (the window is made meanwhile);

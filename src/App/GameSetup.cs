@@ -27,6 +27,7 @@ public static class GameSetup
         }
         if (!options.Demo) PlayReport.Install(world);
         if (!options.Demo) LevelAttempts.Install(world);
+        if (!options.Demo) AdHoldWatch.Install(world);
         if (options.Autoplay && !options.Demo)
         {
             var autoplay = Autoplay.Install(world);

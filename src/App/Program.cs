@@ -58,6 +58,9 @@ public static class Program
             DataFolder = options.DataDir,
             Headless = options.Headless,
             Realtime = options.Headless && options.Realtime,
+            // The console says how to find the log, then only what needs a look; --verbose shows it all.
+            ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
+            ConsoleOnce = !options.Verbose,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             // The headless host never reads the wall clock for game time; its calendar starts at the real now, on a
@@ -75,6 +78,10 @@ public static class Program
         foreach (var (k, v) in options.Settings) wo.SettingOverrides[k] = v;
         return wo;
     }
+
+    /// <summary>The one line a quiet console starts with: what runs, and where its data and full log are.</summary>
+    public static string StartLine(World world) =>
+        $"{world.App.ProductName} {world.App.Version} — data in {world.App.DataFolder}, log in {world.Log.FilePath ?? "(no log file)"}";
 
     private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 
@@ -110,6 +117,7 @@ public static class Program
                 using (w.MakeCurrent())
                 {
                     w.Log.Info($"{w.App.ProductName} {w.App.Version} starting (seed {options.Seed}, data in {w.App.DataFolder})");
+                    if (!options.Verbose && w.Options.LogToConsole) Console.WriteLine(StartLine(w));
                     afterFirstFrame = GameSetup.Install(w, options);
                 }
                 return w;
@@ -148,6 +156,7 @@ public static class Program
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
                 if (endTime is { } end && world.Time.Time >= end - 1e-9) break;
+                if (options.PlaySeconds is { } playEnd && world.Time.HostTime >= playEnd - 1e-9) break;
                 host.RunFrame();
             }
             stats = host.Stats;

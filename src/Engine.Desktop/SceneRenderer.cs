@@ -75,15 +75,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Logger log;
     private readonly GpuMeshes meshes = new();
-    private readonly Dictionary<long, Batch> batches = new();
-    private readonly List<Batch> batchList = new();
-    private readonly List<long> dropScratch = new();
+    // Room for a busy battle's colours from the start: growing these (or the list of idle ones dropped every two
+    // seconds) mid-battle was the window's last allocation in a battle.
+    private const int BatchRoom = 512;
+    private readonly Dictionary<long, Batch> batches = new(BatchRoom);
+    private readonly List<Batch> batchList = new(BatchRoom);
+    private readonly List<long> dropScratch = new(BatchRoom);
     // Batches dropped for idleness, kept with their arrays for the next new colour: hit flashes bring new
     // colours all through a battle, and each would otherwise cost a batch and its transform array. The one
     // with the largest array is taken first, so arrays stop growing once the largest are going round. A
     // stock is made up front, as a busy battle's flashes bring a few dozen colours at once.
     private const int SpareBatchStock = 48;
-    private readonly List<Batch> spareBatches = new(SpareBatchStock);
+    private readonly List<Batch> spareBatches = new(BatchRoom);
     private int frameCounter;
     private Shader shader;
     private Material material;

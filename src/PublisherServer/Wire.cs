@@ -7,14 +7,14 @@ namespace PawsAndArrows.PublisherServer;
 internal enum FieldType { Int, Long, Text, TextOrNull, Date, Choice }
 
 /// <remarks>
-/// <paramref name="Min"/> and <paramref name="Max"/> bound a number's value or a text's length: the SDK refuses to send
-/// anything outside them, so whatever arrives outside them did not come from it.
+/// <paramref name="Min"/> and <paramref name="Max"/> bound a number: the SDK refuses to send anything outside them, so
+/// whatever arrives outside them did not come from it.
 /// </remarks>
 internal sealed record Field(string Name, FieldType Type, string[]? Choices = null, long Min = long.MinValue, long Max = long.MaxValue)
 {
     public static Field Int(string name, int min = int.MinValue, int max = int.MaxValue) => new(name, FieldType.Int, Min: min, Max: max);
     public static Field Long(string name, long min = long.MinValue, long max = long.MaxValue) => new(name, FieldType.Long, Min: min, Max: max);
-    public static Field Text(string name, int minLength = 0, int maxLength = int.MaxValue) => new(name, FieldType.Text, Min: minLength, Max: maxLength);
+    public static Field Text(string name) => new(name, FieldType.Text);
     public static Field TextOrNull(string name) => new(name, FieldType.TextOrNull);
     public static Field Date(string name) => new(name, FieldType.Date);
     public static Field OneOf(string name, params string[] choices) => new(name, FieldType.Choice, choices);
@@ -34,23 +34,24 @@ internal sealed record MessageKind(string Name, string Path, Field[] Own, bool E
     /// <summary>The longest session or screen time the SDK reports, in seconds (two days).</summary>
     public const int MaxSeconds = 172_800;
 
-    // The bounds are the SDK's own rules for each message; the SDK sets no bound on levels, durations or waves.
+    // Numbers are bounded by the SDK's own rules for each message (it sets none on levels, durations or waves). Texts
+    // are not: their lengths are the SDK's business, and the server shows any text safely.
     public static readonly MessageKind Session = new("session", "/session-log",
         [Field.Int("sessionTime", 5, MaxSeconds), Field.Text("gameMode"), Field.Int("level"), Field.Int("sessionId")]);
     public static readonly MessageKind Level = new("level", "/level-log",
-        [Field.Int("level"), Field.Int("duration"), Field.Int("wave"), Field.Text("difficulty", 2, 20), Field.OneOf("status", "Fail", "Pass")]);
+        [Field.Int("level"), Field.Int("duration"), Field.Int("wave"), Field.Text("difficulty"), Field.OneOf("status", "Fail", "Pass")]);
     public static readonly MessageKind Ads = new("ads", "/ads-log",
-        [Field.OneOf("type", "Interstitial", "Reward"), Field.Text("adWhere", 2, 50), Field.Int("level")]);
+        [Field.OneOf("type", "Interstitial", "Reward"), Field.Text("adWhere"), Field.Int("level")]);
     public static readonly MessageKind Resource = new("resource", "/resource-log",
-        [Field.OneOf("flowType", "Source", "Sink"), Field.Text("itemType", 2, 20), Field.Text("itemId", 2, 50), Field.Text("currency", 2, 20),
+        [Field.OneOf("flowType", "Source", "Sink"), Field.Text("itemType"), Field.Text("itemId"), Field.Text("currency"),
          Field.Long("amount", 1), Field.Int("level")]);
     public static readonly MessageKind Retention = new("retention", "/retention-log", [Field.Int("day"), Field.Date("localDate")]);
     public static readonly MessageKind Funnel = new("funnel", "/funnel-log",
-        [Field.Text("action", 2, 200), Field.Text("funnelName", 2, 200), Field.Int("priority", 0), Field.Date("funnelDay"), Field.Int("level")]);
+        [Field.Text("action"), Field.Text("funnelName"), Field.Int("priority", 0), Field.Date("funnelDay"), Field.Int("level")]);
     public static readonly MessageKind Property = new("property", "/property-log",
-        [Field.Text("pName", 2, 50), Field.Text("pValue", 2, 50), Field.Int("priority", 0)]);
+        [Field.Text("pName"), Field.Text("pValue"), Field.Int("priority", 0)]);
     public static readonly MessageKind Action = new("action", "/action-log",
-        [Field.Text("aFrom", 2, 50), Field.Text("aTo", 2, 50), Field.Int("aTime", max: MaxSeconds), Field.Int("priority", 0)]);
+        [Field.Text("aFrom"), Field.Text("aTo"), Field.Int("aTime", max: MaxSeconds), Field.Int("priority", 0)]);
     // Exception reports are posted bare, without envelope or header.
     public static readonly MessageKind Exception = new("exception", "/exception-log", [Field.Text("message")], Enveloped: false);
 
@@ -263,8 +264,7 @@ internal static class Wire
             {
                 FieldType.Int => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n32) && InRange(number = n32, f) ? null : "a whole number" + Bounds(f, int.MinValue, int.MaxValue, "32-bit"),
                 FieldType.Long => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out number) && InRange(number, f) ? null : "a whole number" + Bounds(f, long.MinValue, long.MaxValue, "64-bit"),
-                FieldType.Text => text != null && InRange(text.Length, f) ? null
-                    : f.Min > 0 || f.Max < int.MaxValue ? $"a string of {f.Min} to {f.Max} characters" : "a string",
+                FieldType.Text => text != null ? null : "a string",
                 FieldType.TextOrNull => e.ValueKind is JsonValueKind.String or JsonValueKind.Null ? null : "a string or null",
                 FieldType.Date => text != null && IsDate(text) ? null : "a date as yyyy-MM-dd",
                 FieldType.Choice => text != null && f.Choices!.Contains(text) ? null

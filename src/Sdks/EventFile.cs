@@ -11,6 +11,7 @@ public sealed record RecordedEvent(DateTime TimeUtc, string Name, IReadOnlyDicti
 /// <summary>
 /// Appends events as JSON lines to a file under the data folder and keeps the latest ones in memory for inspection.
 /// A file that cannot be written costs one warning; the events still reach the log and the memory list.
+/// The file is bounded: past <see cref="DefaultMaxBytes"/> it moves to name.1.jsonl (older ones up, <see cref="KeepFiles"/> kept).
 /// </summary>
 internal sealed class EventFile
 {
@@ -18,6 +19,15 @@ internal sealed class EventFile
     private static readonly UTF8Encoding NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     private const int KeepInMemory = 2000;
+
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+    public const int KeepFiles = 3;
+
+    /// <summary>The size at which the file moves aside.</summary>
+    internal long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    // Bytes in the file, read from the disk at the first write.
+    private long size = -1;
 
     private readonly World world;
     private readonly string tag;
@@ -44,7 +54,15 @@ internal sealed class EventFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", NoMark);
+            if (size < 0) size = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+            if (size >= MaxBytes)
+            {
+                Logger.RotateFiles(FilePath, KeepFiles);
+                size = 0;
+            }
+            string line = ToJsonLine(record) + "\n";
+            File.AppendAllText(FilePath, line, NoMark);
+            size += NoMark.GetByteCount(line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -79,4 +79,22 @@ public sealed class ConfigTests : IDisposable
             Assert.Equal(["config1", "configTest2"], request.GetProperty("abTestingConfigs").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
         }
     }
+
+    [Theory]
+    [InlineData("1, 2,9,2,1", new[] { 1, 2, 9, 2, 1 })]
+    [InlineData("1,2,9", new[] { 2, 3, 5, 3, 2 })] // not one per box
+    [InlineData("2,3,0,3,2", new[] { 2, 3, 5, 3, 2 })] // a box that pays nothing
+    [InlineData("two,three", new[] { 2, 3, 5, 3, 2 })]
+    public void The_result_bar_takes_served_multipliers_only_one_whole_multiplier_per_box(string served, int[] boxes)
+    {
+        Assert.Equal(boxes, new GameConfig { result_bar_multipliers = served }.ResultBarMultipliers(5));
+    }
+
+    [Fact]
+    public void Free_coins_use_the_served_factors_and_stop_at_the_largest_amount()
+    {
+        var served = new GameConfig { add_coin_multiplier = 3, add_coin_price_factor_24 = 1000 };
+        Assert.Equal((600L, 3 * 48 * 300L, 3 * 1000 * 300L), (new GameConfig().AddCoinAmount(18, 100, 300), served.AddCoinAmount(19, 100, 300), served.AddCoinAmount(24, 100, 300)));
+        Assert.Equal(long.MaxValue, served.AddCoinAmount(30, long.MaxValue / 2, 1));
+    }
 }

@@ -34,7 +34,9 @@ public sealed class KillTests : IDisposable
             for (int i = 0; i < 3; i++) DWHLog.Log.AdsLog(1, AdType.Interstitial, "inter_next_level");
             DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
             DWHLog.Log.LevelLog(2, 10, 0, "normal", LevelStatus.Fail);
-            Assert.True(p.Pump(() => server.On("/ads-log").Length == 3 && DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().All(d => d.Sent)));
+            // Level 1 fails and is parked; level 2 waits behind it, untried.
+            Assert.True(p.Pump(() => server.On("/ads-log").Length == 3 && DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().Any(d => d.Sent)));
+            Assert.Single(server.On("/level-log"));
             Assert.True(p.Pump(() => CorvelData.Instance.IsWritten, 2));
             Assert.Equal(["/level-log", "/level-log"], StoredPaths(p));
         } // killed: no stop hook ran
@@ -42,14 +44,14 @@ public sealed class KillTests : IDisposable
         server.Respond = _ => new Answer();
         using (var p = Process().Start())
         {
-            Assert.True(p.Pump(() => server.On("/level-log").Length == 4));
+            Assert.True(p.Pump(() => server.On("/level-log").Length == 3));
             DWHLog.Log.AdsLog(2, AdType.Reward, "rw_x2_coin_win");
             Assert.True(p.Pump(() => server.On("/ads-log").Length == 4));
             p.PumpFor(12);
             Assert.Equal(4, server.On("/ads-log").Length);
             Assert.Single(server.On("/retention-log")); // same day, and the one taken is not sent again
             Assert.Equal([0, 1, 2, 3], server.On("/ads-log").Select(r => r.Message.GetProperty("apiId").GetInt32()));
-            Assert.Equal([1, 2], server.On("/level-log").Skip(2).Select(r => r.Message.GetProperty("level").GetInt32()).Order());
+            Assert.Equal([1, 2], server.On("/level-log").Skip(1).Select(r => r.Message.GetProperty("level").GetInt32()));
         }
     }
 

@@ -88,14 +88,24 @@ public sealed class ServerAnswerTests : IDisposable
     public void Three_failures_in_a_row_end_a_run_and_a_delivery_in_between_starts_the_count_again()
     {
         using var p = Started();
-        // Levels 1 and 2 fail, 3 goes through, 4 to 6 fail: the run ends after the sixth post, before the seventh.
-        server.Respond = r => r.Path == "/level-log" && r.Message.GetProperty("level").GetInt32() is not 3 ? new Answer(500, "down", DelayMs: 30) : new Answer(DelayMs: 30);
-        for (int level = 1; level <= 7; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
+        // Two kinds fail, the level goes through, three more kinds fail: the run ends after the sixth post, before the
+        // seventh. (A kind's later messages wait behind one of its own that failed, so each failure is another kind.)
+        string[] failing = ["/ads-log", "/property-log", "/action-log", "/funnel-log", "/session-log"];
+        server.Respond = r => failing.Contains(r.Path) ? new Answer(500, "down", DelayMs: 30) : new Answer(DelayMs: 30);
+        DWHLog.Log.AdsLog(3, AdType.Reward, "rw_x2_coin_win");
+        DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
+        DWHLog.Log.LevelLog(3, 30, 0, "normal", LevelStatus.Fail);
+        DWHLog.Log.ActionLog("home", "battle", 3, 0);
+        DWHLog.Log.FunnelLog(3, "tutorial", "open_shop", 0);
+        DWHLog.Log.SessionLog(3, 60, "USER_TOTAL_TIME");
+        DWHLog.Log.LevelLog(4, 30, 0, "normal", LevelStatus.Fail);
+        string[] Posts() => server.Requests.Select(r => r.Path).Where(path => path.EndsWith("-log") && path != "/retention-log").ToArray();
         Assert.True(p.Pump(() => p.Logged("The connection to server is unstable")));
-        Assert.Equal([1, 2, 3, 4, 5, 6], server.On("/level-log").Select(r => r.Message.GetProperty("level").GetInt32()));
+        Assert.Equal(["/ads-log", "/property-log", "/level-log", "/action-log", "/funnel-log", "/session-log"], Posts());
         Assert.Contains(p.Lines, l => l.Contains("InternalServerErrordown"));
         // The next run, an interval later, starts from zero and tries the seventh.
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 7));
+        Assert.True(p.Pump(() => Posts().Length == 7));
+        Assert.Equal("/level-log", Posts()[6]);
     }
 
     [Fact]

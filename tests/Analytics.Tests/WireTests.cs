@@ -120,33 +120,102 @@ public sealed class WireTests : IDisposable
         }
     }
 
+    private static int[] Levels(IEnumerable<Recorded> posts) => posts.Select(r => r.Message.GetProperty("level").GetInt32()).ToArray();
+
     [Fact]
     public void Failed_envelopes_end_a_run_after_three_are_parked_and_are_retried_only_after_stop_and_continue()
     {
         using var p = Process().Start();
         Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
-        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down") : new Answer();
-        for (int level = 1; level <= 4; level++) DWHLog.Log.LevelLog(level, 30, 0, "normal", LevelStatus.Fail);
+        string[] down = ["/level-log", "/ads-log", "/property-log", "/action-log"];
+        server.Respond = r => down.Contains(r.Path) ? new Answer(500, "down") : new Answer();
+        DWHLog.Log.LevelLog(1, 30, 0, "normal", LevelStatus.Fail);
+        DWHLog.Log.LevelLog(2, 30, 0, "normal", LevelStatus.Fail);
+        DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
+        DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
+        DWHLog.Log.ActionLog("home", "battle", 3, 0);
         Assert.True(p.Pump(() => p.Logged("The connection to server is unstable")));
         p.PumpFor(12);
-        // Three attempts ended the run; the next run tries the fourth; none is tried twice in this process.
-        Assert.Equal(4, server.On("/level-log").Length);
+        // Level 1, the ads and the property message failed: three in a row end the run. The next run tries the action
+        // message; level 2 waits behind level 1, untried; none is tried twice in this process.
+        Assert.Equal([1], Levels(server.On("/level-log")));
+        Assert.Equal([1, 1, 1], down.Skip(1).Select(path => server.On(path).Length));
         Assert.Contains(p.LinesAt(LogLevel.Error), l => l.Contains("InternalServerErrordown"));
 
+        // A kind with nothing parked goes out at once; a message of a parked kind waits too.
         server.Respond = _ => new Answer();
-        DWHLog.Log.AdsLog(1, AdType.Reward, "rw_buy_animal");
-        Assert.True(p.Pump(() => server.On("/ads-log").Length == 1));
+        DWHLog.Log.FunnelLog(1, "tutorial", "open_shop", 0);
+        DWHLog.Log.LevelLog(3, 30, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.Pump(() => server.On("/funnel-log").Length == 1));
         p.PumpFor(12);
-        Assert.Equal(4, server.On("/level-log").Length);
+        Assert.Equal([1], Levels(server.On("/level-log")));
 
         p.Stop();
-        Assert.True(p.Logged("Unsent requests Save success : 4 requests"));
+        Assert.True(p.Logged("Unsent requests Save success : 6 requests"));
         p.Continue();
-        Assert.True(p.Logged("Unsent requests Load success : 4 requests"));
+        Assert.True(p.Logged("Unsent requests Load success : 6 requests"));
         Assert.False(CorvelData.Instance.HasKey(DWHLog.CachedRequestList));
-        Assert.True(p.Pump(() => server.On("/level-log").Length == 8));
-        Assert.Equal([1, 2, 3, 4], server.On("/level-log").Skip(4).Select(r => r.Message.GetProperty("level").GetInt32()).Order());
-        Assert.Equal(0, DWHLog.WaitingQueue.Count);
+        Assert.True(p.Pump(() => server.On("/level-log").Length == 4 && DWHLog.WaitingQueue.IsEmpty));
+        Assert.Equal([1, 1, 2, 3], Levels(server.On("/level-log")));
+        Assert.Equal([0, 0, 1, 2], server.On("/level-log").Select(r => r.Message.GetProperty("apiId").GetInt32()));
+    }
+
+    [Fact]
+    public void A_kind_keeps_the_order_of_its_ids_when_an_envelope_out_at_a_stop_fails_after_the_continue()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1 && DWHLog.WaitingQueue.IsEmpty));
+        server.Respond = r => r.Path == "/level-log" ? new Answer(500, "down", DelayMs: 400) : new Answer();
+        DWHLog.Log.LevelLog(1, 10, 0, "normal", LevelStatus.Fail);
+        Assert.True(p.PumpUnheld(() => server.On("/level-log").Length == 1));
+        DWHLog.Log.LevelLog(2, 10, 0, "normal", LevelStatus.Fail);
+        // Level 2 is stored and brought back while level 1 is out on its post, which then fails.
+        p.Stop();
+        p.Continue();
+        Assert.True(p.Pump(() => DWHLog.WaitingQueue.ToArray().Any(e => e.Sent)));
+        p.PumpFor(12);
+
+        // Across a restart: the next start sends them in the order they were made.
+        server.Respond = _ => new Answer();
+        p.Stop();
+        p.Dispose();
+        using var next = Process().Start();
+        Assert.True(next.Pump(() => DWHLog.WaitingQueue.IsEmpty && server.On("/level-log").Length >= 3));
+        next.PumpFor(12);
+        var accepted = server.On("/level-log").Skip(server.On("/level-log").Length - 2).ToArray();
+        Assert.Equal([1, 2], Levels(accepted));
+        Assert.Equal([1], Levels(server.On("/level-log").Take(server.On("/level-log").Length - 2)).Distinct());
+    }
+
+    [Fact]
+    public void A_server_that_stays_down_is_said_to_be_unstable_once_and_again_only_after_it_came_back()
+    {
+        using var p = Process().Start();
+        Assert.True(p.Pump(() => server.On("/retention-log").Length == 1));
+        string[] down = ["/level-log", "/ads-log", "/property-log"];
+        server.Respond = r => down.Contains(r.Path) ? new Answer(500, "down") : new Answer();
+        for (int round = 0; round < 3; round++)
+        {
+            // Every run of the queue meets three failures in a row, as at each return to a game whose server is down.
+            DWHLog.Log.LevelLog(round + 1, 30, 0, "normal", LevelStatus.Fail);
+            DWHLog.Log.AdsLog(round + 1, AdType.Reward, "rw_buy_animal");
+            DWHLog.Log.PropertyLog(0, "skin", "golden", 0);
+            p.PumpFor(12);
+            p.Stop();
+            p.Continue();
+        }
+        p.PumpFor(12);
+        Assert.True(server.On("/level-log").Length >= 3, "every run tried again");
+        Assert.Equal(1, p.Count("The connection to server is unstable"));
+
+        // A message that goes through ends the trouble; the next spell of it is said again.
+        server.Respond = r => r.Path == "/funnel-log" ? new Answer() : new Answer(500, "down");
+        DWHLog.Log.FunnelLog(1, "tutorial", "open_shop", 0);
+        Assert.True(p.Pump(() => server.On("/funnel-log").Length == 1));
+        Assert.Equal(1, p.Count("The connection to server is back"));
+        p.Stop();
+        p.Continue();
+        Assert.True(p.Pump(() => p.Count("The connection to server is unstable") == 2));
     }
 
     [Fact]

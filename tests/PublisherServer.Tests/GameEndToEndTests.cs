@@ -79,7 +79,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_simulated_launch_sends_each_players_days_to_the_server_under_one_install_day()
+    public async Task A_simulated_launch_sends_each_players_days_to_the_server_and_reads_back_its_retention()
     {
         Assert.True(File.Exists(Repo.GameDll), "the game is not built: " + Repo.GameDll);
         string outDir = Path.Combine(Path.GetDirectoryName(game)!, "launch");
@@ -111,7 +111,13 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         Assert.All(retention, r => Assert.Equal("2026-03-02", r.Message.GetProperty("installDay").GetString()));
         Assert.Equal(2, server.Rows("SELECT id FROM messages WHERE kind = 'session'").Count);
         Assert.Equal(4, server.Rows("SELECT id FROM messages WHERE kind = 'abconfig'").Count);
+        // The server's per-variant figures count both players back on day 1, and the launch prints them.
+        using var variants = JsonDocument.Parse(await server.Http.GetStringAsync("/api/variants"));
+        Assert.Equal("2026-03-03", variants.RootElement.GetProperty("asOfDay").GetString());
+        var playing = variants.RootElement.GetProperty("variants").EnumerateArray().Where(v => v.GetProperty("players").GetInt32() > 0).ToList();
+        Assert.Equal(2, playing.Sum(v => v.GetProperty("players").GetInt32()));
+        Assert.All(playing, v => Assert.Equal(1.0, v.GetProperty("d1").GetDouble()));
         Assert.Contains("Per variant, as the launch played it", output.Result);
-        Assert.Contains("/api/variants", output.Result);
+        Assert.Contains($"Per variant, from {server.Url}/api/variants (experiment idle_ads", output.Result);
     }
 }

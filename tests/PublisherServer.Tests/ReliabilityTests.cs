@@ -34,17 +34,30 @@ public sealed class ReliabilityTests : IDisposable
         await server.DisposeAsync();
         DWHLog.Log.LevelLog(2, 25, 0, "normal", LevelStatus.Fail);
         DWHLog.Log.LevelLog(3, 30, 0, "normal", LevelStatus.Pass);
-        // Both are tried once, fail and are kept.
-        Assert.True(run.Pump(() => DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().All(e => e.Sent)), "the messages were not tried");
+        // Level 2 is tried once, fails and is kept; level 3 is kept behind it.
+        Assert.True(run.Pump(() => DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().Any(e => e.Sent)), "the messages were not tried");
 
         server = await Server.Start(folder, port);
         try
         {
-            // A failed message waits for the game's next trip to the background; then it goes out, once.
+            // A failed message waits for the game's next trip to the background; then it goes out. The first post
+            // to a server that has just started can outlast the SDK's timeout on a busy machine: it is then tried
+            // again at the next trip, and the younger level waits behind it.
+            int failedBefore = run.Count("Sending message to server fail count");
             run.BackgroundAndBack();
-            Assert.True(run.Pump(() => Levels(server).Count == 3), "kept messages did not arrive: " + string.Join(",", Levels(server)));
+            double trip = run.World.Time.RealTime;
+            Assert.True(run.Pump(() =>
+            {
+                if (Levels(server).Distinct().Count() == 3 && DWHLog.WaitingQueue.IsEmpty) return true;
+                if (run.World.Time.RealTime - trip > 15) { run.BackgroundAndBack(); trip = run.World.Time.RealTime; }
+                return false;
+            }), "kept messages did not arrive: " + string.Join(",", Levels(server)));
             run.PumpFor(12);
-            Assert.Equal([1, 2, 3], Levels(server));
+            // A kind's messages reach the server in the order of their ids; one more copy only of a post that timed out.
+            var levels = Levels(server);
+            Assert.Equal([1, 2, 3], levels.Distinct());
+            int timedOut = run.Count("Sending message to server fail count") - failedBefore;
+            Assert.True(levels.Count <= 3 + timedOut, $"{string.Join(",", levels)} after {timedOut} failed posts");
             Assert.Empty(server.Rows("SELECT reason FROM rejected"));
         }
         finally
@@ -106,7 +119,11 @@ public sealed class ReliabilityTests : IDisposable
             using var second = Process.Start(start)!;
             var output = second.StandardOutput.ReadToEndAsync();
             var errors = second.StandardError.ReadToEndAsync();
-            Assert.True(second.WaitForExit(30_000), "the second server did not exit");
+            if (!second.WaitForExit(30_000))
+            {
+                second.Kill();
+                Assert.Fail("the second server did not exit");
+            }
             Assert.Equal(1, second.ExitCode);
             Assert.Equal("", await output);
             Assert.Equal($"Cannot start the publisher server: another publisher server is already using the data folder {Path.GetFullPath(folder)}; stop it first, or give this one another --data",

@@ -18,6 +18,7 @@ public sealed class SdkCollection
 public sealed class SdkRun : IDisposable
 {
     private readonly World.CurrentScope scope;
+    private readonly List<string> lines = new();
     private bool disposed;
 
     public SdkRun(string dataFolder, string serverUrl)
@@ -30,6 +31,7 @@ public sealed class SdkRun : IDisposable
             DataFolder = dataFolder, Headless = true, LogToConsole = false, LogToFile = false,
             ClockStartUtc = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc),
         });
+        World.Log.Line += (_, text) => { lock (lines) lines.Add(text); };
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);
         CorvelMain.Init(new CorvelOptions
@@ -63,6 +65,12 @@ public sealed class SdkRun : IDisposable
     }
 
     public void PumpFor(double seconds) => Pump(() => false, seconds);
+
+    /// <summary>How many of the SDK's log lines so far hold <paramref name="fragment"/>.</summary>
+    public int Count(string fragment)
+    {
+        lock (lines) return lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
 
     /// <summary>The game goes to the background and comes back: the SDK stores its unsent messages and reloads them.</summary>
     public void BackgroundAndBack()

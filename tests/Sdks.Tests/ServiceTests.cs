@@ -89,6 +89,22 @@ public class NotificationTests
 public class EventServiceTests
 {
     [Fact]
+    public void Event_files_move_aside_at_their_size_and_keep_three_older_ones()
+    {
+        using var w = new SdkWorld();
+        var af = Attribution.Of(w.World);
+        af.File.MaxBytes = 4000;
+        for (int i = 0; i < 400; i++) af.SendEvent("level_start_" + i, new Dictionary<string, string> { ["level"] = i.ToString() });
+        string dir = Path.GetDirectoryName(af.FilePath)!;
+        Assert.Equal(["attribution.1.jsonl", "attribution.2.jsonl", "attribution.3.jsonl", "attribution.jsonl"],
+            Directory.GetFiles(dir, "attribution*").Select(Path.GetFileName).Order().ToArray());
+        Assert.All(Directory.GetFiles(dir, "attribution*"), f => Assert.True(new FileInfo(f).Length < 4000 + 200, f));
+        // The newest event is the last line of the current file, and every line is whole JSON.
+        Assert.Contains("level_start_399", File.ReadAllLines(af.FilePath)[^1]);
+        Assert.All(Directory.GetFiles(dir, "attribution*").SelectMany(File.ReadAllLines), l => JsonDocument.Parse(l).Dispose());
+    }
+
+    [Fact]
     public void Attribution_writes_json_lines_and_records_nothing_while_stopped()
     {
         using var w = new SdkWorld();

@@ -86,8 +86,8 @@ public sealed class GameConfig : CorvelConfig
             parsed = Parse(text);
         }
         if (parsed.Length == boxes) return parsed;
-        if (!ReferenceEquals(this, Defaults))
-            Once(nameof(result_bar_multipliers), "\"" + CorvelNetUtils.Shorten(text) + "\" is not " + boxes + " whole multipliers from 1 to 100");
+        if (!ReferenceEquals(this, Defaults) && FirstTime(nameof(result_bar_multipliers)))
+            Warn(nameof(result_bar_multipliers), "\"" + CorvelNetUtils.Shorten(text) + "\" is not " + boxes + " whole multipliers from 1 to 100");
         return Defaults.ResultBarMultipliers(boxes);
     }
 
@@ -100,26 +100,30 @@ public sealed class GameConfig : CorvelConfig
         return values;
     }
 
+    // Out-of-range values cost nothing after their first read: the idle wait is read every frame.
     private float Checked(string name, float value, float fallback, float min, float max)
     {
         if (value >= min && value <= max) return value;
-        Once(name, value.ToString(CultureInfo.InvariantCulture) + " is outside " + min.ToString(CultureInfo.InvariantCulture) + "-" + max.ToString(CultureInfo.InvariantCulture));
+        if (FirstTime(name))
+            Warn(name, value.ToString(CultureInfo.InvariantCulture) + " is outside " + min.ToString(CultureInfo.InvariantCulture) + "-" + max.ToString(CultureInfo.InvariantCulture));
         return fallback;
     }
 
     private long Checked(string name, long value, long fallback, long min, long max)
     {
         if (value >= min && value <= max) return value;
-        Once(name, value.ToString(CultureInfo.InvariantCulture) + " is outside " + min.ToString(CultureInfo.InvariantCulture) + "-" + max.ToString(CultureInfo.InvariantCulture));
+        if (FirstTime(name))
+            Warn(name, value.ToString(CultureInfo.InvariantCulture) + " is outside " + min.ToString(CultureInfo.InvariantCulture) + "-" + max.ToString(CultureInfo.InvariantCulture));
         return fallback;
     }
 
     private readonly HashSet<string> said = new(StringComparer.Ordinal);
 
-    private void Once(string name, string why)
+    private bool FirstTime(string name)
     {
-        lock (said)
-            if (!said.Add(name)) return;
-        CorvelLogUtils.Warning("Configuration \"" + name + "\": " + why + "; the default is used", CorvelLogUtils.AnalyticsColor);
+        lock (said) return said.Add(name);
     }
+
+    private static void Warn(string name, string why) =>
+        CorvelLogUtils.Warning("Configuration \"" + name + "\": " + why + "; the default is used", CorvelLogUtils.AnalyticsColor);
 }

@@ -63,7 +63,8 @@ public sealed class DWHLog : ILog, ICorvelInit
                 message.ApplySideEffects();
                 envelope = Wrap(message);
             }
-            queue.Enqueue(envelope);
+            // Under the queue's lock: the stop and continue hooks take the whole queue out and put it back.
+            lock (queue) queue.Enqueue(envelope);
             if (queue == WaitingQueue) CorvelData.MarkChanged();
         }
         catch (DwhMessageException e)
@@ -137,7 +138,8 @@ public sealed class DWHLog : ILog, ICorvelInit
 
     /// <summary>
     /// Posts queued envelopes one at a time, 200 ms apart. An envelope that failed once waits at the back of the
-    /// queue until the next stop/continue; three failures in a row end the run.
+    /// queue until the next stop/continue, and the younger envelopes of its kind wait with it, so a kind's messages
+    /// reach the server in the order of their ids; three failures in a row end the run.
     /// </summary>
     public static void FlushWaitQueue()
     {
@@ -145,20 +147,21 @@ public sealed class DWHLog : ILog, ICorvelInit
         var queue = WaitingQueue;
         if (queue.Count > 0) CorvelLogUtils.Info(queue.Count + " requests is waiting in the main execute queue", CorvelLogUtils.AnalyticsColor);
         int failures = 0;
+        bool unconfigured = false;
         while (!queue.IsEmpty && failures < 3 && generation == CorvelThreadUtils.Generation)
         {
             // The envelope is taken with the count of stored queues, so a failure after a stop that stored the queue
             // meanwhile puts it with the stored list. One that already failed in this process only goes round to the
             // back, inside the lock, so only an envelope being posted is ever out of the queue.
             // The wait for the store's next write comes first, so an envelope is out of the queue only for its post.
-            if (queue.ToArray() is [{ Sent: false }, ..]) CorvelData.Instance.WaitForSlot();
+            if (queue.ToArray() is [{ Sent: false } head, .. var rest] && !head.WaitsBehind(rest)) CorvelData.Instance.WaitForSlot();
             DataWrapper? envelope;
             int epoch;
             lock (queue)
             {
                 epoch = saveEpoch;
                 envelope = queue.TryDequeue(out var taken) ? taken : null;
-                if (envelope is { Sent: true })
+                if (envelope is { Sent: true } || envelope?.WaitsBehind(queue.ToArray()) == true)
                 {
                     queue.Enqueue(envelope);
                     envelope = null;
@@ -182,12 +185,16 @@ public sealed class DWHLog : ILog, ICorvelInit
                     }
                     envelope.Send();
                     failures = 0;
+                    CorvelLogUtils.Reachable(CorvelLogUtils.AnalyticsColor);
                 }
                 catch (Exception e)
                 {
                     failures++;
+                    unconfigured |= e is MissingServerAddressException;
                     if (e is OperationCanceledException or AggregateException)
-                        CorvelLogUtils.Warning("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                        CorvelLogUtils.Unreachable("Sending message to server fail count " + failures, CorvelLogUtils.AnalyticsColor);
+                    else if (e is System.Net.Http.HttpRequestException or IOException)
+                        CorvelLogUtils.Unreachable(e, CorvelLogUtils.AnalyticsColor, error: true);
                     else CorvelLogUtils.Error(e, CorvelLogUtils.AnalyticsColor);
                     envelope.OnSendFail();
                     if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
@@ -195,7 +202,8 @@ public sealed class DWHLog : ILog, ICorvelInit
             }
             CorvelTimeUtils.Sleep(CorvelMain.Options.SendSpacing);
         }
-        if (failures >= 3) CorvelLogUtils.Warning("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
+        // With no server address there is no connection to be unstable: that was said once per request path.
+        if (failures >= 3 && !unconfigured) CorvelLogUtils.Unreachable("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
     }
 
     // Back to the end of the queue. When a stop stored the queue while the envelope was out, it joins the stored
@@ -228,6 +236,7 @@ public sealed class DWHLog : ILog, ICorvelInit
             // It was the oldest when it went out.
             var list = DataWrapper.ListFromJson(raw);
             list.Insert(0, envelope);
+            DataWrapper.InIdOrder(list);
             store.SaveRaw(CachedRequestList, DataWrapper.ListToJson(list));
             // Stopped or quitting: the stop hooks have written the file already.
             if (!CorvelHostUtils.ApplicationRunning || CorvelHostUtils.Stopped) store.SaveData();
@@ -253,7 +262,7 @@ public sealed class DWHLog : ILog, ICorvelInit
             {
                 var list = DataWrapper.ListFromJson(stored);
                 list.AddRange(waiting);
-                value = DataWrapper.ListToJson(list);
+                value = DataWrapper.ListToJson(DataWrapper.InIdOrder(list));
             }
             return new Dictionary<string, string?> { [CachedRequestList] = value };
         }
@@ -314,7 +323,14 @@ public sealed class DWHLog : ILog, ICorvelInit
         try
         {
             var list = DataWrapper.ListFromJson(raw);
-            WaitingQueue.EnqueueAll(list);
+            var queue = WaitingQueue;
+            lock (queue)
+            {
+                // The kept envelopes are older than any made since the stop: they go first.
+                DataWrapper[] all = [.. list, .. queue.ToArray()];
+                queue.Clear();
+                queue.EnqueueAll(DataWrapper.InIdOrder(all));
+            }
             CorvelLogUtils.Info("Unsent requests Load success : " + list.Count + " requests", CorvelLogUtils.AnalyticsColor);
         }
         catch (Exception e)

@@ -19,12 +19,57 @@ public sealed class DataWrapper
     private static long made, reloaded;
     internal long Seq { get; private set; } = Interlocked.Increment(ref made);
 
-    /// <summary>The envelopes oldest first.</summary>
+    /// <summary>The envelopes oldest first, each kind's in the order of its ids.</summary>
     internal static DataWrapper[] Oldest(DataWrapper[] envelopes)
     {
         Array.Sort(envelopes, static (a, b) => a.Seq.CompareTo(b.Seq));
+        return InIdOrder(envelopes);
+    }
+
+    /// <summary>
+    /// Puts each kind's envelopes in the order of their ids, in the places the kind has. Ids of a kind are given as its
+    /// messages are made and reach the server in that order; the age alone can put one out of turn (an envelope out on
+    /// its post during a stop comes back after the list stored meanwhile was reloaded, with younger numbers).
+    /// </summary>
+    internal static T InIdOrder<T>(T envelopes) where T : IList<DataWrapper>
+    {
+        for (int i = 0; i < envelopes.Count; i++)
+        {
+            string kind = envelopes[i].URL;
+            if (Enumerable.Range(0, i).Any(j => envelopes[j].URL == kind)) continue; // done with the kind's first
+            var places = Enumerable.Range(i, envelopes.Count - i).Where(j => envelopes[j].URL == kind).ToArray();
+            if (places.Length < 2 || places.Any(j => envelopes[j].Id < 0)) continue;
+            var ordered = places.Select(j => envelopes[j]).OrderBy(e => e.Id).ToArray();
+            for (int k = 0; k < places.Length; k++) envelopes[places[k]] = ordered[k];
+        }
         return envelopes;
     }
+
+    private long id = long.MinValue;
+
+    /// <summary>The message's id within its kind ("apiId"); -1 when the stored message names none.</summary>
+    internal long Id
+    {
+        get
+        {
+            if (id != long.MinValue) return id;
+            long found = message?.apiId ?? -1;
+            if (message == null)
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(Data);
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("apiId", out var e) && e.TryGetInt64(out long n) && n >= 0) found = n;
+                }
+                catch (JsonException) { }
+            }
+            return id = found;
+        }
+    }
+
+    /// <summary>Whether an older envelope of the same kind failed in this process: this one then waits behind it.</summary>
+    internal bool WaitsBehind(IEnumerable<DataWrapper> others) =>
+        Id >= 0 && others.Any(o => o.Sent && o.URL == URL && o.Id >= 0 && o.Id < Id);
 
     public DataWrapper(DwhMessage message, string url) : this(message, url, message.ToJson()) { }
 

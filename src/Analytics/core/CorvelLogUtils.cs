@@ -58,8 +58,49 @@ public static class CorvelLogUtils
         {
             if (said.Count >= 64 || !said.Add(exception.Message)) return;
         }
-        log.Warning(Format(color, exception.Message));
+        log.Info(Format(color, exception.Message));
     }
+
+    /// <summary>
+    /// A line about the server being out of reach, which would come every few seconds while it is: said when the
+    /// trouble starts (numbers aside, "fail count 1" and "fail count 4" are one line), and again only after
+    /// <see cref="Reachable"/> has said it is over.
+    /// </summary>
+    public static void Unreachable(object? info, string color = CoreColor, bool error = false)
+    {
+        if (!EnableLog) return;
+        var log = Out;
+        string text = info is Exception e ? Describe(e) : info?.ToString() ?? "";
+        var said = troubleSaid.GetOrCreateValue(log);
+        lock (said)
+        {
+            if (said.Count >= 16 || !said.Add(WithoutDigits(text))) return;
+        }
+        if (error) log.Error(Format(color, text));
+        else log.Warning(Format(color, text));
+    }
+
+    /// <summary>A request went through: the trouble lines of <see cref="Unreachable"/> may be said again, and the change is told once.</summary>
+    public static void Reachable(string color = CoreColor)
+    {
+        var log = Out;
+        if (!troubleSaid.TryGetValue(log, out var said)) return;
+        lock (said)
+        {
+            if (said.Count == 0) return;
+            said.Clear();
+        }
+        if (EnableLog) log.Info(Format(color, "The connection to server is back"));
+    }
+
+    private static string WithoutDigits(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text) if (!char.IsDigit(c)) sb.Append(c);
+        return sb.ToString();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Logger, HashSet<string>> troubleSaid = new();
 
     // Per log, so every world (and every test) hears it once.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Logger, HashSet<string>> missingSaid = new();

@@ -152,7 +152,8 @@ public static class CorvelMain
     {
         if (string.IsNullOrWhiteSpace(url))
         {
-            CorvelLogUtils.Warning("Setting \"" + key + "\" is not set: requests to that server will fail");
+            // Running without servers is the desktop's own configuration: worth a line in the log, not a warning.
+            CorvelLogUtils.Info("Setting \"" + key + "\" is not set: requests to that server will fail");
             return null;
         }
         url = url.Trim().TrimEnd('/');

@@ -136,27 +136,6 @@ public static class CorvelNetUtils
         }
     }
 
-    /// <summary>Reachability probe: fetches one public site chosen by the user-interface culture.</summary>
-    public static bool HasInternet(int timeoutMs, string? url)
-    {
-        if (url == null) return false;
-        var o = CorvelMain.Options;
-        string name = CultureInfo.InstalledUICulture.Name;
-        string site = name.StartsWith("fa", StringComparison.Ordinal) ? o.ProbeSiteFa : name.StartsWith("zh", StringComparison.Ordinal) ? o.ProbeSiteZh : o.ProbeSiteDefault;
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, site);
-            request.Headers.ConnectionClose = true;
-            using var cts = new CancellationTokenSource(timeoutMs);
-            using var response = Client.Send(request, cts.Token);
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Only absolute http and https addresses go out; anything else is a setting problem, said once, clearly.</summary>
     private static Uri CheckUrl(string url)
     {

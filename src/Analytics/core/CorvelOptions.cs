@@ -48,11 +48,6 @@ public sealed class CorvelOptions
     /// <summary>How often the retention message waits for the start-up to complete.</summary>
     public TimeSpan RetentionPoll { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Reachability probe sites: for "fa" cultures, for "zh" cultures, for every other culture.</summary>
-    public string ProbeSiteFa { get; set; } = "https://www.aparat.com";
-    public string ProbeSiteZh { get; set; } = "https://www.baidu.com";
-    public string ProbeSiteDefault { get; set; } = "https://www.google.com";
-
     /// <summary>Restricts which start-up components are discovered (tests); null takes all.</summary>
     public Func<Type, bool>? ComponentFilter { get; set; }
 }

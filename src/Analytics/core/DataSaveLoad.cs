@@ -65,7 +65,7 @@ public static class DataSaveLoad
         string path = GetFilePath(folder, file);
         if (!Directory.Exists(Path.GetDirectoryName(path)))
         {
-            CorvelLogUtils.Warning("File or path does not exist! " + path);
+            CorvelLogUtils.Info("File or path does not exist! " + path); // a first start has no store yet
             return default;
         }
         try

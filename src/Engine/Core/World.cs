@@ -28,7 +28,7 @@ public sealed class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new Logger { WriteToConsole = Options.LogToConsole };
+        Log = new Logger { WriteToConsole = Options.LogToConsole, ConsoleLevel = Options.ConsoleLevel, ConsoleOnce = Options.ConsoleOnce };
         Time = new GameTime();
         Clock = Options.ClockStartUtc is { } start ? new SimulatedClock(start, Time, Options.ClockUtcOffset) : new SystemClock();
         TimeProvider = new EngineTimeProvider(this, simulated: Options.Headless && !Options.Realtime);

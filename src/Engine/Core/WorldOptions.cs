@@ -32,6 +32,12 @@ public sealed class WorldOptions
     /// <summary>Write log lines to the console.</summary>
     public bool LogToConsole { get; set; } = true;
 
+    /// <summary>The least level the console shows (the file has every line).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>The console says each warning or error once and without its payload (the player's console).</summary>
+    public bool ConsoleOnce { get; set; }
+
     /// <summary>Settings given on the command line; they override settings.json in the data folder.</summary>
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.Ordinal);
 }

@@ -9,6 +9,10 @@ public enum LogLevel { Info, Warning, Error }
 /// Information, warnings and errors to the console and, once opened, to a log file in the data folder.
 /// Thread-safe; counts warnings and errors for the host's report. Markup tags in a message ("&lt;color=#35adcf&gt;")
 /// never reach the console or the file: the console shows their colour when it is a terminal.
+/// The file is bounded: past <see cref="MaxFileBytes"/> it moves to game.1.log (the older ones one up, the oldest
+/// of <see cref="KeepFiles"/> dropped) and a new one starts; each start does the same.
+/// With <see cref="ConsoleOnce"/> the console says each warning or error once, cut short before any payload; the
+/// file keeps every line whole.
 /// Logging never throws into the game: a file that cannot be written (a full disk) keeps its lines in memory,
 /// says so once, and writes them out when a later attempt succeeds.
 /// </summary>
@@ -38,6 +42,22 @@ public sealed class Logger : IDisposable
 
     public bool WriteToConsole { get; set; } = true;
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>The console says each warning or error once (numbers aside), without the payload it may carry.</summary>
+    public bool ConsoleOnce { get; set; }
+
+    /// <summary>Console lines are cut to this many characters when <see cref="ConsoleOnce"/> is set.</summary>
+    public const int ConsoleLineLimit = 160;
+
+    /// <summary>The size at which the log file moves aside and a new one starts.</summary>
+    public long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Older log files kept beside game.log (game.1.log is the newest of them).</summary>
+    public int KeepFiles { get; set; } = 3;
+
+    private readonly HashSet<string> consoleSaid = new(StringComparer.Ordinal);
+    private const int ConsoleSaidLimit = 1000;
+    private long fileBytes;
     public int ErrorCount => Volatile.Read(ref errors);
     public int WarningCount => Volatile.Read(ref warnings);
     public string? FilePath { get; private set; }
@@ -58,7 +78,7 @@ public sealed class Logger : IDisposable
     /// <summary>Every line also goes here, as it was given (tests listen with it).</summary>
     public event Action<LogLevel, string>? Line;
 
-    /// <summary>Opens "logs/game.log" under <paramref name="dataFolder"/>; the previous run's file is kept as game.prev.log.</summary>
+    /// <summary>Opens "logs/game.log" under <paramref name="dataFolder"/>; the earlier runs' files move up to game.1.log and on.</summary>
     public void OpenFile(string dataFolder)
     {
         try
@@ -66,18 +86,61 @@ public sealed class Logger : IDisposable
             string dir = Path.Combine(dataFolder, "logs");
             Directory.CreateDirectory(dir);
             string path = Path.Combine(dir, "game.log");
-            string prev = Path.Combine(dir, "game.prev.log");
             lock (gate)
             {
                 CloseFile();
-                if (File.Exists(path)) File.Move(path, prev, overwrite: true);
-                // Unbuffered: a line is on disk when Write returns, and a failed write loses nothing held here.
-                Attach(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), path);
+                Rotate(path);
+                Attach(NewFile(path), path);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Write(LogLevel.Warning, $"Log file could not be opened in {dataFolder}: {ex.Message}");
+        }
+    }
+
+    // Unbuffered: a line is on disk when Write returns, and a failed write loses nothing held here.
+    private static FileStream NewFile(string path) => new(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+
+    /// <summary>The name of the <paramref name="n"/>th older file beside <paramref name="path"/> (game.log → game.1.log).</summary>
+    public static string OlderFile(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "." + n + Path.GetExtension(path));
+
+    private void Rotate(string path) => RotateFiles(path, KeepFiles);
+
+    /// <summary>game.log → game.1.log, game.1.log → game.2.log, ...: <paramref name="keep"/> older files stay, the oldest goes.</summary>
+    public static void RotateFiles(string path, int keep)
+    {
+        keep = Math.Max(0, keep);
+        if (keep == 0) { if (File.Exists(path)) File.Delete(path); return; }
+        for (int n = keep - 1; n >= 1; n--)
+        {
+            string from = OlderFile(path, n);
+            if (File.Exists(from)) File.Move(from, OlderFile(path, n + 1), overwrite: true);
+        }
+        if (File.Exists(path)) File.Move(path, OlderFile(path, 1), overwrite: true);
+    }
+
+    // The file grew past its size: it moves aside and the log goes on in a new one.
+    private void RotateWhileOpen()
+    {
+        string? path = FilePath;
+        if (path == null || file == null) return;
+        try
+        {
+            file.Dispose();
+            file = null;
+            Rotate(path);
+            file = NewFile(path);
+            fileBytes = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Could not move it: keep writing where we can, and try again at the next bound.
+            try { file ??= new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0); }
+            catch (Exception reopen) when (reopen is IOException or UnauthorizedAccessException) { }
+            fileBytes = 0;
+            ConsoleNote(LogLevel.Warning, $"Log file {path} could not be moved aside at its size bound ({ex.Message})");
         }
     }
 
@@ -89,6 +152,7 @@ public sealed class Logger : IDisposable
             CloseFile();
             file = stream;
             FilePath = path;
+            fileBytes = 0;
             if (early != null) foreach (string line in early) ToFile(line);
             early = null;
         }
@@ -116,7 +180,8 @@ public sealed class Logger : IDisposable
             if (toConsole || file != null || toEarly)
             {
                 string line = FormatLine(level, message, out string? colour);
-                if (toConsole) ToConsole(level, line, colour);
+                if (toConsole && ConsoleOnce) toConsole = level == LogLevel.Info || FirstTime(line);
+                if (toConsole) ToConsole(level, ConsoleOnce ? Shorten(line) : line, colour);
                 if (file != null) ToFile(line);
                 else if (toEarly) early!.Add(line);
             }
@@ -137,6 +202,31 @@ public sealed class Logger : IDisposable
         string line = sb.ToString();
         if (sb.Capacity > 16 * 1024) lineBuilder = null; // one huge line does not keep its buffer
         return line;
+    }
+
+    // The line's text with its time and every number left out: "fail count 3" and "fail count 4" are one line.
+    private bool FirstTime(string line)
+    {
+        var sb = new StringBuilder(line.Length);
+        for (int i = 13; i < line.Length && sb.Length < ConsoleLineLimit; i++)
+            if (!char.IsDigit(line[i])) sb.Append(line[i]);
+        if (consoleSaid.Count >= ConsoleSaidLimit) return false;
+        return consoleSaid.Add(sb.ToString());
+    }
+
+    // The console gets the line up to any payload it carries (raw JSON, a stack trace), and no longer than a line.
+    internal static string Shorten(string line)
+    {
+        int cut = line.Length;
+        int brace = line.IndexOf('{', 13);
+        if (brace >= 0) cut = brace;
+        int list = line.IndexOf("[{", 13, StringComparison.Ordinal);
+        if (list >= 0 && list < cut) cut = list;
+        int newline = line.IndexOf('\n');
+        if (newline >= 0 && newline < cut) cut = newline;
+        if (cut > ConsoleLineLimit) cut = ConsoleLineLimit;
+        if (cut >= line.Length) return line;
+        return line[..cut].TrimEnd(' ', ':', ',') + " … (whole line in the log file)";
     }
 
     // ---- the file ----
@@ -173,6 +263,8 @@ public sealed class Logger : IDisposable
         bytes[n++] = (byte)'\n';
         stream.Write(bytes, 0, n);
         stream.Flush();
+        fileBytes += n;
+        if (fileBytes >= MaxFileBytes) RotateWhileOpen();
     }
 
     private byte[] scratch = new byte[512];

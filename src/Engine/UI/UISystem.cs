@@ -639,22 +639,22 @@ public sealed class UISystem
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            if (!l.Visible || l.Text.Length == 0 || l.Scale <= 0f || l.Color.A <= 0f) continue;
+            if (!l.Visible || l.Chars.Length == 0 || l.Scale <= 0f || l.Color.A <= 0f) continue;
             var p = cam.WorldToScreen(l.Transform.Position + l.Offset);
             if (p.Z < cam.Near) continue;
             float size = l.FontSize * l.Scale * worldScale;
             // Measured again only when text or size change: font measurers may not be cheap.
-            if (!ReferenceEquals(l.MeasuredText, l.Text) || l.MeasuredFor != size || l.MeasuredBold != l.Bold || !ReferenceEquals(l.MeasuredWith, measurer))
+            if (l.MeasuredVersion != l.Version || l.MeasuredFor != size || l.MeasuredBold != l.Bold || !ReferenceEquals(l.MeasuredWith, measurer))
             {
-                l.MeasuredBlock = TextLayout.Measure(l.Text, 0f, size, l.Bold, measurer, lineScratch);
-                l.MeasuredText = l.Text; l.MeasuredFor = size; l.MeasuredBold = l.Bold; l.MeasuredWith = measurer;
+                l.MeasuredBlock = TextLayout.Measure(l.Chars, 0f, size, l.Bold, measurer, lineScratch);
+                l.MeasuredVersion = l.Version; l.MeasuredFor = size; l.MeasuredBold = l.Bold; l.MeasuredWith = measurer;
             }
             var block = l.MeasuredBlock;
             var centre = new Vector2(p.X + l.ScreenOffset.X * worldScale, p.Y - l.ScreenOffset.Y * worldScale);
             var item = ScreenBox(centre, block, l.SceneObject);
             item.Depth = p.Z;
             item.Kind = UIDrawKind.Text;
-            item.Text = l.Text;
+            item.Chars = l.CharsMemory;
             item.FontSize = size;
             item.Color = l.Color;
             item.Bold = l.Bold;

@@ -280,6 +280,7 @@ public sealed class AdsAdapter : Behaviour
     internal static void ResetProcessState()
     {
         instance = null;
+        OQAMediation_IS_Adapter.PaidAfterClose = OQAMediation_IS_Adapter.PaidUnderAd = 0;
         CurrentLevel = ControllerLevel;
         AnalyticsOptions = null;
     }

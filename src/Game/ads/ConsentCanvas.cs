@@ -12,41 +12,42 @@ public static class ConsentCanvas
 
     public static readonly Template Template = new(CanvasName, Build);
 
-    private static readonly Color PanelColor = new(0.98f, 0.96f, 0.9f);
-    private static readonly Color Ink = new(0.16f, 0.14f, 0.2f);
-
     private static void Build(SceneObject root)
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         root.AddComponent<UIRect>().Stretch();
 
-        var popupObject = new SceneObject("PopupGDPR", root);
-        popupObject.AddComponent<UIRect>().Stretch();
-        var dim = popupObject.AddComponent<UIImage>();
-        dim.Color = new Color(0, 0, 0, 0.6f);
+        // The same card, ribbon title and buttons as every other dialog of the game.
+        var popupObject = UIBuild.Stretch("PopupGDPR", root);
+        GameDialogs.DimBackground(popupObject);
+        const float h = 1080f;
+        var main = GameDialogs.CardPanel(popupObject, "main", 0f, 940f, h);
+        var ribbon = GameDialogs.Node("ribbon", main, 0f, h * 0.5f - 70f, 700f, 140f);
+        UIBuild.Image(ribbon, GameUI.Blue, corner: 40f);
+        UIBuild.Text(ribbon, "Title", "YOUR PRIVACY", 72f, Color.White);
 
-        var main = new SceneObject("main", popupObject);
-        main.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
-        var panel = main.AddComponent<UIImage>();
-        panel.Color = PanelColor;
-        panel.Shape = UIShape.RoundedRect;
-        panel.CornerRadius = 40;
+        var shield = GameDialogs.Node("shield", main, 0f, 260f, 150f, 150f);
+        UIBuild.Image(shield, GameDialogs.Green, UIShape.Circle);
+        UIBuild.Image(GameDialogs.Node("check", shield, 0f, 0f, 70f, 70f), Color.White, UIShape.Diamond);
 
-        Text("Title", main, "Your privacy", 72, new Vector2(0, 380), new Vector2(800, 110), bold: true);
-        Text("Body", main,
+        var body = GameDialogs.Label(main, "Body",
             "We and our ad partners use your device data to show ads that fit you and to measure them. " +
-            "Do you agree to personalised ads? You can play either way.", 42, new Vector2(0, 90), new Vector2(780, 420));
+            "Do you agree to personalised ads? You can play either way.", 0f, 20f, 800f, 300f, 44f, GameDialogs.Ink);
+        body.Bold = false;
+        body.WordWrap = true;
+        body.OutlineWidth = 0f;
 
-        var yes = Button("btn_yes", main, "Accept", new Color(0.2f, 0.65f, 0.3f), new Vector2(0, -220));
-        var no = Button("btn_no", main, "No, thanks", new Color(0.55f, 0.55f, 0.6f), new Vector2(0, -380));
+        var yes = GameDialogs.Button(main, "btn_yes", 0f, -250f, 560f, 140f, GameDialogs.Green, "ACCEPT", 60f);
+        var no = GameDialogs.Button(main, "btn_no", 0f, -410f, 400f, 110f, GameDialogs.Grey, "NO, THANKS", 46f);
 
-        var notify = new SceneObject("notify", root);
-        var notifyRect = notify.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 180));
-        var notifyImage = notify.AddComponent<UIImage>();
-        notifyImage.Color = PanelColor;
-        notifyImage.Shape = UIShape.RoundedRect;
-        Text("Text", notify, "", 64, Vector2.Zero, new Vector2(660, 150), bold: true);
+        var notify = UIBuild.Node("notify", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 200f));
+        var notifyRect = notify.GetComponent<UIRect>()!;
+        UIBuild.Image(notify, GameDialogs.CardEdge, corner: 50f);
+        var face = UIBuild.Stretch("face", notify);
+        face.GetComponent<UIRect>()!.Stretch(10f, 10f, 10f, 10f);
+        UIBuild.Image(face, GameDialogs.Card, corner: 44f);
+        UIBuild.Text(notify, "Text", "", 64f, GameDialogs.Ink).OutlineWidth = 0f;
         notify.SetActive(false);
 
         var popup = popupObject.AddComponent<PopupGDPR>(p =>
@@ -62,35 +63,4 @@ public static class ConsentCanvas
         no.Click += popup.OnNo;
     }
 
-    private static UIText Text(string name, SceneObject parent, string text, float size, Vector2 pos, Vector2 box, bool bold = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), pos, box);
-        var t = o.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = Ink;
-        t.Bold = bold;
-        t.WordWrap = true;
-        t.ShrinkToFit = true;
-        return t;
-    }
-
-    private static UIButton Button(string name, SceneObject parent, string caption, Color color, Vector2 pos)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), pos, new Vector2(560, 130));
-        var img = o.AddComponent<UIImage>();
-        img.Color = color;
-        img.Shape = UIShape.RoundedRect;
-        img.CornerRadius = 30;
-        var label = new SceneObject("Text", o);
-        label.AddComponent<UIRect>().Stretch();
-        var t = label.AddComponent<UIText>();
-        t.Text = caption;
-        t.FontSize = 56;
-        t.Bold = true;
-        t.Color = Color.White;
-        return o.AddComponent<UIButton>();
-    }
 }

@@ -12,17 +12,23 @@ public sealed class NotificationAndroid : Behaviour
     public const string SmallIcon = "icon_1";
     public const string LargeIcon = "icon_2";
 
-    /// <summary>Days ahead and text of each reminder of the series.</summary>
+    /// <summary>
+    /// Days ahead and text of each reminder of the series; {0} is the game's name. They speak of what the game has
+    /// (the next level, the wheel, merging, the daily reward), never of seasons or releases it does not.
+    /// </summary>
     public static readonly (int Days, string Text)[] Series =
     [
-        (1, "Wobelli Plonko squad is insane"),
-        (2, "Wobelli Season 2 started!"),
-        (3, "Wobelli Season 2 started!"),
-        (4, "Wobelli Season 2 started!"),
-        (5, "New Wobelli Plonko release"),
-        (7, "Wobelli Season 2 started!"),
-        (14, "Wobelli Plonko squad is insane"),
+        (1, "Your squad in {0} is ready for the next battle"),
+        (2, "The lucky wheel in {0} has a free spin for you"),
+        (3, "Your next level in {0} is waiting"),
+        (4, "Merge your units in {0} into stronger ones"),
+        (5, "Higher evolutions wait to be merged in {0}"),
+        (7, "Your next level in {0} is waiting"),
+        (14, "Your squad in {0} is ready for the next battle"),
     ];
+
+    /// <summary>The text of a reminder with the game's name in it.</summary>
+    public static string TextOf(string template, string productName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, template, productName);
 
     /// <summary>The channel has been registered in this process.</summary>
     public static bool initialized;
@@ -57,7 +63,8 @@ public sealed class NotificationAndroid : Behaviour
     private void ScheduleSeries()
     {
         var now = World.Clock.Now;
-        foreach (var (days, text) in Series) SendNoti(1, now.AddDays(days), Title, text);
+        string name = World.App.ProductName;
+        foreach (var (days, text) in Series) SendNoti(1, now.AddDays(days), Title, TextOf(text, name));
     }
 
     public void SendNoti(int id, DateTime time, string title, string text)

@@ -17,7 +17,8 @@ public sealed class NotificationControllerAndroid : Behaviour
     public static bool initialized;
 
     public string title = "Claim your offline reward!";
-    public string content = "Pimbleton collected a lot of rewards waiting for you to claim, master. Get them now!";
+    /// <summary>The reminder's text; {0} is the game's name.</summary>
+    public string content = "Your camp in {0} collected coins while you were away. Claim them now!";
 
     protected override void Created()
     {
@@ -41,7 +42,8 @@ public sealed class NotificationControllerAndroid : Behaviour
     private void ScheduleReminders()
     {
         var baseTime = World.Clock.Now.Date.AddHours(8);
-        foreach (var (id, days) in Reminders) SendNotification(id, baseTime.AddDays(days), title, content, Color.Black);
+        string text = NotificationAndroid.TextOf(content, World.App.ProductName);
+        foreach (var (id, days) in Reminders) SendNotification(id, baseTime.AddDays(days), title, text, Color.Black);
     }
 
     public static void SendNotification(int id, DateTime fireTime, string title, string message, Color color)

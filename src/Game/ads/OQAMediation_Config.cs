@@ -31,21 +31,24 @@ public sealed class OQAMediationConfigData
 
 /// <summary>
 /// The wrapper's tooling configuration: one JSON line in "Assets/1OQAMediationSDK/Resources/oqa_mediation_config.txt"
-/// under <see cref="RootFolder"/>. The running game does not read it. An empty (or missing) file is replaced by the
+/// under the game's data folder (or <see cref="RootFolder"/>). The running game does not read it. An empty (or missing) file is replaced by the
 /// default record; a damaged one is left as it is and the default record is used in memory.
 /// </summary>
 public static class OQAMediation_Config
 {
     public const string ConfigPath = "Assets/1OQAMediationSDK/Resources/oqa_mediation_config.txt";
 
-    /// <summary>The folder the tooling path is relative to (the working folder unless set).</summary>
-    public static string RootFolder { get; set; } = Directory.GetCurrentDirectory();
+    /// <summary>
+    /// The folder the tooling path is relative to; unset, the running game's data folder. Never the working folder: a
+    /// game started from anywhere must write nowhere but its data folder.
+    /// </summary>
+    public static string? RootFolder { get; set; }
 
     public static OQAMediationConfigData? config;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
-    public static string FullPath => Path.Combine(RootFolder, ConfigPath);
+    public static string FullPath => Path.Combine(RootFolder ?? World.CurrentOrNull?.App.DataFolder ?? AppServices.DefaultDataFolder(), ConfigPath);
 
     private static Logger Log => World.CurrentOrNull?.Log ?? Logger.Shared;
 

@@ -29,6 +29,9 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     // The video has earned its reward while it still covers the screen: paid when it closes, so the player sees it land.
     private bool earned;
 
+    /// <summary>Rewarded requests paid once their ad had closed, and any paid while one still covered the screen (run report).</summary>
+    public static int PaidAfterClose, PaidUnderAd;
+
     /// <summary>A reward earned by the video on screen, to be paid when the ad closes.</summary>
     public bool RewardWaiting => earned;
 
@@ -132,6 +135,11 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
         var done = onVideoComplete;
         onVideoComplete = null;
         onVideoFail = null;
+        if (done != null)
+        {
+            if (Network.Showing == AdShowing.None) PaidAfterClose++;
+            else PaidUnderAd++;
+        }
         done?.Invoke();
     }
 

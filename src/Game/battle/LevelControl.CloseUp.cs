@@ -5,8 +5,9 @@ using PawsAndArrows.Engine;
 namespace PawsAndArrows.Game;
 
 // The close-up of a new unit. The camera swings round in front of the unit and looks down at it, so it is seen
-// face on, whole and in the middle of the screen between the top overlay and the banner, on any slot; the units
-// around it stay in view (only one that would stand in front of it is put away for the moment). The camera always
+// face on, whole, between the top overlay and the banner, on any slot; it stays far enough that every column of
+// the grid is in the picture, so the units around it stay in view (only one that would stand in front of it is
+// put away for the moment). The camera always
 // looks at the unit on its way, so no frame shows only the ground beside it. The new-unit popup opens after about
 // a second and a quarter, while the camera goes back.
 public sealed partial class LevelControl
@@ -33,16 +34,55 @@ public sealed partial class LevelControl
         float t = MathF.Tan((cam?.FieldOfView ?? 60f) * 0.5f * MathEx.Deg2Rad);
         float h = DrawnHeight(ally);
         var centre = ally.Transform.Position + new Vector3(0f, h * 0.5f, 0f);
+        // Aimed half way from the unit to the grid's middle column, so that an outer unit does not push the far
+        // columns out of the picture.
+        centre.X = (centre.X + GridMiddleX()) * 0.5f;
         // Far enough that the unit fills its share of the screen; looking down so that its middle lands low of the centre.
         float distance = h / (CloseUpHeight * t);
         float below = MathF.Atan(-CloseUpCentre * t) * MathEx.Rad2Deg;
         float depression = (CloseUpPitch + below) * MathEx.Deg2Rad;
-        var position = centre + new Vector3(0f, MathF.Sin(depression), MathF.Cos(depression)) * distance;
+        var back = new Vector3(0f, MathF.Sin(depression), MathF.Cos(depression));
         var rotation = MathEx.FromEuler(new Vector3(CloseUpPitch, 180f, 0f));
-        return (position, rotation);
+        // Farther, if need be, until every column of the grid is in the picture.
+        float aspect = MathF.Max(0.1f, cam?.Aspect ?? 0.5625f);
+        for (int step = 0; step < 24 && !GridInView(centre + back * distance, rotation, t, aspect); step++) distance *= 1.08f;
+        return (centre + back * distance, rotation);
     }
 
     /// <summary>Height of the unit's model at its own size (its bar sits just over it), whatever its appearing scale now.</summary>
+    private float GridMiddleX()
+    {
+        var slots = grid?.grids;
+        if (slots == null || slots.Length == 0) return 0f;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            float x = slots[i].Transform.Position.X;
+            lo = MathF.Min(lo, x);
+            hi = MathF.Max(hi, x);
+        }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>Whether every column of the grid, with most of a unit's width beside it, is inside the picture seen from <paramref name="eye"/>.</summary>
+    private bool GridInView(Vector3 eye, Quaternion rotation, float t, float aspect)
+    {
+        var slots = grid?.grids;
+        if (slots == null) return true;
+        var inverse = Quaternion.Inverse(rotation);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var p = slots[i].Transform.Position;
+            for (int k = -1; k <= 1; k += 2)
+            {
+                var local = Vector3.Transform(new Vector3(p.X + k * GridReach * 0.8f, 0f, p.Z) - eye, inverse);
+                if (local.Z < 0.5f) continue;
+                if (MathF.Abs(local.X) / local.Z > 0.97f * aspect * t) return false;
+            }
+        }
+        return true;
+    }
+
     private static float DrawnHeight(Ally ally)
     {
         var bar = ally.hp_fill;

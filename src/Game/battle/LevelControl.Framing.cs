@@ -157,11 +157,21 @@ public sealed partial class LevelControl
             }
         OverlayBand(out float top, out float bottom);
         float t = MathF.Tan(fov * 0.5f * MathEx.Deg2Rad);
+        float span = MathF.Max(0.2f, top - bottom);
+        float aspect = World.MainCamera.Aspect;
+        if (aspect > 1f)
+        {
+            // A landscape window has room to spare at the sides: the field is drawn as large as the band between
+            // the overlays lets it, while the grid's columns stay clear of the side buttons.
+            float near = Math.Max((highest - lowest) / span, GridSide() / (LandscapeSideRoom * aspect));
+            near = MathF.Max(near, MathF.Tan(LandscapeFovMin * 0.5f * MathEx.Deg2Rad));
+            if (near < t)
+                return (2f * MathF.Atan(near) * MathEx.Rad2Deg, new Vector2(0f, (top + bottom) * 0.5f - (highest + lowest) * 0.5f / near));
+        }
         float over = highest / t - top;
         if (over <= 0f) return (fov, Vector2.Zero);
         // Down by what reaches under the top overlay, unless the grid then reaches the shop row: then wider.
         if (lowest / t - over >= bottom) return (fov, new Vector2(0f, -over));
-        float span = MathF.Max(0.2f, top - bottom);
         float wide = Math.Clamp((highest - lowest) / span, t, MathF.Tan(FramingFovMax * 0.5f * MathEx.Deg2Rad));
         float shiftY = (top + bottom) * 0.5f - (highest + lowest) * 0.5f / wide;
         return (2f * MathF.Atan(wide) * MathEx.Rad2Deg, new Vector2(0f, shiftY));
@@ -184,6 +194,16 @@ public sealed partial class LevelControl
         var cam = World.MainCamera;
         var slots = grid?.grids;
         if (cam == null || slots == null || slots.Length == 0) return authored;
+        float t = GridSide() / (0.97f * MathF.Max(0.1f, cam.Aspect));
+        float tAuthored = MathF.Tan(authored * 0.5f * MathEx.Deg2Rad);
+        return t <= tAuthored ? authored : MathF.Min(FramingFovMax, 2f * MathF.Atan(t) * MathEx.Rad2Deg);
+    }
+
+    /// <summary>The grid's widest point from the preparation pose, with a unit's reach: tangent sideways.</summary>
+    private float GridSide()
+    {
+        var slots = grid?.grids;
+        if (slots == null) return 0f;
         var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
         float side = 0f;
         for (int i = 0; i < slots.Length; i++)
@@ -195,10 +215,11 @@ public sealed partial class LevelControl
                 if (local.Z > 0.5f) side = MathF.Max(side, MathF.Abs(local.X) / local.Z);
             }
         }
-        float t = side / (0.97f * MathF.Max(0.1f, cam.Aspect));
-        float tAuthored = MathF.Tan(authored * 0.5f * MathEx.Deg2Rad);
-        return t <= tAuthored ? authored : MathF.Min(FramingFovMax, 2f * MathF.Atan(t) * MathEx.Rad2Deg);
+        return side;
     }
+
+    /// <summary>Share of the half-width a landscape window leaves the grid between its side buttons; narrowest lens there, degrees.</summary>
+    private const float LandscapeSideRoom = 0.74f, LandscapeFovMin = 30f;
 
     /// <summary>How far a unit on an outer slot reaches sideways from the slot's middle, world units.</summary>
     private const float GridReach = 1f;

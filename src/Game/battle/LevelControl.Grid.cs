@@ -35,6 +35,9 @@ public sealed partial class LevelControl
         return list;
     }
 
+    /// <summary>The free slots into a list the caller keeps (per-frame callers).</summary>
+    internal void GetGridAvailable(List<SceneObject> into) => FillFree(into);
+
     /// <summary>How many slots are free, without making the list (callers that only count, every frame).</summary>
     public int FreeSlotCount()
     {

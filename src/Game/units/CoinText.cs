@@ -40,9 +40,12 @@ public sealed class CoinText : Behaviour
 
     private void Bind()
     {
-        if (label == null && (label = GetComponent<WorldLabel>()) != null) labelColor = label.Color;
-        if (repeat == null && SceneObject.ChildCount > 0 && (repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>()) != null) repeatColor = repeat.Color;
+        if (label == null && (label = GetComponent<WorldLabel>()) != null) { labelColor = label.Color; label.ReserveChars(LabelLength); }
+        if (repeat == null && SceneObject.ChildCount > 0 && (repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>()) != null) { repeatColor = repeat.Color; repeat.ReserveChars(LabelLength); }
     }
+
+    /// <summary>Longest label: "+", 19 digits and a letter.</summary>
+    private const int LabelLength = 24;
 
     private Color labelColor, repeatColor;
     private float fade = 1f;
@@ -139,10 +142,12 @@ public sealed class CoinText : Behaviour
 
     private void SetText()
     {
-        string text = Enemy.CoinLabel(amount);
-        if (label != null) label.Text = text;
-        if (repeat != null) repeat.Text = text;
-        if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text, label.FontSize, label.Bold).X;
+        // Written into the labels' own buffers: running totals are new numbers at every hit.
+        Span<char> text = stackalloc char[LabelLength];
+        int n = Enemy.WriteCoinLabel(amount, text);
+        if (label != null) label.SetText(text[..n]);
+        if (repeat != null) repeat.SetText(text[..n]);
+        if (label != null) width = (World.UI.TextMeasurer ?? EstimatedTextMeasurer.Instance).Measure(text[..n], label.FontSize, label.Bold).X;
     }
 
     /// <summary>Adds <paramref name="coins"/> to the text showing: it reads the running total.</summary>

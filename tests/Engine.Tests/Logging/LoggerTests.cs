@@ -109,4 +109,66 @@ public sealed class LoggerTests
         Assert.EndsWith("\u001b[0m", o.ToString().TrimEnd());
         Assert.DoesNotContain("\u001b", string.Join("\n", disk.Lines));
     }
+
+    [Fact]
+    public void A_quiet_console_says_each_warning_once_without_its_payload_and_the_file_keeps_every_line_whole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (log, o, e) = Quiet();
+            log.ConsoleLevel = LogLevel.Warning;
+            log.ConsoleOnce = true;
+            log.OpenFile(dir);
+            log.Info("Ad wrapper: plugin version 7.9.0");
+            for (int i = 1; i <= 5; i++) log.Warning($"Sending message to server fail count {i}");
+            log.Warning("Bad answer {\"sessionId\":\"abc\",\"data\":[1,2,3]}");
+            log.Warning("Bad answer {\"sessionId\":\"abc\",\"data\":[1,2,3]}");
+            log.Error("Hook failed: boom\n   at Game.Frame()");
+            log.Warning(new string('x', 400));
+            log.Dispose();
+
+            var console = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
+            Assert.Equal(4, console.Count);
+            Assert.DoesNotContain(console, l => l.Contains("plugin version"));
+            Assert.Single(console, l => l.Contains("fail count 1"));
+            var payload = Assert.Single(console, l => l.Contains("Bad answer"));
+            Assert.DoesNotContain("sessionId", payload);
+            Assert.DoesNotContain(console, l => l.Contains("at Game.Frame"));
+            Assert.All(console, l => Assert.True(l.Length <= Logger.ConsoleLineLimit + 40, l));
+
+            var file = File.ReadAllLines(Path.Combine(dir, "logs", "game.log"));
+            Assert.Equal(5, file.Count(l => l.Contains("fail count")));
+            Assert.Contains(file, l => l.Contains("plugin version"));
+            Assert.Equal(2, file.Count(l => l.Contains("\"sessionId\":\"abc\"")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_log_file_moves_aside_at_its_size_and_at_each_start_keeping_a_few()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string logs = Path.Combine(dir, "logs");
+            for (int run = 0; run < 2; run++)
+            {
+                using var log = new Logger { WriteToConsole = false, MaxFileBytes = 10_000, KeepFiles = 3 };
+                log.OpenFile(dir);
+                for (int i = 0; i < 2000; i++) log.Info($"run {run} line {i} " + new string('.', 40));
+            }
+            var files = Directory.GetFiles(logs).Select(Path.GetFileName).Order().ToArray();
+            Assert.Equal(["game.1.log", "game.2.log", "game.3.log", "game.log"], files);
+            Assert.All(Directory.GetFiles(logs), f => Assert.True(new FileInfo(f).Length <= 10_000 + 200, f));
+            // The newest lines are in game.log, the ones just before in game.1.log.
+            Assert.EndsWith("run 1 line 1999 " + new string('.', 40), File.ReadAllLines(Path.Combine(logs, "game.log"))[^1]);
+            var before = File.ReadAllLines(Path.Combine(logs, "game.1.log"));
+            var last = File.ReadAllLines(Path.Combine(logs, "game.log"));
+            Assert.Equal(LineNumber(before[^1]) + 1, LineNumber(last[0]));
+        }
+        finally { Directory.Delete(dir, true); }
+
+        static int LineNumber(string l) => int.Parse(l.Split(' ')[6]);
+    }
 }

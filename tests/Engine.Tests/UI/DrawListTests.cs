@@ -42,6 +42,46 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Bars_that_keep_apart_never_touch_and_a_bar_hidden_while_full_shows_from_its_first_hit()
+    {
+        using var t = new TestWorld();
+        MakeCamera();
+        // A crowd: five bars almost on one point, one off to the side, one that is not kept apart.
+        var bars = new List<WorldBar>();
+        for (int i = 0; i < 5; i++)
+        {
+            var o = new SceneObject("unit" + i);
+            o.Transform.Position = new Vector3(i * 0.05f, i * 0.02f, 10f + i * 0.1f);
+            bars.Add(o.AddComponent<WorldBar>(b => { b.Fill = 0.5f; b.KeepApart = true; }));
+        }
+        var aside = new SceneObject("aside");
+        aside.Transform.Position = new Vector3(6f, 0f, 10f);
+        aside.AddComponent<WorldBar>(b => { b.Fill = 0.5f; b.KeepApart = true; });
+        var full = new SceneObject("full");
+        full.Transform.Position = new Vector3(-6f, 0f, 10f);
+        var hidden = full.AddComponent<WorldBar>(b => { b.HideWhenFull = true; b.KeepApart = true; });
+
+        var boxes = Draw(t.World).Where(i => i.IsWorld && i.FillAmount >= 1f).ToList();
+        Assert.DoesNotContain(boxes, i => i.Source!.Name == "full");
+        Assert.Equal(6, boxes.Count);
+        for (int a = 0; a < boxes.Count; a++)
+            for (int b = a + 1; b < boxes.Count; b++)
+            {
+                var d = Vector2.Abs(boxes[a].Center - boxes[b].Center);
+                var room = (boxes[a].Size + boxes[b].Size) / 2f;
+                Assert.False(d.X < room.X + UISystem.BarGap - 0.01f && d.Y < room.Y + UISystem.BarGap - 0.01f,
+                    $"{boxes[a].Source!.Name} at {boxes[a].Center} touches {boxes[b].Source!.Name} at {boxes[b].Center}");
+            }
+        // Only moved up, and the lone bar not at all.
+        var cam = t.World.MainCamera!;
+        foreach (var i in boxes) Assert.True(i.Center.Y <= cam.WorldToScreen(i.Source!.Transform.Position).Y + 0.01f);
+        Assert.Equal(cam.WorldToScreen(aside.Transform.Position).Y, boxes.Single(i => i.Source!.Name == "aside").Center.Y, 2);
+
+        hidden.Fill = 0.9f;
+        Assert.Contains(Draw(t.World), i => i.Source!.Name == "full");
+    }
+
+    [Fact]
     public void Canvas_items_carry_pixels_rotation_tint_and_text_settings()
     {
         using var t = new TestWorld();

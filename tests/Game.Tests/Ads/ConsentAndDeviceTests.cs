@@ -114,8 +114,11 @@ public class NotificationScheduleTests
 
         var series = pending.Where(p => p.Channel == "channel_id").ToList();
         Assert.Equal(14, series.Count); // nothing removes an earlier series
-        Assert.Equal(2, series.Count(p => p.Notification.FireTime == pauseTime.AddDays(14) && p.Notification.Text == "Wobelli Plonko squad is insane"));
+        Assert.Equal(2, series.Count(p => p.Notification.FireTime == pauseTime.AddDays(14) && p.Notification.Text == "Your squad in Paws & Arrows is ready for the next battle"));
         Assert.All(series, p => Assert.Equal("Paws & Arrows", p.Notification.Title));
+        // Every body names this game and no other, and promises no season or release it does not have.
+        Assert.All(pending, p => Assert.Contains("Paws & Arrows", p.Notification.Text));
+        Assert.All(pending, p => Assert.DoesNotMatch("(?i)wobelli|plonko|pimbleton|season|release", p.Notification.Text));
         Assert.Equal(NotificationImportance.High, service.GetChannel("channel_id")!.Importance);
         Assert.Equal(NotificationImportance.Default, service.GetChannel("example_channel_id")!.Importance);
 
@@ -189,8 +192,19 @@ public class MediationConfigTests : IDisposable
     public void Dispose()
     {
         OQAMediation_Config.config = null;
-        OQAMediation_Config.RootFolder = Directory.GetCurrentDirectory();
+        OQAMediation_Config.RootFolder = null;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Unless_told_otherwise_the_file_is_written_in_the_game_data_folder_and_not_the_working_folder()
+    {
+        OQAMediation_Config.RootFolder = null;
+        using var w = new GameWorld();
+        OQAMediation_Config.SetLogQuillstat(true);
+        Assert.Equal(Path.Combine(w.DataFolder, OQAMediation_Config.ConfigPath), OQAMediation_Config.FullPath);
+        Assert.Contains("\"enableLogQuillstat\":true", File.ReadAllText(OQAMediation_Config.FullPath));
+        Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "Assets", "1OQAMediationSDK")));
     }
 
     [Fact]

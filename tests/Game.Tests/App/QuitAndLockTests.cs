@@ -26,14 +26,6 @@ public sealed class QuitAndLockTests : IDisposable
 
     private string LogText() => File.Exists(Log) ? ReadShared(Log) : "";
 
-    /// <summary>True when this process ignores SIGINT (the mask of ignored signals in /proc, bit 1).</summary>
-    private static bool InterruptIgnored()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
-    }
-
     private static string Tail(string text, int lines) =>
         string.Join('\n', text.Split('\n').TakeLast(lines));
 
@@ -48,12 +40,13 @@ public sealed class QuitAndLockTests : IDisposable
     {
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PawsAndArrows.exe" : "PawsAndArrows");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (InterruptIgnored())
+        if (OperatingSystem.IsLinux())
         {
-            // Started as a background job, this test run ignores Ctrl+C, and so would the game (rightly: a background
-            // job is not interrupted). The game under test gets the default back, as from a terminal.
+            // A test run started as a background job ignores Ctrl+C, one under nohup ignores SIGHUP, and the game
+            // inherits that (rightly: such a job is not meant to be interrupted). The game under test gets the
+            // default back for every signal tested here, as from a terminal.
             start.FileName = "/usr/bin/env";
-            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
             start.ArgumentList.Add(exe);
         }
         foreach (var a in new[] { "--headless", "--realtime", "--autoplay", "--seconds", "600", "--seed", "3", "--data-dir", folder, "--report", Report })
@@ -143,7 +136,7 @@ public sealed class QuitAndLockTests : IDisposable
         Assert.Contains("Another copy of Paws & Arrows is already using the data folder", line);
 
         // The first one's log was not rotated away and it plays on; printing the store still works beside it.
-        Assert.False(File.Exists(Path.Combine(folder, "logs", "game.prev.log")));
+        Assert.False(File.Exists(Path.Combine(folder, "logs", "game.1.log")));
         Thread.Sleep(1000);
         Assert.True(new FileInfo(Log).Length > before);
         Assert.False(child.HasExited);

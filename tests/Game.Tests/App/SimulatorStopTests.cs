@@ -74,7 +74,7 @@ public sealed class SimulatorStopTests : IDisposable
         {
             var players = WaitFor(() => ChildrenOf(sim.Id) is { Count: 2 } c ? c : null, TimeSpan.FromSeconds(30));
             Assert.True(players != null, "the players did not start");
-            var scratch = Directory.GetDirectories(Path.GetTempPath(), $"{Simulator.ScratchPrefix}{sim.Id}-*");
+            var scratch = Directory.GetDirectories(Simulator.ScratchRoot(), $"{Simulator.ScratchPrefix}{sim.Id}-*");
             Assert.Single(scratch);
 
             Assert.Equal(0, kill(sim.Id, signal));

@@ -47,6 +47,61 @@ public sealed class FramingTests(ITestOutputHelper output)
         Assert.Equal(LevelControl.BattlePosition, cam.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void Before_a_late_battle_the_enemy_formation_stands_under_the_top_overlay_and_the_grid_over_the_shop(int width, int height)
+    {
+        using var g = new BattleGame(() =>
+        {
+            PrefData.level_unlock = 49;
+            BattleGame.SaveTeam(Enumerable.Range(0, 15).Select(s => (s % 2 == 0 ? animal : human, (evolution)(s / 2 + 1), s)).ToArray());
+        }, configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
+        g.Host.RunSeconds(1.2f);
+        var cam = g.World.MainCamera!;
+        var corners = new Vector2[4];
+        float Bottom(SceneObject o) { o.GetComponent<UIRect>()!.GetScreenCorners(corners); return corners.Max(c => c.Y); }
+        float Top(SceneObject o) { o.GetComponent<UIRect>()!.GetScreenCorners(corners); return corners.Min(c => c.Y); }
+        var ui = UIController.instace!;
+        float overlay = ui.keys.Select(Bottom).Concat(g.Lc.level_checks.Select(m => Bottom(m.Parent!))).Max();
+        foreach (var e in g.Lc.enemies)
+        {
+            var head = cam.WorldToScreen(e.hp_fill!.Transform.Position + e.hp_fill.Offset);
+            Assert.True(head.Y > overlay, $"{e.SceneObject.Name}'s head at {head.Y} is under the top overlay (down to {overlay})");
+        }
+        float shop = Top(g.Lc.start_ui!.GetChild(0));
+        foreach (var slot in g.Lc.grid!.grids) Assert.True(cam.WorldToScreen(slot.Transform.Position).Y < shop);
+    }
+
+    [Fact]
+    public void A_landscape_window_gets_the_interface_at_its_own_scale_with_every_element_on_screen_and_working()
+    {
+        float Smallest(int w, int h, out BattleGame game)
+        {
+            game = new BattleGame(() => PrefData.level_unlock = 7, configure: o => { o.ScreenWidth = w; o.ScreenHeight = h; });
+            game.Host.RunSeconds(0.5f);
+            var items = new List<UIDrawItem>();
+            game.World.UI.BuildDrawList(items);
+            foreach (var i in items.Where(i => !i.IsWorld && i.Source!.ActiveInHierarchy))
+            {
+                Assert.InRange(i.Center.X, 0f, w);
+                Assert.InRange(i.Center.Y, 0f, h);
+            }
+            return items.Where(i => !i.IsWorld && i.Kind == UIDrawKind.Text && i.Text is { Length: > 0 }).Min(i => i.FontSize);
+        }
+        float portrait = Smallest(540, 960, out var tall);
+        tall.Dispose();
+        float landscape = Smallest(960, 540, out var wide);
+        using (wide)
+        {
+            Assert.True(landscape >= portrait, $"smallest text {landscape} px in 960x540, {portrait} px in 540x960");
+            Assert.True(wide.World.FindFirst<ScreenArrangement>()!.Landscape);
+            // Driven by path as in a portrait window.
+            wide.Host.ClickElement(wide.Lc.btn_start!);
+            Assert.True(wide.Lc.InBattle);
+        }
+    }
+
     [Fact]
     public void The_lens_goes_back_to_the_preparation_view_with_the_next_level()
     {

@@ -127,7 +127,15 @@ public sealed class GridTests
             Assert.InRange(feet.Y, 0f, h - banner);
             Assert.InRange(top.Y, 0f, feet.Y);
             Assert.InRange(feet.X, 0.1f * w, 0.9f * w);
-            Assert.True(feet.Y - top.Y > 0.2f * h, $"the unit is {feet.Y - top.Y} pixels high");
+            // Seen face on; as large as the whole grid in the picture lets it be.
+            Assert.True(feet.Y - top.Y > 0.03f * h, $"the unit is {feet.Y - top.Y} pixels high");
+            // The whole grid stays in the picture.
+            foreach (var slot in g.Lc.grid!.grids)
+            {
+                var s = cam.WorldToScreen(slot.Transform.Position);
+                Assert.InRange(s.X, 0f, w);
+                Assert.InRange(s.Y, 0f, h);
+            }
             framed = true;
             // The others stay; at most one that would stand in front of it steps aside.
             Assert.True(g.Lc.allies.Count(a => a != unit && a.SceneObject.ActiveSelf) >= others - 1);

@@ -99,10 +99,27 @@ public sealed class ResultDialogTests : IDisposable
         Assert.Equal([false], WinPopup.win_chains);
     }
 
+    [Theory]
+    [InlineData(2, false)] // level 3: the loss replays the level
+    [InlineData(3, true)]  // level 4: the first with the offer
+    public void The_bonus_level_offer_follows_a_loss_from_level_4_on(int levelIndex, bool offered)
+    {
+        var game = Play(levelIndex, (animal, e1, 7));
+        Assert.Equal(winstatus.lose, game.Lc.winstatus);
+        game.Host.RunSeconds(3.6f);
+        game.Host.ClickElement(Popup.btn_next!.SceneObject);
+        game.Host.RunSeconds(0.7f);
+        Assert.False(Popup.IsShown);
+        Assert.Equal(offered, UIController.instace!.BonusLevelPopup!.IsOpen);
+        Assert.Equal(levelIndex, PrefData.level_unlock);
+        Assert.Equal("LEVEL " + (levelIndex + 1), game.Lc.txt_level!.Text);
+    }
+
     [Fact]
     public void A_loss_from_level_4_on_goes_to_the_bonus_level_offer_and_keeps_the_level()
     {
-        var game = Play(5, (animal, e1, 7));
+        // An archer lands a few shots before the level's enemies reach it, so the loss earns coins to multiply.
+        var game = Play(5, (human, e1, 7));
         Assert.Equal(winstatus.lose, game.Lc.winstatus);
         Assert.True(Popup.bonus!.ActiveSelf);
         Assert.Equal("DEFEAT", Popup.txt_title!.Text);

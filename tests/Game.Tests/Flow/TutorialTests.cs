@@ -22,6 +22,43 @@ public sealed class TutorialTests : IDisposable
 
     private static bool HandOn(SceneObject button) => button.GetChild(button.ChildCount - 1).ActiveSelf;
 
+    // The arrow's shaft and head on screen cover none of the units' points (their feet and their middle), and it
+    // points from the first slot towards the second.
+    private void AssertShowsTheDrag(SceneObject arrow, int from, int to, params int[] alsoClear)
+    {
+        Span<System.Numerics.Vector2> q = stackalloc System.Numerics.Vector2[4];
+        foreach (int slot in alsoClear.Prepend(to).Prepend(from))
+        {
+            var feet = g.PointOfSlot(slot);
+            var middle = g.Host.ScreenPointOf(g.Slot(slot).Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f));
+            foreach (string part in new[] { "shaft", "head" })
+            {
+                arrow.Find(part)!.GetComponent<UIRect>()!.GetScreenCorners(q);
+                Assert.False(Inside(q, feet) || Inside(q, middle), $"the arrow's {part} covers the unit on slot {slot}");
+            }
+        }
+        var tail = arrow.Find("shaft")!.GetComponent<UIRect>()!.ScreenCenter;
+        var tip = arrow.Find("head")!.GetComponent<UIRect>()!.ScreenCenter;
+        var way = g.PointOfSlot(to) - g.PointOfSlot(from);
+        Assert.True(System.Numerics.Vector2.Dot(tip - tail, way) > 0, "the arrow points to where the unit goes");
+    }
+
+    private static bool Inside(ReadOnlySpan<System.Numerics.Vector2> quad, System.Numerics.Vector2 p)
+    {
+        int sign = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            int s = Math.Sign(cross);
+            if (s == 0) continue;
+            if (sign == 0) sign = s;
+            else if (s != sign) return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void Level_1_teaches_buying_a_human_and_moving_then_level_2_buying_an_animal_and_merging()
     {
@@ -44,6 +81,7 @@ public sealed class TutorialTests : IDisposable
         g.Host.RunSeconds(0.6f);
         Assert.True(T.arrow_move_animal!.ActiveSelf);
         Assert.False(T.CompleteTutorial());
+        AssertShowsTheDrag(T.arrow_move_animal, 1, 0, 2);
 
         g.DragSlot(1, 12);
         Assert.False(T.arrow_move_animal.ActiveSelf);
@@ -76,6 +114,7 @@ public sealed class TutorialTests : IDisposable
         g.Host.RunSeconds(0.6f);
         Assert.True(T.arrow_merge!.ActiveSelf);
         Assert.False(T.CompleteTutorial());
+        AssertShowsTheDrag(T.arrow_merge, 11, 2);
 
         g.DragTo(g.AllyOn(11)!, g.PointOfSlot(2));
         Assert.False(T.arrow_merge.ActiveSelf);

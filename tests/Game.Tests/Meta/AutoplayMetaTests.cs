@@ -43,6 +43,12 @@ public sealed class AutoplayMetaTests
             Assert.True((int)fields["summons"] >= 1, state);
             Assert.True((int)fields["lucky_boxes"] >= 1, state);
             Assert.True((int)fields["battles"] >= 1, state);
+            // Every full-screen ad stopped the game's clock, and every video reward was paid after its ad closed.
+            Assert.True((int)fields["ads_clock_held"] >= 1, state);
+            Assert.Equal(0, (int)fields["ads_clock_ran"]);
+            Assert.True((int)fields["rewards_paid_after_close"] >= 1, state);
+            Assert.Equal(0, (int)fields["rewards_paid_under_ad"]);
+            Assert.True((double)fields["held_seconds"] > 0, state);
             Assert.Equal(0, w.G.Count(LogLevel.Error));
         }
         finally

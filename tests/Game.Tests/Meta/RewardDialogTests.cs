@@ -65,6 +65,30 @@ public sealed class RewardDialogTests
         Assert.All(g.Ui.keys, k => Assert.True(k.ActiveSelf));
     }
 
+    [Fact]
+    public void After_a_lost_battle_too_three_keys_open_the_lucky_box_before_the_result()
+    {
+        using var g = new MetaGame(() =>
+        {
+            Team((animal, e1, 7));
+            PrefData.level_unlock = 3;
+            KeyStore.key_count = 3;
+        });
+        g.Host.ClickElement(g.Lc.btn_start!);
+        Assert.True(g.Host.RunUntil(() => g.Lc.winstatus != winstatus.none, 90f));
+        Assert.Equal(winstatus.lose, g.Lc.winstatus);
+        var box = (LuckyBoxPopup)g.Ui.LuckyBoxPopup!;
+        var result = g.Ui.winPopup!;
+        Assert.True(g.Host.RunUntil(() => box.IsOpen || result.IsOpen, 5f));
+        Assert.True(box.IsOpen, "the result came without the lucky box");
+        g.Host.RunSeconds(1f);
+        Assert.False(result.IsOpen);
+
+        g.Host.ClickElement(box.SceneObject.FindDeep("btn_close")!);
+        Assert.True(g.Host.RunUntil(() => result.IsOpen, 3f));
+        Assert.Equal("DEFEAT", result.txt_title!.Text);
+    }
+
     [Theory]
     [InlineData(0L, 0L, 100L)]
     [InlineData(25_000L, 60_000L, 2_500L)]

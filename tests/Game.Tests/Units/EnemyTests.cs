@@ -109,6 +109,30 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void Past_the_cap_the_coins_of_further_hits_go_into_the_newest_texts_running_total()
+    {
+        using var g = new UnitsGame(() => PrefData.level_unlock = 30);
+        g.ClearField();
+        var crowd = Enumerable.Range(0, 12).Select(i => g.Enemy(animal, e10, new Vector3((i % 6) * 1.8f - 4.5f, 0, 6 + i / 6 * 2f))).ToList();
+        foreach (var e in crowd) e.StartAttack();
+        g.Host.RunSeconds(0.2f);
+        long before = PrefData.long_coin;
+        foreach (var e in crowd) e.TakeDamage(7_000, false);
+        g.Host.RunFrame();
+        var texts = crowd.SelectMany(e => e.txt_moneys).ToList();
+        var showing = texts.Where(t => t.IsShowing).ToList();
+        Assert.Equal(CoinTextStack.Cap, showing.Count);
+        // Nothing paid is lost from sight: the texts add up to what the hits paid.
+        Assert.Equal(PrefData.long_coin - before, showing.Sum(t => t.Amount));
+        var newest = showing.MaxBy(t => t.Amount)!;
+        Assert.Equal("+" + Utils.GetNumberAroundString(newest.Amount), newest.Text);
+        Assert.True(newest.Amount > showing.Min(t => t.Amount));
+        // Short-lived: gone a little after a second.
+        g.Host.RunSeconds(CoinText.PopTime + CoinText.RiseTime + CoinText.ShrinkTime + 0.1f);
+        Assert.DoesNotContain(texts, t => t.IsShowing);
+    }
+
+    [Fact]
     public void Coin_texts_of_a_burst_and_of_a_neighbour_stack_upward_and_never_cover_each_other()
     {
         using var g = new UnitsGame(() => PrefData.level_unlock = 30);

@@ -56,16 +56,20 @@ public static partial class GameDialogs
         line.bar = bar.GetComponent<UIRect>();
         line.thickness = 18f;
         popup.line = line;
-        var families = new[] { animal_type.animal, animal_type.human, animal_type.animal, animal_type.human };
-        for (int i = 0; i < families.Length; i++)
+        // Three equal pups joined by the swipe, and the one bigger animal they become: only moves the rules allow.
+        for (int i = 0; i < 3; i++)
         {
-            var e = Emblem(art, "ally" + i, families[i], i % 2, 130f);
-            e.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-285f + i * 190f, 10f);
+            var e = Emblem(art, "ally" + i, animal_type.animal, 0, 120f);
+            e.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-310f + i * 160f, 10f);
         }
-        var finger = Pointer(art, "line_target", -285f, 10f);
+        var into = Node("into", art, 130f, 10f, 70f, 60f);
+        UIBuild.Image(into, GoldDark, UIShape.Triangle).SceneObject.GetComponent<UIRect>()!.RotationZ = -90f;
+        var giant = Emblem(art, "merged", animal_type.animal, 2, 170f);
+        giant.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(280f, 20f);
+        var finger = Pointer(art, "line_target", -310f, 10f);
         popup.line_target = finger.GetComponent<UIRect>();
-        popup.art_from = -285f;
-        popup.art_to = 285f;
+        popup.art_from = -310f;
+        popup.art_to = 10f;
 
         // The bonus rules, in short.
         var rules = Node("rules", main, 0f, -80f, 820f, 110f);

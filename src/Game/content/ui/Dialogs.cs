@@ -439,8 +439,8 @@ public static partial class GameDialogs
         AddHand(lc.buy_human);
         AddHand(lc.buy_animal);
 
-        t.arrow_move_animal = Arrow(canvas, "arrow_move_animal", new Vector2(0f, -330f), 0f, "MOVE");
-        t.arrow_merge = Arrow(canvas, "arrow_merge", new Vector2(0f, -330f), 0f, "MERGE");
+        t.arrow_move_animal = Arrow(canvas, "arrow_move_animal", new Vector2(0f, -330f), 0f, "MOVE", TeachArrow.Lesson.Move);
+        t.arrow_merge = Arrow(canvas, "arrow_merge", new Vector2(0f, -330f), 0f, "MERGE", TeachArrow.Lesson.Merge);
         return t;
     }
 
@@ -457,7 +457,7 @@ public static partial class GameDialogs
         hand.SetActive(false);
     }
 
-    private static SceneObject Arrow(SceneObject canvas, string name, Vector2 pos, float rotation, string caption)
+    private static SceneObject Arrow(SceneObject canvas, string name, Vector2 pos, float rotation, string caption, TeachArrow.Lesson lesson)
     {
         var o = UIBuild.Node(name, canvas, new Vector2(0.5f, 0.5f), pos, new Vector2(200f, 260f));
         var shaft = Node("shaft", o, 0f, 40f, 60f, 140f);
@@ -466,7 +466,8 @@ public static partial class GameDialogs
         UIBuild.Image(head, Gold, UIShape.Triangle).SceneObject.GetComponent<UIRect>()!.RotationZ = 180f;
         UIBuild.Text(Node("caption", o, 0f, 150f, 300f, 70f), "text", caption, 56f, Color.White);
         o.GetComponent<UIRect>()!.RotationZ = rotation;
-        o.AddComponent<Bob>();
+        // Laid between the unit to drag and its goal, never over either.
+        o.AddComponent<TeachArrow>(a => a.lesson = lesson);
         o.SetActive(false);
         return o;
     }
