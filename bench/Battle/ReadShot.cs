@@ -9,7 +9,7 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A picture of a level with a full grid, as a player at that level would have it: PAWS_READ_LEVEL (the shown
 /// number), PAWS_READ_SIZE (WxH), PAWS_READ_SECONDS of battle before the picture (0: the board before the battle),
-/// PAWS_READ_FAST=1 for the 2x speed, PAWS_READ_WHAT "dialog" for the catalogue over the board. Runs only when
+/// PAWS_READ_FAST=1 for the 2x speed, PAWS_READ_WHAT "dialog" for the catalogue over the board, "summon" for the summon list. Runs only when
 /// PAWS_READ_PNG names the picture (and a display is at hand).
 /// </summary>
 public sealed class ReadShot : IQuickBench
@@ -70,6 +70,7 @@ public sealed class ReadShot : IQuickBench
             {
                 startAt = world.Time.Time + 1.5;
                 if (what == "dialog") UIController.instace?.ShowDictionary();
+                if (what == "summon") UIController.instace?.ShowSummon();
                 return;
             }
             if (world.Time.Time < startAt) return;

@@ -23,8 +23,11 @@ public sealed class PublisherBench : IQuickBench
 {
     public string Name => "Publisher server ingest";
 
-    private const int Clients = 64;
-    private const int Rounds = 3;
+    // Loopback clients, each posting as soon as its last post is answered; PostgreSQL gets more, so that one process
+    // is kept busy (its single writer connection, one database backend, is what two processes double).
+    private const int Clients = 64, PgClients = 128;
+    private const int MaxClients = PgClients;
+    private const int Rounds = 5;
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(3);
     private static readonly string ServerDll = Path.Combine(AppContext.BaseDirectory, "PawsAndArrows.PublisherServer.dll");
     private static readonly string BenchDll = Path.Combine(AppContext.BaseDirectory, "PawsAndArrows.Bench.dll");
@@ -51,7 +54,7 @@ public sealed class PublisherBench : IQuickBench
 
             var sqlite = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "sqlite"));
             var anchor = Start(BenchDll, SqliteAnchor.Flag, Path.Combine(root, "anchor"));
-            var side = await Compare(report, bodies, [("server on SQLite", [sqlite.Url]), ("anchor", [anchor.Url])]);
+            var side = await Compare(report, bodies, Clients, [("server on SQLite", [sqlite.Url]), ("anchor", [anchor.Url])]);
             figures["publisher_msgs_per_s"] = side[0].Rate;
             figures["publisher_p99_ms"] = side[0].P99;
             figures["publisher_sqlite_anchor_msgs_per_s"] = side[1].Rate;
@@ -64,7 +67,7 @@ public sealed class PublisherBench : IQuickBench
                 var p1 = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg1"), "--db", one);
                 var p2a = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg2a"), "--db", two);
                 var p2b = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg2b"), "--db", two);
-                var pgSide = await Compare(report, bodies, [("PostgreSQL, one process", [p1.Url]), ("PostgreSQL, two processes", [p2a.Url, p2b.Url])]);
+                var pgSide = await Compare(report, bodies, PgClients, [("PostgreSQL, one process", [p1.Url]), ("PostgreSQL, two processes", [p2a.Url, p2b.Url])]);
                 figures["publisher_pg_msgs_per_s"] = pgSide[0].Rate;
                 figures["publisher_pg_p99_ms"] = pgSide[0].P99;
                 figures["publisher_pg2_msgs_per_s"] = pgSide[1].Rate;
@@ -86,14 +89,14 @@ public sealed class PublisherBench : IQuickBench
     private sealed record Side(double Rate, double P99, long Sent);
 
     /// <summary>Warms every side up, then measures them in turn, round after round; the median round of each.</summary>
-    private static async Task<Side[]> Compare(TextWriter report, (string Path, byte[] Body)[] bodies, (string Name, string[] Urls)[] sides)
+    private static async Task<Side[]> Compare(TextWriter report, (string Path, byte[] Body)[] bodies, int clientCount, (string Name, string[] Urls)[] sides)
     {
         var clients = sides.Select(s => s.Urls.Select(u => Client(u)).ToArray()).ToArray();
         try
         {
             for (int i = 0; i < sides.Length; i++)
             {
-                var (rounds, seconds) = await WarmUp(clients[i], bodies);
+                var (rounds, seconds) = await WarmUp(clients[i], bodies, clientCount);
                 report.WriteLine($"   {sides[i].Name}: warmed up in {seconds:0.0} s ({string.Join(" → ", rounds.Select(r => r.ToString("0")))} msg/s)");
             }
             var rates = sides.Select(_ => new List<double>()).ToArray();
@@ -102,9 +105,9 @@ public sealed class PublisherBench : IQuickBench
             for (int round = 0; round < Rounds; round++)
                 for (int i = 0; i < sides.Length; i++)
                 {
-                    var latencies = Enumerable.Range(0, Clients).Select(_ => new List<double>(50_000)).ToArray();
+                    var latencies = Enumerable.Range(0, clientCount).Select(_ => new List<double>(50_000)).ToArray();
                     var sw = Stopwatch.StartNew();
-                    int failed = await Drive(clients[i], bodies, Round, latencies);
+                    int failed = await Drive(clients[i], bodies, Round, latencies, clientCount);
                     double seconds = sw.Elapsed.TotalSeconds;
                     if (failed > 0) throw new InvalidOperationException($"{sides[i].Name}: {failed} posts were not answered 200");
                     var all = latencies.SelectMany(l => l).Order().ToArray();
@@ -112,7 +115,7 @@ public sealed class PublisherBench : IQuickBench
                     sent[i] += all.Length;
                     rates[i].Add(all.Length / seconds);
                     p99s[i].Add(all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))]);
-                    report.WriteLine($"   round {round + 1}, {sides[i].Name}: {all.Length} messages in {seconds:0.0} s: {rates[i][^1]:0} msg/s, "
+                    report.WriteLine($"   round {round + 1}, {sides[i].Name}, {clientCount} clients: {all.Length} messages in {seconds:0.0} s: {rates[i][^1]:0} msg/s, "
                         + $"p50 {all[all.Length / 2]:0.00} ms, p99 {p99s[i][^1]:0.00} ms, max {all[^1]:0.0} ms");
                 }
             return sides.Select((_, i) => new Side(rates[i].Order().ElementAt(Rounds / 2), p99s[i].Order().ElementAt(Rounds / 2), sent[i])).ToArray();
@@ -123,22 +126,22 @@ public sealed class PublisherBench : IQuickBench
         }
     }
 
-    private static HttpClient Client(string url) => new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, UseProxy = false })
+    private static HttpClient Client(string url) => new(new SocketsHttpHandler { MaxConnectionsPerServer = MaxClients, UseProxy = false })
     {
         BaseAddress = new Uri(url),
         Timeout = TimeSpan.FromSeconds(20),
     };
 
     /// <summary>One-second windows until two in a row are within 10 % of each other (at least three, at most fifteen).</summary>
-    private static async Task<(List<double> Rates, double Seconds)> WarmUp(HttpClient[] targets, (string, byte[])[] bodies)
+    private static async Task<(List<double> Rates, double Seconds)> WarmUp(HttpClient[] targets, (string, byte[])[] bodies, int clientCount)
     {
         var rates = new List<double>();
         var sw = Stopwatch.StartNew();
         while (rates.Count < 15)
         {
-            var counts = Enumerable.Range(0, Clients).Select(_ => new List<double>()).ToArray();
+            var counts = Enumerable.Range(0, clientCount).Select(_ => new List<double>()).ToArray();
             var w = Stopwatch.StartNew();
-            await Drive(targets, bodies, TimeSpan.FromSeconds(1), counts);
+            await Drive(targets, bodies, TimeSpan.FromSeconds(1), counts, clientCount);
             rates.Add(counts.Sum(c => c.Count) / w.Elapsed.TotalSeconds);
             if (rates.Count >= 3 && Math.Abs(rates[^1] - rates[^2]) <= 0.1 * Math.Max(rates[^1], rates[^2])) break;
         }
@@ -146,12 +149,12 @@ public sealed class PublisherBench : IQuickBench
     }
 
     /// <summary>Every client posts in a loop for the given time, client c to target c mod n; returns how many posts failed.</summary>
-    private static async Task<int> Drive(HttpClient[] targets, (string Path, byte[] Body)[] bodies, TimeSpan time, List<double>[]? latencies)
+    private static async Task<int> Drive(HttpClient[] targets, (string Path, byte[] Body)[] bodies, TimeSpan time, List<double>[]? latencies, int clientCount = Clients)
     {
         int failed = 0;
         var end = Stopwatch.GetTimestamp() + (long)(time.TotalSeconds * Stopwatch.Frequency);
         var media = MediaTypeHeaderValue.Parse("application/json; charset=utf-8");
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clientCount).Select(c => Task.Run(async () =>
         {
             var http = targets[c % targets.Length];
             int n = c * 7919;

@@ -218,13 +218,12 @@ internal sealed class Dashboard : IDisposable
             if (!v.PerMinute.TryGetValue(m, out var counts)) v.PerMinute[m] = counts = new Dictionary<string, long>(StringComparer.Ordinal);
             counts[r.GetString(1)] = L(r, 2);
         }, ("@from", thisMinute - Minutes * 60_000L));
-        Rows(c, $"SELECT id, received, kind, body FROM messages ORDER BY {(store is PgStore ? "day DESC, id DESC" : "id DESC")} LIMIT {NewestKept}", r =>
+        Rows(c, $"SELECT id, received, kind, body FROM messages ORDER BY {(store is PgStore ? "received DESC, id DESC" : "id DESC")} LIMIT {NewestKept}", r =>
         {
             var f = Store.FactsOf(r.GetString(2), r.GetString(3));
             v.Newest.Add(new NewestRow(L(r, 0), L(r, 1), f.Kind, Clip(f.Device ?? "", MaxShownText), Clip(Summary(f), 2 * MaxShownText),
                 Clip(f.Data, MaxShownData)));
         });
-        v.Newest.Sort((a, b) => b.Id.CompareTo(a.Id));
         Rows(c, $"SELECT device, messages, sessions, play_seconds, max_level, retention_day, first_seen, last_seen FROM {DeviceTable} d ORDER BY last_seen DESC, device LIMIT {DevicesShown}",
             r => v.Devices.Add(new DeviceRow(S(r, 0), L(r, 1), L(r, 2), L(r, 3), L(r, 4), L(r, 5), L(r, 6), L(r, 7))));
         Rows(c, $"SELECT day, sum(devices) FROM agg_variant_day GROUP BY day ORDER BY day LIMIT {RetentionDaysShown}", r => v.Retention.Add((L(r, 0), L(r, 1))));

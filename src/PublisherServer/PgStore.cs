@@ -74,6 +74,8 @@ internal sealed class PgStore : Store
         CREATE TABLE IF NOT EXISTS ab_assignments(device text NOT NULL, experiment text NOT NULL, variant text NOT NULL,
             first_seen bigint NOT NULL, last_seen bigint NOT NULL, requests bigint NOT NULL, PRIMARY KEY(device, experiment));
         """ + Schema.AggregateTables("bigint", "text"),
+        // Ids are handed out in blocks per process, so only the receive time puts several processes' messages in order.
+        "CREATE INDEX IF NOT EXISTS messages_by_received ON messages(received)",
     ];
 
     private void Migrate(TextWriter log)

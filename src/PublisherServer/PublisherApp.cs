@@ -27,6 +27,8 @@ public sealed class PublisherOptions
     public string? Database { get; set; }
     /// <summary>A live subscriber that takes no more of its stream within this time is dropped.</summary>
     public TimeSpan SlowSubscriber { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>The live stream sends at most one snapshot per this time.</summary>
+    public TimeSpan StreamInterval { get; set; } = TimeSpan.FromMilliseconds(500);
     /// <summary>The address to listen on; loopback unless the developer asks for more.</summary>
     public IPAddress Bind { get; set; } = IPAddress.Loopback;
     /// <summary>Where the server's own lines go (start, rejections, storage trouble).</summary>
@@ -355,7 +357,7 @@ public sealed class PublisherApp : IAsyncDisposable
     }
 
     /// <summary>
-    /// Server-sent events: a snapshot at once, then one after each change (at most two a second). Every subscriber
+    /// Server-sent events: a snapshot at once, then one after each change (at most one per stream interval). Every subscriber
     /// writes the same bytes of the newest snapshot and never more than one at a time, so a slow one holds at most
     /// one snapshot; one that takes nothing for <see cref="PublisherOptions.SlowSubscriber"/> is dropped.
     /// </summary>
@@ -389,7 +391,7 @@ public sealed class PublisherApp : IAsyncDisposable
             while (!token.IsCancellationRequested)
             {
                 var changed = Dashboard.Changed;
-                var shown = Dashboard.Snapshot(TimeSpan.FromMilliseconds(500));
+                var shown = Dashboard.Snapshot(options.StreamInterval);
                 if (!ReferenceEquals(shown, sent))
                 {
                     sent = shown;
@@ -401,7 +403,7 @@ public sealed class PublisherApp : IAsyncDisposable
                     token.ThrowIfCancellationRequested();
                     await Send(KeepAlive);
                 }
-                await Task.Delay(500, token);
+                await Task.Delay(options.StreamInterval, token);
             }
         }
         catch (OperationCanceledException) { }

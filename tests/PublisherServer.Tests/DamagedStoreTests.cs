@@ -90,3 +90,72 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "publisher.db.rebuilt*"));
     }
 }
+
+/// <summary>A publisher.db written before the aggregate tables existed.</summary>
+public sealed class OlderStoreTests : IDisposable
+{
+    private readonly string folder = Server.NewFolder();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (Exception) { }
+    }
+
+    [Fact]
+    public async Task An_older_store_is_brought_up_to_date_and_its_messages_summed_once()
+    {
+        Directory.CreateDirectory(folder);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "publisher.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE messages(id INTEGER PRIMARY KEY, received INTEGER NOT NULL, kind TEXT NOT NULL, device TEXT, game_id TEXT, level INTEGER, body TEXT NOT NULL);
+                CREATE INDEX messages_by_kind ON messages(kind, received);
+                CREATE TABLE rejected(id INTEGER PRIMARY KEY, received INTEGER NOT NULL, path TEXT NOT NULL, status INTEGER NOT NULL, reason TEXT NOT NULL, body TEXT);
+                CREATE TABLE ab_assignments(device TEXT NOT NULL, experiment TEXT NOT NULL, variant TEXT NOT NULL, first_seen INTEGER NOT NULL,
+                    last_seen INTEGER NOT NULL, requests INTEGER NOT NULL, PRIMARY KEY(device, experiment));
+                INSERT INTO rejected VALUES(1, 1798000000000, '/level-log', 400, 'body is not a JSON object', '[]');
+                """;
+            cmd.ExecuteNonQuery();
+            int id = 1;
+            foreach (var body in new[] { Messages.Level(1, "Pass", "a"), Messages.Level(2, "Fail", "a"), Messages.Level(1, "Pass", "b") })
+            {
+                cmd.CommandText = "INSERT INTO messages(id, received, kind, device, game_id, level, body) VALUES($i, 1798000000000, 'level', 'x', 'g', 1, $b)";
+                cmd.Parameters.Clear();
+                cmd.Parameters.AddWithValue("$i", id++);
+                cmd.Parameters.AddWithValue("$b", body);
+                cmd.ExecuteNonQuery();
+            }
+        }
+
+        var server = await Server.Start(folder);
+        try
+        {
+            using var doc = JsonDocument.Parse(server.App.Dashboard.Snapshot().Json);
+            var s = doc.RootElement;
+            Assert.Equal((3, 2, 1), (s.GetProperty("total").GetInt32(), s.GetProperty("deviceCount").GetInt32(), s.GetProperty("rejectedTotal").GetInt32()));
+            Assert.Equal(["1:2/0 2", "2:0/1 1"], s.GetProperty("funnel").EnumerateArray()
+                .Select(l => $"{l.GetProperty("level")}:{l.GetProperty("wins")}/{l.GetProperty("losses")} {l.GetProperty("devices")}"));
+            await server.PostOk("/level-log", Messages.Level(3, "Pass", "a"));
+            Assert.Equal(4, Db.Rows(Path.Combine(folder, "publisher.db"), "SELECT id FROM messages").Count);
+            Assert.Empty(Db.Rows(Path.Combine(folder, "publisher.db"), "SELECT name FROM sqlite_master WHERE name = 'messages_by_kind'"));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+        // The second start sums nothing again.
+        var again = await Server.Start(folder);
+        try
+        {
+            Assert.DoesNotContain("Summing", again.Log);
+            using var doc = JsonDocument.Parse(again.App.Dashboard.Snapshot().Json);
+            Assert.Equal(4, doc.RootElement.GetProperty("total").GetInt32());
+        }
+        finally
+        {
+            await again.DisposeAsync();
+        }
+    }
+}

@@ -7,8 +7,23 @@ public sealed class IngestTests : IAsyncLifetime
 {
     private Server server = null!;
 
+    /// <summary>Data folders of servers a test starts with options of its own.</summary>
+    private readonly List<string> folders = new();
+
     public async Task InitializeAsync() => server = await Server.Start();
-    public Task DisposeAsync() => server.DisposeAndDelete();
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAndDelete();
+        foreach (var f in folders)
+            try { Directory.Delete(f, true); } catch (Exception) { }
+    }
+
+    private string NewFolder()
+    {
+        folders.Add(Server.NewFolder());
+        return folders[^1];
+    }
 
     [Fact]
     public async Task Every_message_kind_is_answered_ok_and_stored_with_its_columns_and_raw_body()
@@ -170,7 +185,7 @@ public sealed class IngestTests : IAsyncLifetime
     [Fact]
     public async Task A_body_trickled_slower_than_the_minimum_rate_is_one_refusal_without_a_stack_trace()
     {
-        var folder = Server.NewFolder();
+        var folder = NewFolder();
         var log = new Lines();
         await using var slow = await PublisherApp.StartAsync(new PublisherOptions { Port = 0, DataFolder = folder, Log = log, BodyGrace = TimeSpan.FromSeconds(1.2) });
         var url = new Uri(slow.Url);
@@ -193,7 +208,7 @@ public sealed class IngestTests : IAsyncLifetime
     [Fact]
     public async Task A_server_bound_to_another_loopback_address_answers_requests_that_name_it()
     {
-        var folder = Server.NewFolder();
+        var folder = NewFolder();
         await using var other = await PublisherApp.StartAsync(new PublisherOptions { Port = 0, DataFolder = folder, Log = new Lines(), Bind = IPAddress.Parse("127.0.0.2") });
         Assert.StartsWith("http://127.0.0.2:", other.Url);
         using var http = new HttpClient { BaseAddress = new Uri(other.Url) };

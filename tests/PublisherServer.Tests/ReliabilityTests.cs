@@ -119,7 +119,11 @@ public sealed class ReliabilityTests : IDisposable
             using var second = Process.Start(start)!;
             var output = second.StandardOutput.ReadToEndAsync();
             var errors = second.StandardError.ReadToEndAsync();
-            Assert.True(second.WaitForExit(30_000), "the second server did not exit");
+            if (!second.WaitForExit(30_000))
+            {
+                second.Kill();
+                Assert.Fail("the second server did not exit");
+            }
             Assert.Equal(1, second.ExitCode);
             Assert.Equal("", await output);
             Assert.Equal($"Cannot start the publisher server: another publisher server is already using the data folder {Path.GetFullPath(folder)}; stop it first, or give this one another --data",

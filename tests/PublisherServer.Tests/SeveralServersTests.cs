@@ -66,6 +66,11 @@ public sealed class SeveralServersTests : IDisposable
                 await Task.Delay(100);
             }
             Assert.Equal(Levels, seen);
+            // Newest first, whichever process took each.
+            using var newest = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(url + "/api/summary"));
+            var levels = newest.RootElement.GetProperty("newest").EnumerateArray().Where(m => m.GetProperty("kind").GetString() == "level")
+                .Select(m => m.GetProperty("summary").GetString()!.Split(' ')[1]).Select(int.Parse);
+            Assert.Equal(Enumerable.Range(1, Levels).Reverse(), levels);
         }
     }
 

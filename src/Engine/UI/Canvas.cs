@@ -112,7 +112,10 @@ public sealed class Canvas : Component
     internal override void EngineCreate()
     {
         if (SceneObject.Layer == 0) SceneObject.Layer = UISystem.UILayer;
+        UIRect.LayoutChanged();
     }
+
+    internal override void EngineDestroy() => UIRect.LayoutChanged();
 
     internal override void EngineActivate() => World.UI.Register(this);
     internal override void EngineDeactivate() => World.UI.Unregister(this);

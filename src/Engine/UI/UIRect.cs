@@ -170,8 +170,43 @@ public sealed class UIRect : Component
         return UISystem.HitLocal(canvas!.ScreenToCanvas(screen), m, r);
     }
 
-    internal bool Resolve(out Matrix3x2 toCanvas, out RectF rect, out Canvas? canvas) =>
-        UISystem.Resolve(SceneObject, out toCanvas, out rect, out canvas);
+    // The last answer of Resolve, kept while nothing it depends on moved: a transform or rect up the chain (their
+    // stamps), the canvas and its size, or which objects carry rects and canvases at all (the epoch).
+    private long resolvedVersion = -1;
+    private int resolvedEpoch;
+    private Canvas? resolvedCanvas;
+    private RectF resolvedCanvasRect, resolvedRect;
+    private Matrix3x2 resolvedMatrix;
+
+    /// <summary>Moves on whenever a rect or a canvas is made or goes anywhere: a chain's layout may change with it.</summary>
+    internal static int LayoutEpoch;
+
+    internal static void LayoutChanged() => Interlocked.Increment(ref LayoutEpoch);
+
+    internal bool Resolve(out Matrix3x2 toCanvas, out RectF rect, out Canvas? canvas)
+    {
+        long version = Transform.Version;
+        int epoch = Volatile.Read(ref LayoutEpoch);
+        var known = resolvedCanvas;
+        if (known != null && version == resolvedVersion && epoch == resolvedEpoch && known.Rect == resolvedCanvasRect)
+        {
+            toCanvas = resolvedMatrix;
+            rect = resolvedRect;
+            canvas = known;
+            return true;
+        }
+        bool found = UISystem.Resolve(SceneObject, out toCanvas, out rect, out canvas);
+        resolvedCanvas = found ? canvas : null;
+        if (found)
+        {
+            resolvedVersion = version;
+            resolvedEpoch = epoch;
+            resolvedCanvasRect = canvas!.Rect;
+            resolvedMatrix = toCanvas;
+            resolvedRect = rect;
+        }
+        return found;
+    }
 
     /// <summary>Lays this element out in a parent rectangle given in the parent's own space.</summary>
     internal void Layout(in RectF parent, out Matrix3x2 localToParent, out RectF rect)
@@ -204,5 +239,8 @@ public sealed class UIRect : Component
     internal override void EngineCreate()
     {
         if (SceneObject.Layer == 0) SceneObject.Layer = UISystem.UILayer;
+        LayoutChanged();
     }
+
+    internal override void EngineDestroy() => LayoutChanged();
 }

@@ -28,7 +28,7 @@ public sealed class AutoplayTests
             Assert.InRange((double)fields["longest_battle_s"], 1.0, 120.0);
             Assert.True((int)fields["level_unlock"] >= 3, state);
             Assert.Equal(PrefData.long_coin, (long)fields["coins"]);
-            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned" }) Assert.True(fields.ContainsKey(key), key);
+            foreach (var key in new[] { "bonus_levels", "ratings", "units_binned", "coin_texts_merged" }) Assert.True(fields.ContainsKey(key), key);
             // The board's and the battles' aids were all met on the way.
             foreach (var key in new[] { "close_ups", "merge_glows", "unit_pictures", "coin_texts_stacked" })
                 Assert.True((int)fields[key] > 0, key + ": " + state);
