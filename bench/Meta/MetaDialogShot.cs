@@ -10,14 +10,14 @@ namespace PawsAndArrows.Bench;
 /// Pictures of the meta dialogs open over the game in a real window, one run per dialog, for looking at them.
 /// Runs only when PAWS_META_SHOTS names a folder (and a display is at hand); PAWS_META_SIZE gives the window
 /// ("960x540"), PAWS_META_ONLY a comma-separated subset of: home, daily, daily_next, wheel, wheel_spun, summon,
-/// summon_human, gift, luckybox, offer, offline.
+/// summon_human, gift, luckybox, offer, offline, catalogue.
 /// </summary>
 public sealed class MetaDialogShot : IQuickBench
 {
     public string Name => "MetaDialogShot";
 
     private static readonly string[] All =
-        { "home", "daily", "daily_next", "wheel", "wheel_spun", "summon", "summon_human", "gift", "luckybox", "offer", "offline" };
+        { "home", "daily", "daily_next", "wheel", "wheel_spun", "summon", "summon_human", "gift", "luckybox", "offer", "offline", "catalogue" };
 
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
@@ -104,6 +104,7 @@ public sealed class MetaDialogShot : IQuickBench
             case "luckybox": ui.ShowLuckyBox(); break;
             case "offer": ui.Only1TimePopup?.Show(null); break;
             case "offline": ui.OfflineEarningPopup?.Show(1500L); break;
+            case "catalogue": ui.ShowDictionary(); break;
         }
     }
 

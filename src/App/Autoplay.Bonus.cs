@@ -19,6 +19,7 @@ public sealed partial class Autoplay
     private bool offerVideoTried;
     private (int level, int battles) rushDecidedFor = (-1, -1);
     private bool rushing;
+    private int rushLevel = -1, rushLosses;
     private float lookingAt;
     private readonly List<Vector2> swipePoints = new();
 
@@ -150,8 +151,9 @@ public sealed partial class Autoplay
             if (TryClick(ui.SceneObject.FindDeep("btn_setting"))) { settingsOpened++; handled = true; return; }
         }
 
-        // Now and then from level 4 on, START before spending anything, as an impatient player does; such a
-        // player keeps rushing from level to level until a loss teaches otherwise.
+        // Now and then from level 4 on, START before spending anything, as an impatient player does. Such a player
+        // stops rushing after a loss, and as soon as its army could be bettered (a pair to merge, a unit it can buy).
+        // The rusher starts every level so, until it has lost there twice in a row.
         var load = (lc.cur_level, WinPopup.win_chains.Count);
         if (rushDecidedFor != load)
         {
@@ -159,9 +161,16 @@ public sealed partial class Autoplay
             var chain = WinPopup.win_chains;
             bool lostLast = chain.Count > 0 && !chain[^1];
             if (lostLast) rushing = false;
-            else if (!rushing) rushing = lc.cur_level >= 4 && World.Random.Value < lose_on_purpose_chance;
+            if (Policy?.Rushes == true)
+            {
+                if (lc.cur_level != rushLevel) { rushLevel = lc.cur_level; rushLosses = 0; }
+                else if (lostLast) rushLosses++;
+                rushing = lc.cur_level >= 4 && rushLosses < 2;
+            }
+            else if (!rushing) rushing = lc.cur_level >= 4 && World.Random.Value < lose_on_purpose_chance && !CanBetterArmy(lc);
             if (rushing) World.Log.Info("Autoplay tries level " + lc.cur_level + " without buying");
         }
+        if (rushing && Policy?.Rushes != true && CanBetterArmy(lc)) rushing = false;
         // Even a rushing player lets the level settle (and the dialogs that open by themselves come up) first.
         if (rushing)
         {
@@ -206,6 +215,10 @@ public sealed partial class Autoplay
         script.Add((bin, false));
         return true;
     }
+
+    /// <summary>Whether the army could be made stronger now: a pair to merge, or a unit the balance buys into a free slot.</summary>
+    private bool CanBetterArmy(LevelControl lc) =>
+        HasPair(lc) || (HasRoom(lc) && PrefData.long_coin >= Math.Min(lc.price_animal, lc.price_human) && Math.Min(lc.price_animal, lc.price_human) > 0);
 
     private static bool HasPair(LevelControl lc)
     {

@@ -184,12 +184,13 @@ public sealed partial class Autoplay
         int bestCost = -1;
         if (data != null && lc.FreeSlotCount() > 0)
         {
-            // The strongest unit the gems buy, of either family.
+            // The strongest unit the gems buy, of either family, but only among the list's top three: gems are kept
+            // for the best summon rather than spent on units far below the army.
             foreach (var (rows, list, isHuman) in new[] { (summon.animal_items, data.animal_levels, false), (summon.human_items, data.human_levels, true) })
                 for (int p = 0; p < rows.Count; p++)
                 {
                     int evo = rows.Count - 1 - p;
-                    if (!rows[p].ActiveSelf || evo >= list.Count || list[evo].cost_gem > gems || list[evo].cost_gem <= bestCost) continue;
+                    if (!rows[p].ActiveSelf || evo >= list.Count || evo < TopSummon(isHuman) - 2 || list[evo].cost_gem > gems || list[evo].cost_gem <= bestCost) continue;
                     bestCost = list[evo].cost_gem;
                     bestRow = rows[p];
                     human = isHuman;
@@ -264,11 +265,16 @@ public sealed partial class Autoplay
         if (close == null || !TryClick(close)) popup.Hide();
     }
 
+    /// <summary>The highest evolution the summon list offers a family: one above its best.</summary>
+    private static int TopSummon(bool human) => human ? PrefData.human_level : PrefData.animal_level;
+
+    /// <summary>Gems worth a look at the summon list: the cheapest of the units within three evolutions of its top.</summary>
     private static int CheapestSummon(LevelControl lc)
     {
         var data = lc.animal_level_data;
         if (data == null || data.animal_levels.Count == 0 || data.human_levels.Count == 0) return int.MaxValue;
-        return Math.Min(data.animal_levels[0].cost_gem, data.human_levels[0].cost_gem);
+        int Cost(List<dic_item> list, int top) => list[Math.Clamp(top - 2, 0, list.Count - 1)].cost_gem;
+        return Math.Min(Cost(data.animal_levels, TopSummon(false)), Cost(data.human_levels, TopSummon(true)));
     }
 
     private void Expect(string count, Func<bool> done, double seconds) => expected.Add((count, done, World.Time.HostTime + seconds));

@@ -5,22 +5,31 @@ namespace PawsAndArrows.App;
 
 /// <summary>
 /// A kind of player the autoplay can stand for: how often it takes a video offer, how often it leaves a merge
-/// undone, and how often it throws a battle on purpose.
+/// undone, how often it throws a battle on purpose, whether it grinds the home screen's free coins and whether it
+/// rushes into battles without spending. Every policy plays at a person's pace.
 /// </summary>
-public sealed record AutoplayPolicy(string Name, float VideoChance, float MergeSkipChance, float LoseOnPurposeChance)
+public sealed record AutoplayPolicy(string Name, float VideoChance, float MergeSkipChance, float LoseOnPurposeChance,
+    bool Grinds = false, bool Rushes = false, int VideosPerAttempt = int.MaxValue)
 {
     /// <summary>Takes every video offer.</summary>
-    public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f);
+    /// <summary>Takes the video offers it meets, one an attempt: at half a minute each, more would leave no time to play.</summary>
+    public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f, VideosPerAttempt: 1);
 
     /// <summary>Never watches a video.</summary>
     public static readonly AutoplayPolicy Skipper = new("skipper", 0f, 0f, 0f);
 
     /// <summary>Takes about one offer in three and now and then leaves a pair unmerged.</summary>
-    public static readonly AutoplayPolicy Casual = new("casual", 1f / 3f, 0.2f, 0f);
+    public static readonly AutoplayPolicy Casual = new("casual", 1f / 3f, 0.2f, 0f, VideosPerAttempt: 1);
 
-    public static readonly IReadOnlyList<AutoplayPolicy> All = [Watcher, Skipper, Casual];
+    /// <summary>A watcher that also takes the home screen's free coins as often as the screen offers them.</summary>
+    public static readonly AutoplayPolicy Grinder = new("grinder", 1f, 0f, 0f, Grinds: true);
 
-    public const string Names = "watcher, skipper, casual";
+    /// <summary>Starts each level without spending and only builds its army after two losses there: the lose-on-purpose player.</summary>
+    public static readonly AutoplayPolicy Rusher = new("rusher", 1f / 3f, 0f, 0f, Rushes: true, VideosPerAttempt: 1);
+
+    public static readonly IReadOnlyList<AutoplayPolicy> All = [Watcher, Skipper, Casual, Grinder, Rusher];
+
+    public const string Names = "watcher, skipper, casual, grinder, rusher";
 
     public static AutoplayPolicy? Find(string name)
     {
@@ -65,13 +74,34 @@ public sealed partial class Autoplay
         video_chance = policy.VideoChance;
         merge_skip_chance = policy.MergeSkipChance;
         lose_on_purpose_chance = policy.LoseOnPurposeChance;
+        // A person: about a second between two actions, never quite the same, and drags that take most of a second.
+        think_every = 1f;
+        think_jitter = 0.4f;
+        drag_seconds = 0.7f;
+        pacing = new Random(unchecked(World.Options.Seed * 31 + 0x2F6B));
     }
+
+    /// <summary>Share of <see cref="think_every"/> by which a pause may be shorter or longer.</summary>
+    public float think_jitter;
+
+    /// <summary>Seconds a drag takes from press to release.</summary>
+    public float drag_seconds = 0.2f;
+
+    /// <summary>Free-coins videos one attempt grinds at most, so the grinder still plays.</summary>
+    public const int GrindPerAttempt = 6;
+
+    // Pauses come from a generator of their own, so pacing never shifts the game's own random draws.
+    private Random? pacing;
+
+    private float NextPause() =>
+        pacing == null || think_jitter <= 0f ? think_every : think_every * (1f + think_jitter * (2f * (float)pacing.NextDouble() - 1f));
 
     // One preparation and its battle: the level and the number of results before it.
     private (int level, int results) attempt = (-1, -1);
     private readonly HashSet<(animal_type, evolution)> leftUndone = new();
     private readonly HashSet<(animal_type, evolution)> keptMerging = new();
     private bool weighedAnimalAd, weighedHumanAd, weighedCoinsAd, weighedAllyAd, weighedUnitCoins;
+    private int grindedCoins;
     private SceneObject? addAllyButton;
 
     /// <summary>Starts afresh when a new preparation has begun, so every offer is weighed once per attempt.</summary>
@@ -84,6 +114,19 @@ public sealed partial class Autoplay
         keptMerging.Clear();
         lastMerge = (null, null, 0);
         weighedAnimalAd = weighedHumanAd = weighedCoinsAd = weighedAllyAd = false;
+        grindedCoins = 0;
+        videosTaken = 0;
+    }
+
+    private int videosTaken;
+
+    /// <summary>Whether this player takes the video offer in front of it; every video decision goes through here.</summary>
+    public bool TakesVideoOffer()
+    {
+        if (videosTaken >= (Policy?.VideosPerAttempt ?? int.MaxValue)) return false;
+        if (World.Random.Value >= video_chance) return false;
+        videosTaken++;
+        return true;
     }
 
     private (SceneObject? from, SceneObject? to, int units) lastMerge;
@@ -127,12 +170,18 @@ public sealed partial class Autoplay
             if (TakesVideoOffer() && TryClick(lc.notbuy_human)) return true;
         }
         var coins = UIController.instace?.btn_add_coin;
-        if (!weighedCoinsAd && coins is { ActiveInHierarchy: true } && UIController.instace!.coin_add_video > 0)
+        if (coins is not { ActiveInHierarchy: true } || UIController.instace!.coin_add_video <= 0) return false;
+        // The grinder takes the free coins whenever the screen offers them and nothing else is to be done.
+        if (Policy?.Grinds == true)
         {
-            weighedCoinsAd = true;
-            if (TakesVideoOffer() && TryClick(coins)) return true;
+            if (grindedCoins >= GrindPerAttempt) return false;
+            grindedCoins++;
+            return TryClick(coins);
         }
-        return false;
+        // Anyone else weighs them once an attempt, and only when short of coins for either unit.
+        if (weighedCoinsAd || PrefData.long_coin >= Math.Min(lc.price_animal, lc.price_human)) return false;
+        weighedCoinsAd = true;
+        return TakesVideoOffer() && TryClick(coins);
     }
 
     /// <summary>The extra ally for a video, weighed once per battle when the allies are outnumbered and a slot is free.</summary>

@@ -41,8 +41,6 @@ public sealed partial class Autoplay : Behaviour
 
     public bool Busy => scriptAt < script.Count;
 
-    /// <summary>Whether this player takes the video offer in front of it; every video decision goes through here.</summary>
-    public bool TakesVideoOffer() => World.Random.Value < video_chance;
 
     protected override void AfterFrame()
     {
@@ -58,7 +56,7 @@ public sealed partial class Autoplay : Behaviour
         if (Busy) return;
         wait -= World.Time.HostDelta;
         if (wait > 0f) return;
-        wait = think_every;
+        wait = NextPause();
         Think();
     }
 
@@ -279,10 +277,14 @@ public sealed partial class Autoplay : Behaviour
         scriptAt = 0;
         script.Add((from, true));
         script.Add((from, true));
-        for (int i = 1; i <= 10; i++) script.Add((Vector2.Lerp(from, to, i / 10f), true));
+        // One pointer sample a frame: as many steps as the drag's length fills at the frame rate.
+        int steps = Math.Max(10, (int)MathF.Round(drag_seconds / FrameStep));
+        for (int i = 1; i <= steps; i++) script.Add((Vector2.Lerp(from, to, i / (float)steps), true));
         script.Add((to, true));
         script.Add((to, false));
     }
+
+    private float FrameStep => World.Time.HostDelta > 0f ? World.Time.HostDelta : 1f / 60f;
 
     private Vector2 UnitPoint(Ally a) => GrabPoint(a) ?? ScreenOf(a.Transform.Position + new Vector3(0f, 0.5f, 0f));
 
@@ -329,6 +331,7 @@ public static class PlayReport
             int won = 0, lost = 0;
             for (int i = 0; i < WinPopup.win_chains.Count; i++) { if (WinPopup.win_chains[i]) won++; else lost++; }
             fields["level_unlock"] = PrefData.level_unlock;
+            fields["level_count"] = LevelControl.levelCount;
             fields["levels_won"] = won;
             fields["levels_lost"] = lost;
             fields["coins"] = PrefData.long_coin;

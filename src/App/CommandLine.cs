@@ -34,6 +34,13 @@ public sealed class AppOptions
     public string? Policy { get; set; }
     public string? Out { get; set; }
     public int? Jobs { get; set; }
+    /// <summary>(simulate) exit non-zero when a band of the curve is missed.</summary>
+    public bool Check { get; set; }
+    /// <summary>(simulate) lengths of a rewarded video and of an interstitial as real networks show them.</summary>
+    public double VideoSeconds { get; set; } = 30;
+    public double InterstitialSeconds { get; set; } = 10;
+    /// <summary>Stop after this many seconds of the host clock (time under full-screen ads included).</summary>
+    public double? PlaySeconds { get; set; }
     /// <summary>--minutes was given (a simulated launch otherwise draws person-length sessions).</summary>
     public bool MinutesGiven { get; set; }
     /// <summary>Simulated launch (--days D, --publisher URL): calendar days, the publisher server, the return model.</summary>
@@ -53,6 +60,7 @@ public static class CommandLine
           --realtime            with --headless: pace frames to the wall clock
           --data-dir DIR        the persistent data folder (preferences, logs, SDK store)
           --seconds S           stop after S seconds of game time
+          --play-seconds S      stop after S seconds of a person's time (the host clock, which runs on under full-screen ads)
           --frames N            stop after N frames
           --seed N              seed of the random generator
           --screenshot FILE     (window) write a PNG of the last frame at stop
@@ -67,9 +75,12 @@ public static class CommandLine
           --demo                show the engine demo scene instead of the game
           --simulate N          balance simulation: N headless autoplay players in parallel, then CSVs and charts
           --minutes M           (simulate) minutes of play per player (default 60)
-          --policy P            autoplay policy: watcher, skipper or casual; with --simulate also a comma list or all
+          --policy P            autoplay policy: watcher, casual, skipper, grinder or rusher; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --check               (simulate) exit with code 3 when a band of the curve is missed
+          --video-seconds S     (simulate) length of a rewarded video (default 30)
+          --interstitial-seconds S  (simulate) length of an interstitial (default 10)
           --days D              (simulate) a launch followed over D days after its install day: each player's
                                 first session on that day, then one on each later day it comes back
                                 (see docs/balance/launch.md)
@@ -195,6 +206,16 @@ public static class CommandLine
                 case "--jobs":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) || jobs < 1) { error = "--jobs needs a whole number >= 1"; return null; }
                     o.Jobs = jobs;
+                    break;
+                case "--check": o.Check = true; break;
+                case "--video-seconds" or "--interstitial-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var adSeconds) || !(adSeconds >= 0.5) || adSeconds > 600)
+                    { error = a + " needs a number of seconds from 0.5 to 600"; return null; }
+                    if (a == "--video-seconds") o.VideoSeconds = adSeconds; else o.InterstitialSeconds = adSeconds;
+                    break;
+                case "--play-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0) || double.IsInfinity(rs)) { error = "--play-seconds needs a number of seconds >= 0"; return null; }
+                    o.PlaySeconds = rs;
                     break;
                 case "--size":
                     var parts = Next()?.Split('x', 'X');

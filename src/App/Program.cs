@@ -156,6 +156,7 @@ public static class Program
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
                 if (endTime is { } end && world.Time.Time >= end - 1e-9) break;
+                if (options.PlaySeconds is { } playEnd && world.Time.HostTime >= playEnd - 1e-9) break;
                 host.RunFrame();
             }
             stats = host.Stats;

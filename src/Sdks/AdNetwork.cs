@@ -261,12 +261,32 @@ public sealed partial class AdNetwork : ITickable
     public double ShownFor => shownFor;
 
     /// <summary>Whole seconds left on the rewarded countdown (0 once earned).</summary>
-    public int CountdownLeft => showing == AdShowing.RewardedVideo && !rewardEarned ? (int)Math.Ceiling(RewardedSeconds - shownFor) : 0;
+    public int CountdownLeft => showing == AdShowing.RewardedVideo && !rewardEarned ? (int)Math.Ceiling(RewardedLength - shownFor) : 0;
+
+    /// <summary>Setting keys of the two full-screen lengths; a balance simulation sets them to what real networks show.</summary>
+    public const string VideoSecondsSetting = "ad_video_seconds", InterstitialSecondsSetting = "ad_interstitial_seconds";
+
+    private float? rewardedLength, interstitialLength;
+
+    /// <summary>Seconds a rewarded video plays before it pays (setting "ad_video_seconds", default 5).</summary>
+    public float RewardedLength => rewardedLength ??= LengthSetting(VideoSecondsSetting, RewardedSeconds);
+
+    /// <summary>Seconds before an interstitial can be closed (setting "ad_interstitial_seconds", default 2).</summary>
+    public float InterstitialLength => interstitialLength ??= LengthSetting(InterstitialSecondsSetting, InterstitialCloseAfter);
+
+    private float LengthSetting(string key, float fallback)
+    {
+        string s = world.App.Settings.GetString(key, "").Trim();
+        if (s.Length == 0) return fallback;
+        if (float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && v >= 0.5f && v <= 600f) return v;
+        world.Log.Warning($"Ad network: setting \"{key}\" is \"{s}\", not a number of seconds from 0.5 to 600; using {fallback:0.#}");
+        return fallback;
+    }
 
     /// <summary>Whether the close button of the full-screen ad is showing.</summary>
     public bool CanClose => showing switch
     {
-        AdShowing.Interstitial => shownFor >= InterstitialCloseAfter,
+        AdShowing.Interstitial => shownFor >= InterstitialLength,
         AdShowing.AppOpen => shownFor >= AppOpenCloseAfter,
         AdShowing.RewardedVideo => true,
         _ => false,
@@ -457,7 +477,7 @@ public sealed partial class AdNetwork : ITickable
         }
 
         shownFor += realDelta;
-        if (showing == AdShowing.RewardedVideo && !rewardEarned && shownFor >= RewardedSeconds)
+        if (showing == AdShowing.RewardedVideo && !rewardEarned && shownFor >= RewardedLength)
         {
             rewardEarned = true;
             Raise(EventKind.RewardedEnded);
@@ -469,9 +489,9 @@ public sealed partial class AdNetwork : ITickable
         {
             double closeAt = showing switch
             {
-                AdShowing.Interstitial => InterstitialCloseAfter,
+                AdShowing.Interstitial => InterstitialLength,
                 AdShowing.AppOpen => AppOpenCloseAfter,
-                _ => RewardedSeconds,
+                _ => RewardedLength,
             } + AutoCloseLinger;
             if (shownFor >= closeAt) CloseAd();
         }

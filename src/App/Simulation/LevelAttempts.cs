@@ -19,10 +19,14 @@ public sealed class LevelAttempts : Behaviour
         public bool bonus;
         /// <summary>"won", "lost", or "unfinished" when the run stopped first.</summary>
         public string outcome = Unfinished;
-        /// <summary>Game seconds from the level load to the result (preparation and battle).</summary>
+        /// <summary>Seconds of the host clock from the level load to the result (preparation, battle and ads).</summary>
         public double seconds;
-        /// <summary>Game seconds of the battle alone.</summary>
+        /// <summary>Seconds of the battle alone.</summary>
         public double battle_seconds;
+        /// <summary>Seconds of the host clock since the run began, at the level load.</summary>
+        public double entered_at;
+        /// <summary>log2 of the army's strength at the start of the battle (hit points times damage, each summed); 0 before it.</summary>
+        public double army_log2;
         public long coins;
         public int gems;
         public int best_animal, best_human;
@@ -39,6 +43,9 @@ public sealed class LevelAttempts : Behaviour
     public const string Won = "won", Lost = "lost", Unfinished = "unfinished";
 
     public readonly List<Attempt> attempts = new();
+
+    /// <summary>Time figures count a person's time: the host clock goes on while a full-screen ad holds the game's.</summary>
+    private double Now => World.Time.HostTime;
 
     /// <summary>Rewarded videos watched to the end, full-screen ads shown.</summary>
     public int videos, full_screen_ads;
@@ -68,7 +75,7 @@ public sealed class LevelAttempts : Behaviour
     {
         var lc = LevelControl.instance;
         if (lc == null || !lc.IsReady) return;
-        double now = World.Time.Time;
+        double now = Now;
 
         int chain = WinPopup.win_chains.Count;
         if (chain > results)
@@ -102,6 +109,7 @@ public sealed class LevelAttempts : Behaviour
                 price_human = lc.price_human,
                 team = lc.allies.Count,
                 enteredAt = now,
+                entered_at = Math.Round(now, 2),
                 videosAtEntry = videos,
             };
             openIn = lc;
@@ -111,6 +119,7 @@ public sealed class LevelAttempts : Behaviour
         {
             open.battleAt = now;
             open.army = ArmyOf(lc.allies);
+            open.army_log2 = Math.Round(StrengthLog2(lc.allies), 3);
         }
     }
 
@@ -125,6 +134,13 @@ public sealed class LevelAttempts : Behaviour
         return sb.ToString();
     }
 
+    private static double StrengthLog2(List<Ally> allies)
+    {
+        double hp = 0, damage = 0;
+        foreach (var a in allies) { hp += a.hp; damage += a.damage; }
+        return hp > 0 && damage > 0 ? Math.Log2(hp) + Math.Log2(damage) : 0;
+    }
+
     /// <summary>Videos count for an attempt until the next one begins (the result's own offer included).</summary>
     private void Close(Attempt a) => a.videos = videos - a.videosAtEntry;
 
@@ -134,8 +150,8 @@ public sealed class LevelAttempts : Behaviour
         if (open != null)
         {
             // A battle still running at the stop says how long it has run (a stalled one shows here).
-            open.seconds = Math.Round(World.Time.Time - open.enteredAt, 2);
-            if (open.battleAt >= 0) open.battle_seconds = Math.Round(World.Time.Time - open.battleAt, 2);
+            open.seconds = Math.Round(Now - open.enteredAt, 2);
+            if (open.battleAt >= 0) open.battle_seconds = Math.Round(Now - open.battleAt, 2);
         }
         var list = new JsonArray();
         foreach (var a in attempts)
@@ -146,6 +162,8 @@ public sealed class LevelAttempts : Behaviour
                 ["outcome"] = a.outcome,
                 ["seconds"] = a.seconds,
                 ["battle_seconds"] = a.battle_seconds,
+                ["entered_at"] = a.entered_at,
+                ["army_log2"] = a.army_log2,
                 ["coins"] = a.coins,
                 ["gems"] = a.gems,
                 ["best_animal"] = a.best_animal,
@@ -156,6 +174,7 @@ public sealed class LevelAttempts : Behaviour
                 ["videos"] = a.videos,
                 ["army"] = a.army,
             });
+        fields["play_seconds"] = Math.Round(Now, 2);
         fields["videos"] = videos;
         fields["full_screen_ads"] = full_screen_ads;
         fields["bonus_levels_played"] = World.Prefs.GetInt("play_bonus_level_count", 0);

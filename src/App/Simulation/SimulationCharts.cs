@@ -3,7 +3,10 @@ using ScottPlot;
 
 namespace PawsAndArrows.App;
 
-/// <summary>The two charts of a simulation: the win-rate curve per level, and coins at entry against the e1 prices.</summary>
+/// <summary>
+/// The charts of a simulation: the win-rate curve per level and the minutes to each level (one panel per policy, with
+/// the bands it is held to), and the coins at entry in e1 prices (one line per policy, with its band).
+/// </summary>
 public static class SimulationCharts
 {
     public const int Width = 1400, Height = 800;
@@ -13,6 +16,8 @@ public static class SimulationCharts
         ["watcher"] = Color.FromHex("#1f77b4"),
         ["skipper"] = Color.FromHex("#d62728"),
         ["casual"] = Color.FromHex("#2ca02c"),
+        ["grinder"] = Color.FromHex("#9467bd"),
+        ["rusher"] = Color.FromHex("#8c564b"),
     };
 
     private static bool fontsReady;
@@ -21,7 +26,8 @@ public static class SimulationCharts
     {
         Directory.CreateDirectory(outDir);
         UseShippedFont();
-        Curve(results).SavePng(Path.Combine(outDir, "curve.png"), Width, Height);
+        Panels(results, Curve).SavePng(Path.Combine(outDir, "curve.png"), Width, PanelHeight * results.Count);
+        Panels(results, Minutes).SavePng(Path.Combine(outDir, "minutes.png"), Width, PanelHeight * results.Count);
         Economy(results).SavePng(Path.Combine(outDir, "economy.png"), Width, Height);
     }
 
@@ -48,69 +54,140 @@ public static class SimulationCharts
     private static int TopLevel(IReadOnlyList<PolicyResult> results) =>
         Math.Max(5, results.SelectMany(Shown).Select(x => x.Level).DefaultIfEmpty(5).Max());
 
-    public static Plot Curve(IReadOnlyList<PolicyResult> results)
-    {
-        var plt = new Plot();
-        int top = TopLevel(results);
-        var band = plt.Add.VerticalSpan(70, 90);
-        band.FillStyle.Color = Color.FromHex("#1f77b4").WithAlpha(0.10);
-        band.LineStyle.Width = 0;
-        band.LegendText = "watcher target, levels 6-30";
-        var floor = plt.Add.HorizontalLine(50);
-        floor.Color = Color.FromHex("#d62728").WithAlpha(0.5);
-        floor.LinePattern = LinePattern.Dotted;
-        floor.LegendText = "skipper floor (first try)";
-        for (int wall = 10; wall <= top; wall += 10)
-        {
-            var v = plt.Add.VerticalLine(wall);
-            v.Color = Colors.Gray.WithAlpha(0.5);
-            v.LinePattern = LinePattern.Dashed;
-            v.LineWidth = 1;
-        }
+    /// <summary>Height of one policy's panel in the small-multiple charts.</summary>
+    public const int PanelHeight = 360;
 
-        for (int i = 0; i < results.Count; i++)
-        {
-            var r = results[i];
-            var rows = Shown(r).ToList();
-            var colour = ColourOf(r.Policy, i);
-            var first = rows.Where(x => x.FirstTry != null).ToList();
-            Line(plt, first.Select(x => (double)x.Level), first.Select(x => x.FirstTry!.Value * 100), colour, 2.5f, 6, LinePattern.Solid, r.Policy + ", first try");
-            var three = rows.Where(x => x.WithinThree != null).ToList();
-            Line(plt, three.Select(x => (double)x.Level), three.Select(x => x.WithinThree!.Value * 100), colour.WithAlpha(0.8), 1.5f, 3,
-                LinePattern.Dashed, r.Policy + ", within three tries");
-        }
-        plt.Title(string.Format(CultureInfo.InvariantCulture, "Win rate per level ({0})", PlayersText(results)));
-        plt.XLabel("level (dashed lines: every tenth level)");
-        plt.YLabel("players who won (%)");
-        plt.Axes.SetLimits(0.5, top + 0.5, 0, 104);
-        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 40 ? 5 : 1);
-        plt.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(10);
-        plt.ShowLegend(Edge.Right);
-        return plt;
+    /// <summary>One panel per policy, one above the other, on the same level axis.</summary>
+    private static Multiplot Panels(IReadOnlyList<PolicyResult> results, Action<Plot, PolicyResult, int, int> draw)
+    {
+        var mp = new Multiplot();
+        int top = TopLevel(results);
+        mp.AddPlots(Math.Max(1, results.Count));
+        for (int i = 0; i < results.Count; i++) draw(mp.GetPlot(i), results[i], i, top);
+        return mp;
     }
 
+    /// <summary>The first-try and three-try win rates of one policy, its bands drawn over the levels they cover.</summary>
+    public static void Curve(Plot plt, PolicyResult r, int i, int top)
+    {
+        var colour = ColourOf(r.Policy, i);
+        var t = Summary.Banded.FirstOrDefault(x => x.Policy == r.Policy);
+        // The warm-up band over levels 1-5.
+        Band(plt, 0.5, Math.Min(5.5, top + 0.5), 95, 100, Colors.Gray, "levels 1-5: first try >= 95%");
+        if (t != null && top > 5)
+        {
+            // The other levels' band, broken at every wall: 6-9, 11-19, 21-29, ...
+            bool legend = true;
+            for (int from = 6; from <= top; from = from < 11 ? 11 : from + 10)
+            {
+                int to = Math.Min(top, from < 11 ? 9 : from + 8);
+                Band(plt, from - 0.5, to + 0.5, t.OtherLow * 100, t.OtherHigh * 100, colour, legend ? $"other levels: first try {t.OtherLow * 100:0}-{t.OtherHigh * 100:0}%" : null);
+                legend = false;
+            }
+            legend = true;
+            for (int wall = 10; wall <= top; wall += 10)
+            {
+                // Each wall: its first-try target as a bar, its three-try floor as a tick above.
+                Band(plt, wall - 0.45, wall + 0.45, t.WallLow * 100, t.WallHigh * 100, Colors.DarkOrange, legend ? $"walls: first try {t.WallLow * 100:0}-{t.WallHigh * 100:0}%" : null);
+                var floor = plt.Add.Line(wall - 0.45, t.WallThree * 100, wall + 0.45, t.WallThree * 100);
+                floor.Color = Colors.DarkOrange;
+                floor.LineWidth = 2;
+                floor.LinePattern = LinePattern.Dotted;
+                if (legend) floor.LegendText = $"walls: within three >= {t.WallThree * 100:0}%";
+                legend = false;
+            }
+        }
+        var rows = Shown(r).ToList();
+        var first = rows.Where(x => x.FirstTry != null).ToList();
+        Line(plt, first.Select(x => (double)x.Level), first.Select(x => x.FirstTry!.Value * 100), colour, 2f, 5, LinePattern.Solid, "first try");
+        var three = rows.Where(x => x.WithinThree != null).ToList();
+        Line(plt, three.Select(x => (double)x.Level), three.Select(x => x.WithinThree!.Value * 100), Colors.Black.WithAlpha(0.55), 1.2f, 2,
+            LinePattern.Dashed, "within three tries");
+        plt.Title(string.Format(CultureInfo.InvariantCulture, "{0}: win rate per level ({1} players)", r.Policy, r.Players.Count));
+        plt.YLabel("won (%)");
+        plt.XLabel("level (orange: walls)");
+        plt.Axes.SetLimits(0.5, top + 0.5, 0, 104);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 60 ? 10 : 5);
+        plt.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(20);
+        plt.ShowLegend(Edge.Right);
+    }
+
+    /// <summary>Minutes into the run at which the players of one policy enter each level: median and the middle half.</summary>
+    public static void Minutes(Plot plt, PolicyResult r, int i, int top)
+    {
+        var colour = ColourOf(r.Policy, i);
+        var xs = new List<double>();
+        var mid = new List<double>();
+        var lo = new List<double>();
+        var hi = new List<double>();
+        foreach (var row in r.Levels)
+        {
+            var at = r.Players.Select(p => p.Attempts.FirstOrDefault(a => !a.Bonus && a.Level == row.Level))
+                .Where(a => a != null).Select(a => a!.EnteredAt / 60).ToList();
+            if (at.Count < Math.Min(Summary.MinPlayers, Math.Max(1, r.Players.Count))) continue;
+            xs.Add(row.Level);
+            mid.Add(PolicyResult.Median(at)!.Value);
+            lo.Add(PolicyResult.Percentile(at, 0.25)!.Value);
+            hi.Add(PolicyResult.Percentile(at, 0.75)!.Value);
+        }
+        if (xs.Count > 1)
+        {
+            var fill = plt.Add.FillY(xs.ToArray(), lo.ToArray(), hi.ToArray());
+            fill.FillColor = colour.WithAlpha(0.18);
+            fill.LineWidth = 0;
+            fill.LegendText = "middle half of the players";
+        }
+        Line(plt, xs, mid, colour, 2f, 3, LinePattern.Solid, "median minutes at entry");
+        var hour = plt.Add.HorizontalLine(60);
+        hour.Color = Colors.Gray;
+        hour.LinePattern = LinePattern.Dashed;
+        hour.LegendText = "one hour";
+        var t = Summary.Banded.FirstOrDefault(x => x.Policy == r.Policy);
+        if (t != null)
+        {
+            // The target: the median player enters a level of this range by the hour.
+            var target = plt.Add.Rectangle(t.MedianAt60Low, t.MedianAt60High, 57, 63);
+            target.FillStyle.Color = Colors.DarkOrange.WithAlpha(0.45);
+            target.LineStyle.Width = 0;
+            target.LegendText = $"target: level {t.MedianAt60Low:0}-{t.MedianAt60High:0} at 60 min";
+        }
+        double ymax = Math.Max(66, mid.Count > 0 ? hi.Max() * 1.05 : 66);
+        plt.Title(string.Format(CultureInfo.InvariantCulture, "{0}: minutes into the run at level entry ({1} players)", r.Policy, r.Players.Count));
+        plt.YLabel("minutes");
+        plt.XLabel("level");
+        plt.Axes.SetLimits(0.5, Math.Max(top, t?.MedianAt60High ?? 0) + 0.5, 0, ymax);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 60 ? 10 : 5);
+        plt.ShowLegend(Edge.Right);
+    }
+
+    private static void Band(Plot plt, double x1, double x2, double y1, double y2, Color colour, string? legend)
+    {
+        var rect = plt.Add.Rectangle(x1, x2, y1, y2);
+        rect.FillStyle.Color = colour.WithAlpha(0.16);
+        rect.LineStyle.Width = 0;
+        if (legend != null) rect.LegendText = legend;
+    }
+
+    /// <summary>Coins at entry over the dearer e1 price at entry (the median player's), one line per policy, with its band.</summary>
     public static Plot Economy(IReadOnlyList<PolicyResult> results)
     {
         var plt = new Plot();
         int top = TopLevel(results);
-        double low = double.MaxValue, high = double.MinValue;
+        var band = plt.Add.VerticalSpan(Math.Log10(Summary.CoinRatioLow), Math.Log10(Summary.CoinRatioHigh));
+        band.FillStyle.Color = Colors.Green.WithAlpha(0.10);
+        band.LineStyle.Width = 0;
+        band.LegendText = $"band: {Summary.CoinRatioLow:0} to {Summary.CoinRatioHigh:0} prices";
+        double low = 0, high = 2;
         for (int i = 0; i < results.Count; i++)
         {
             var r = results[i];
-            var colour = ColourOf(r.Policy, i);
-            var rows = Shown(r).Where(x => x.MedianCoins > 0 && Math.Max(x.MedianPriceAnimal ?? 0, x.MedianPriceHuman ?? 0) > 0).ToList();
+            var rows = Shown(r).Where(x => x.MedianCoinRatio > 0).ToList();
             if (rows.Count == 0) continue;
-            double[] xs = rows.Select(x => (double)x.Level).ToArray();
-            double[] coins = rows.Select(x => Math.Log10(x.MedianCoins!.Value)).ToArray();
-            double[] price = rows.Select(x => Math.Log10(Math.Max(x.MedianPriceAnimal ?? 0, x.MedianPriceHuman ?? 0))).ToArray();
-            double[] fifty = price.Select(p => p + Math.Log10(50)).ToArray();
-            Line(plt, xs, coins, colour, 2.5f, 6, LinePattern.Solid, r.Policy + ": median coins at entry");
-            Line(plt, xs, fifty, colour.WithAlpha(0.7), 1.5f, 0, LinePattern.Dashed, r.Policy + ": 50 x the higher e1 price");
-            Line(plt, xs, price, colour.WithAlpha(0.6), 1.5f, 0, LinePattern.Dotted, r.Policy + ": higher e1 price at entry");
-            low = Math.Min(low, Math.Min(coins.Min(), price.Min()));
-            high = Math.Max(high, Math.Max(coins.Max(), fifty.Max()));
+            var ys = rows.Select(x => Math.Log10(x.MedianCoinRatio!.Value)).ToArray();
+            Line(plt, rows.Select(x => (double)x.Level), ys, ColourOf(r.Policy, i), 2f, 3, LinePattern.Solid, r.Policy);
+            low = Math.Min(low, ys.Min());
+            high = Math.Max(high, ys.Max());
         }
-        if (low > high) { low = 0; high = 3; }
         var ticks = new ScottPlot.TickGenerators.NumericAutomatic
         {
             MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
@@ -118,11 +195,11 @@ public static class SimulationCharts
             LabelFormatter = y => Short(Math.Pow(10, y)),
         };
         plt.Axes.Left.TickGenerator = ticks;
-        plt.Title(string.Format(CultureInfo.InvariantCulture, "Coins at level entry against the e1 prices ({0})", PlayersText(results)));
+        plt.Title(string.Format(CultureInfo.InvariantCulture, "Coins at level entry in e1 prices (the dearer family's; median player; {0})", PlayersText(results)));
         plt.XLabel("level");
-        plt.YLabel("coins (log scale)");
-        plt.Axes.SetLimits(0.5, top + 0.5, Math.Floor(low), Math.Ceiling(high) + 0.3);
-        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 40 ? 5 : 1);
+        plt.YLabel("coins / e1 price (log scale)");
+        plt.Axes.SetLimits(0.5, top + 0.5, Math.Floor(low) - 0.1, Math.Ceiling(high) + 0.1);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(top > 60 ? 10 : 5);
         plt.ShowLegend(Edge.Right);
         return plt;
     }

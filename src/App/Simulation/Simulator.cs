@@ -85,7 +85,7 @@ public static class Simulator
                 {
                     var run = RunAt(n);
                     progress.Started();
-                    string? failure = RunPlayer(run, o.Minutes, scratch);
+                    string? failure = RunPlayer(run, o, scratch);
                     if (stop.Stopped) { progress.Abandoned(); break; }
                     if (failure != null) failures.Add(failure);
                     progress.Finished(failure == null);
@@ -130,9 +130,10 @@ public static class Simulator
         wall.Stop();
 
         double playerMinutes = policyResults.Sum(r => r.Players.Sum(pl => pl.PlaySeconds)) / 60.0;
-        Summary.Write(output, policyResults, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
+        bool met = Summary.Write(output, policyResults, playerMinutes, wall.Elapsed.TotalSeconds, jobs);
         foreach (var f in failures.OrderBy(f => f, StringComparer.Ordinal)) output.WriteLine("FAILED " + f);
-        return failures.IsEmpty ? 0 : 1;
+        if (!failures.IsEmpty) return 1;
+        return o.Check && !met ? 3 : 0;
     }
 
     /// <summary>Start of every scratch folder's name, followed by the simulation's process id.</summary>
@@ -194,23 +195,27 @@ public static class Simulator
     }
 
     /// <summary>Plays one player to the end; null when it went well, else what went wrong.</summary>
-    private static string? RunPlayer(PlayerRun run, double minutes, string scratch)
+    private static string? RunPlayer(PlayerRun run, AppOptions o, string scratch)
     {
+        double minutes = o.Minutes;
         if (Directory.Exists(run.DataDir)) Directory.Delete(run.DataDir, true);
         Directory.CreateDirectory(run.DataDir);
         if (File.Exists(run.Report)) File.Delete(run.Report);
         string name = $"{run.Policy.Name} player {run.Index} (seed {run.Seed})";
         var limit = TimeSpan.FromMilliseconds(Math.Min(int.MaxValue, Math.Max(120_000, minutes * 60_000 / SlowestSpeed)));
-        var outcome = PlayerProcess.Run(name, ChildArguments(run, minutes), run.DataDir, scratch, limit, run.Report);
+        var outcome = PlayerProcess.Run(name, ChildArguments(run, o), run.DataDir, scratch, limit, run.Report);
         if (!outcome.Ok) return KeepLog(run, outcome.Failure!);
         try { Directory.Delete(run.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return null;
     }
 
-    public static List<string> ChildArguments(PlayerRun run, double minutes) =>
+    public static List<string> ChildArguments(PlayerRun run, AppOptions o) =>
     [
         "--headless", "--autoplay", "--policy", run.Policy.Name,
-        "--seconds", (minutes * 60).ToString("R", CultureInfo.InvariantCulture),
+        // A person's hour: the host clock, time under full-screen ads included, with ads as long as real ones.
+        "--play-seconds", (o.Minutes * 60).ToString("R", CultureInfo.InvariantCulture),
+        "--set", "ad_video_seconds=" + o.VideoSeconds.ToString("R", CultureInfo.InvariantCulture),
+        "--set", "ad_interstitial_seconds=" + o.InterstitialSeconds.ToString("R", CultureInfo.InvariantCulture),
         "--seed", run.Seed.ToString(CultureInfo.InvariantCulture),
         "--data-dir", run.DataDir, "--report", run.Report, "--clock", ClockStart,
         // Reachable, so the daily reward comes as it would online; no server is set, so nothing goes out.

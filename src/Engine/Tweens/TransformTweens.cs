@@ -117,10 +117,20 @@ public static class TransformTweens
         }
     }
 
+    /// <summary>Plays a jump made by <see cref="TweenJump"/> once more, to a new end (see <see cref="TweenRunner.Replay(Tween)"/>).</summary>
+    public static bool ReplayJump(this Transform t, Tween jump, Vector3 end)
+    {
+        if (jump is not JumpTween j || j.IsActive || j.Listed || !ReferenceEquals(j.Target, t)) return false;
+        j.End = end;
+        return Runner(t).Replay(j);
+    }
+
     private sealed class JumpTween(Transform transform, Vector3 end, float height, int jumps, float duration) : Tween(duration)
     {
         private readonly int hops = Math.Max(jumps, 1);
         private Vector3 start;
+
+        public Vector3 End { get => end; set => end = value; }
 
         protected override void Begin() => start = transform.Position;
 

@@ -30,6 +30,18 @@ public class Tween : IYieldWait
 
     internal TweenRunner? Runner;
     internal long MadeFrame;
+    internal bool Listed; // in its runner's list (a finished tween stays there until the frame's tweens are done)
+
+    /// <summary>A finished tween made ready to run once more with the same settings (see <see cref="TweenRunner.Replay"/>).</summary>
+    internal void Rearm()
+    {
+        state = State.Waiting;
+        elapsed = 0;
+        loopTime = 0;
+        loopsDone = 0;
+        HasStarted = false;
+        Runner = null;
+    }
 
     protected Tween(float duration) => this.duration = Seconds(duration);
 
@@ -188,7 +200,7 @@ public sealed class ValueTween<T> : Tween
     private readonly Action<T> set;
     private readonly Func<T, T, float, T> lerp;
     private readonly Func<T, T, T>? add;
-    private readonly T endArgument;
+    private T endArgument;
 
     internal ValueTween(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add)
         : base(duration)
@@ -203,6 +215,13 @@ public sealed class ValueTween<T> : Tween
 
     public T? StartValue { get; private set; }
     public T EndValue { get; private set; }
+
+    /// <summary>A new end for a replay (<see cref="TweenRunner.Replay"/>).</summary>
+    internal void SetEnd(T end)
+    {
+        endArgument = end;
+        EndValue = end;
+    }
 
     protected override bool SupportsRelative => add != null;
 

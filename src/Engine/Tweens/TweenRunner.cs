@@ -75,9 +75,33 @@ public sealed class TweenRunner
         tween.Runner = this;
         tween.MadeFrame = world.Time.FrameCount;
         tween.SetTarget(target);
+        tween.Listed = true;
         tweens.Add(tween);
         activeCount++;
         return tween;
+    }
+
+    /// <summary>
+    /// Runs a tween of this runner once more, from the start, with its settings and callbacks as they were, so an
+    /// animation played again and again allocates nothing. False, and nothing done, while it still runs or has not
+    /// yet left the runner's list (then make a new one).
+    /// </summary>
+    public bool Replay(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.IsActive || tween.Listed || (tween.Runner != null && tween.Runner != this)) return false;
+        var target = tween.Target;
+        tween.Rearm();
+        Add(tween, target);
+        return true;
+    }
+
+    /// <summary><see cref="Replay(Tween)"/> of a value tween towards a new end.</summary>
+    public bool Replay<T>(Tween tween, T end)
+    {
+        if (tween is not ValueTween<T> v || v.IsActive || v.Listed) return false;
+        v.SetEnd(end);
+        return Replay(v);
     }
 
     // ---- stopping ----
@@ -177,7 +201,7 @@ public sealed class TweenRunner
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
-            if (!t.IsActive) continue;
+            if (!t.IsActive) { t.Listed = false; continue; }
             if (w != r) tweens[w] = t;
             w++;
         }

@@ -199,10 +199,11 @@ internal sealed class TeachArrow : Behaviour
         rect.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         if (caption != null)
         {
-            // The word reads upright, full size, just off the arrow's side that faces up the screen.
+            // The word reads upright, full size, on the arrow's side towards the bottom of the screen (the units
+            // stand up from their slots, so below is clear of them), nearer the goal than the unit to drag.
             Vector2 side = new(-dir.Y, dir.X);
-            if (side.Y < 0) side = -side;
-            Vector2 offset = side * 80f;
+            if (side.Y > 0) side = -side;
+            Vector2 offset = side * 70f + dir * (dist * 0.12f);
             float r = -turn * MathEx.Deg2Rad;
             caption.AnchoredPosition = new Vector2(offset.X * MathF.Cos(r) - offset.Y * MathF.Sin(r), offset.X * MathF.Sin(r) + offset.Y * MathF.Cos(r)) / scale;
             caption.RotationZ = -turn;

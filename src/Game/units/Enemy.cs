@@ -204,22 +204,65 @@ public sealed class Enemy : CombatUnit<Ally>
         var u = RandomOnSphere(World.Random);
         p = key.Transform.Position;
         var land = new Vector3(p.X + 5f * u.X, p.Y, p.Z + 5f * u.Z);
-        var world = World;
-        key.Transform.TweenJump(land, 2f, 1, 2f).OnComplete(() =>
-            world.Tweens.Delay(1f, () => FlyKeyToSlot(world, key), realTime: true));
+        keyFlight ??= new KeyFlight(World, key);
+        keyFlight.Drop(land);
     }
 
-    private static void FlyKeyToSlot(World world, SceneObject key)
+    private KeyFlight? keyFlight;
+
+    /// <summary>
+    /// A dropped key's way: a hop to where it lands, a second's rest, two seconds to its slot at the top, a fifth of
+    /// a second, then it counts on screen. Its tweens and callbacks are made at its first drop and played again at
+    /// later ones (a key still on its way when the next drops gets new ones), so a battle's key drops allocate nothing.
+    /// </summary>
+    private sealed class KeyFlight
     {
-        if (key.IsDestroyed || KeyStore.key_count > 2) return;
-        var slot = KeyStore.SlotPosition(world);
-        key.Transform.TweenPosition(slot, 2f).SetEase(Ease.Linear);
-        key.Transform.TweenLocalScale(0.2f, 2f).SetEase(Ease.Linear).OnComplete(() =>
-            world.Tweens.Delay(0.2f, () =>
-            {
-                KeyStore.AddKeyUI();
-                if (!key.IsDestroyed) key.SetActive(false);
-            }, realTime: true));
+        private readonly World world;
+        private readonly SceneObject key;
+        private readonly Action landed, rested, arrived, counted;
+        private Tween? jump, rest, fly, shrink, pause;
+
+        public KeyFlight(World world, SceneObject key)
+        {
+            this.world = world;
+            this.key = key;
+            landed = Rest;
+            rested = Fly;
+            arrived = Pause;
+            counted = Count;
+        }
+
+        public void Drop(Vector3 land)
+        {
+            var t = key.Transform;
+            if (jump == null || !t.ReplayJump(jump, land)) jump = t.TweenJump(land, 2f, 1, 2f).OnComplete(landed);
+        }
+
+        private void Rest()
+        {
+            if (rest == null || !world.Tweens.Replay(rest)) rest = world.Tweens.Delay(1f, rested, realTime: true);
+        }
+
+        private void Fly()
+        {
+            if (key.IsDestroyed || KeyStore.key_count > 2) return;
+            var slot = KeyStore.SlotPosition(world);
+            var t = key.Transform;
+            if (fly == null || !world.Tweens.Replay(fly, slot)) fly = t.TweenPosition(slot, 2f).SetEase(Ease.Linear);
+            if (shrink == null || !world.Tweens.Replay(shrink, new Vector3(0.2f)))
+                shrink = t.TweenLocalScale(0.2f, 2f).SetEase(Ease.Linear).OnComplete(arrived);
+        }
+
+        private void Pause()
+        {
+            if (pause == null || !world.Tweens.Replay(pause)) pause = world.Tweens.Delay(0.2f, counted, realTime: true);
+        }
+
+        private void Count()
+        {
+            KeyStore.AddKeyUI();
+            if (!key.IsDestroyed) key.SetActive(false);
+        }
     }
 
     private static Vector3 RandomOnSphere(GameRandom random)

@@ -109,4 +109,39 @@ public class TransformTweenTests
         Assert.Equal((p, s), (tr.LocalPosition, tr.LocalScale));
         Assert.Equal(0, t.World.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void A_finished_jump_and_move_replay_to_new_ends_with_their_callbacks_and_allocate_nothing()
+    {
+        using var t = new TestWorld();
+        var key = new SceneObject("key").Transform;
+        int landed = 0;
+        var jump = key.TweenJump(new Vector3(4, 0, 0), 2f, 1, 0.5f).OnComplete(() => landed++);
+        var move = key.TweenPosition(new Vector3(0, 0, 3), 0.5f).SetEase(Ease.Linear);
+        move.Kill();
+        var world = t.Host.World;
+        Assert.False(key.ReplayJump(jump, new Vector3(9, 0, 0)));   // still running: the caller makes a new one
+        Assert.False(world.Tweens.Replay(move, new Vector3(0, 0, 5))); // killed, but still in the runner's list this frame
+
+        t.Host.RunSeconds(0.6f);
+        Near(new Vector3(4, 0, 0), key.Position);
+        Assert.Equal(1, landed);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool again = key.ReplayJump(jump, new Vector3(-2, 0, 1));
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(again);
+        Assert.Equal(0, used);
+        t.Host.RunFrames(3);
+        Assert.True(key.Position.Y > 0.1f, "a hop again, from where it stood");
+        t.Host.RunSeconds(0.6f);
+        Near(new Vector3(-2, 0, 1), key.Position);
+        Assert.Equal(2, landed);
+
+        Assert.True(world.Tweens.Replay(move, new Vector3(0, 0, 5)));
+        t.Host.RunSeconds(0.6f);
+        Near(new Vector3(0, 0, 5), key.Position);
+        Assert.True(world.Tweens.Replay(move, Vector3.One));
+        Assert.Equal(1, world.Tweens.Kill(key)); // a replay keeps its target, so a pool's kill still finds it
+    }
 }

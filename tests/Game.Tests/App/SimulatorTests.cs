@@ -34,10 +34,12 @@ public sealed class SimulatorTests : IDisposable
             string a = Path.Combine(root, "a", policy), b = Path.Combine(root, "b", policy);
             var levels = File.ReadAllLines(Path.Combine(a, "levels.csv"));
             Assert.Equal("level,players_reached,attempts,first_try_win_rate,win_rate_within_3_tries,median_seconds_per_attempt," +
-                         "median_coins_at_entry,median_gems_at_entry,median_best_animal_at_entry,median_best_human_at_entry,videos_per_attempt", levels[0]);
+                         "median_coins_at_entry,median_gems_at_entry,median_best_animal_at_entry,median_best_human_at_entry,videos_per_attempt," +
+                         "median_price_at_entry,median_coins_per_price_at_entry,median_minutes_at_entry,median_minutes_on_level," +
+                         "median_army_strength_log2,tries_to_win_p90", levels[0]);
             Assert.True(levels.Length >= 3, string.Join('\n', levels));
             Assert.StartsWith("1,2,2,1.000,1.000,", levels[1]);
-            Assert.All(levels, l => Assert.Equal(11, l.Split(',').Length));
+            Assert.All(levels, l => Assert.Equal(17, l.Split(',').Length));
 
             var players = File.ReadAllLines(Path.Combine(a, "players.csv"));
             Assert.Equal("player,seed,level_reached,play_seconds,coins,gems,videos,ads_shown,bonus_levels", players[0]);
@@ -66,7 +68,7 @@ public sealed class SimulatorTests : IDisposable
             Assert.True(bytes.Length > 20_000, chart + " looks empty"); // axes, lines and text, not a blank canvas
         }
         Assert.Contains("player-minutes per wall minute", output);
-        Assert.Contains("MISSED skipper reaches level 15", output);
+        Assert.Contains("skipper: median time to reach the last level", output);
     }
 
     private static AttemptRecord Try(int level, string outcome, double seconds = 30, long coins = 100, int videos = 0) =>

@@ -118,7 +118,8 @@ public sealed class ResultDialogTests : IDisposable
     [Fact]
     public void A_loss_from_level_4_on_goes_to_the_bonus_level_offer_and_keeps_the_level()
     {
-        var game = Play(5, (animal, e1, 7));
+        // An archer lands a few shots before the level's enemies reach it, so the loss earns coins to multiply.
+        var game = Play(5, (human, e1, 7));
         Assert.Equal(winstatus.lose, game.Lc.winstatus);
         Assert.True(Popup.bonus!.ActiveSelf);
         Assert.Equal("DEFEAT", Popup.txt_title!.Text);

@@ -6,9 +6,9 @@ namespace PawsAndArrows.Game.Tests.Meta;
 public sealed class BattleDialogTests
 {
     // Ten minutes into the run, on a day whose reward is due, level 5 (two e2 enemies, which cost a few e1 allies).
-    private static MetaGame Game(int units) => new(() =>
+    private static MetaGame Game(int units, evolution evo = evolution.e1) => new(() =>
     {
-        MetaGame.Fill(Enumerable.Range(0, units).ToArray());
+        PrefData.current_team = new current_team(Enumerable.Range(0, units).Select(s => new team_position(animal_type.animal, evo, s)).ToList()).ToJson();
         PrefData.level_unlock = 4;
         PrefData.animal_level = 2;
         PrefData.long_coin = 10;
@@ -21,7 +21,8 @@ public sealed class BattleDialogTests
     [Fact]
     public void A_daily_reward_due_at_a_load_waits_out_a_battle_started_at_once_and_the_team_stays_whole()
     {
-        using var g = Game(15);
+        // Fifteen e2 animals win level 5, and its archer and its front animals take a few of them first.
+        using var g = Game(15, evolution.e2);
         var daily = (DailyReward)g.Ui.DailyRewardPopup!;
         string team = PrefData.current_team;
 

@@ -14,13 +14,18 @@ HUMANS = ["Pebble Slinger","Village Archer","Forest Hunter","Longbowman","Crossb
           "Arbalest Captain","Storm Archer","Rune Bowmaster","Frost Sorcerer","Thunder Magus","Star Warden",
           "Archon of Arrows","Sky Sovereign"]
 G = 2.2
-def table(names, hp1, d1, gem1):
+GEM_GROWTH = 1.75
+def gem_cost(i, gem1=8): return nice(gem1 * GEM_GROWTH ** i)
+def table(names, hp1, d1):
     out = []
     for i, n in enumerate(names):
-        out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": nice(gem1 * 1.9 ** i)})
+        out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": gem_cost(i)})
     return out
-# Hit points ten times the damage for animals, five times for humans: an even battle lasts about half a minute
-units = {"animal_levels": table(ANIMALS, 200, 20, 5), "human_levels": table(HUMANS, 120, 24, 5)}
+# Hit points four times the damage for animals, twice for humans: an even battle is over in about ten seconds, before
+# the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
+# Gem prices grow slower than strength: the summon list's top (one above the best merged, e11 past the merge cap)
+# stays a goal a few levels away rather than out of sight.
+units = {"animal_levels": table(ANIMALS, 200, 50), "human_levels": table(HUMANS, 120, 60)}
 
 # ---------- layout ----------
 X = [-3.4, -1.7, 0.0, 1.7, 3.4]
@@ -139,58 +144,75 @@ def target(L):
     if n % 10 == 0: wave = 0.16                # a tough level every ten
     return base + wave
 
-def boss_enemies(S, n_want):
-    # one big brute up front, a retinue of smaller units behind it
-    top = max(e for e in range(15) if strength([(0, e)]) <= 0.3 * S or e == 0)
+LEVELS = 150
+SLOTS = 25
+
+# Enemy mixes: each level is one of these patterns, sized to its target strength. New ones come in as the game goes
+# on, so every few levels bring something not met before (with the walls and the maps).
+def mix_units(pattern, e, n):
+    """n enemies around evolution e in the pattern's shape: (family, evolution) pairs."""
+    e = max(0, min(14, e)); lo = max(0, e - 1); lo2 = max(0, e - 2)
+    if pattern == "line":    return [(0, e)] * (n - n // 3) + [(1, e)] * (n // 3)
+    if pattern == "archers": return [(0, e)] * (n - (n * 3) // 5) + [(1, e)] * ((n * 3) // 5)
+    if pattern == "pack":    return [(0, e)] * n
+    if pattern == "volley":  return [(1, e)] * n
+    if pattern == "ranks":   return [(0, e)] * (n // 3) + [(0, lo)] * (n // 3) + [(1, lo2)] * (n - 2 * (n // 3))
+    if pattern == "swarm":   return [(0, lo2)] * (n - n // 4) + [(1, lo2)] * (n // 4)
+    if pattern == "elite":   return [(0, min(14, e + 1))] * (n - n // 2) + [(1, min(14, e + 1))] * (n // 2)
+    if pattern == "guard":   return [(0, min(14, e + 1))] * 2 + [(1, lo)] * (n - 2)
+    if pattern == "flank":   return [(1, e)] * (n // 2) + [(0, lo)] * (n - n // 2)
+    if pattern == "phalanx": return [(0, e)] * (n - 1) + [(1, min(14, e + 2))]
+    if pattern == "hail":    return [(1, min(14, e + 1))] * (n // 3) + [(0, lo2)] * (n - n // 3)
+    if pattern == "vanguard":return [(0, min(14, e + 1))] * (n // 3) + [(1, lo)] * (n - n // 3)
+    if pattern == "wedge":   return [(0, min(14, e + 2))] + [(0, e)] * 2 + [(1, lo)] * (n - 3)
+    if pattern == "scatter": return [(k % 2, (e, lo, lo2)[k % 3]) for k in range(n)]
+    if pattern == "bulwark": return [(0, e)] * (n // 2) + [(1, lo2)] * (n - n // 2)
+    if pattern == "sentinels": return [(1, min(14, e + 2))] * 2 + [(0, lo)] * (n - 2)
+    if pattern == "horde":   return [(0, lo)] * (n - n // 5) + [(1, e)] * (n // 5)
+    if pattern == "skirmish":return [(1, e)] * (n - n // 3) + [(0, lo)] * (n // 3)
+    if pattern == "legion":  return [(0, lo)] * (n // 2) + [(1, lo)] * (n - n // 2 - 1) + [(0, min(14, e + 3))]
+    if pattern == "brute":   return [(0, min(14, e + 3))] + [(0 if k % 3 != 2 else 1, lo) for k in range(n - 1)]
+    if pattern == "twins":   return [(0, min(14, e + 2))] * 2 + [(0 if k % 2 else 1, lo) for k in range(n - 2)]
+    if pattern == "captain": return [(1, min(14, e + 3))] + [(0 if k % 3 != 2 else 1, lo) for k in range(n - 1)]
+    if pattern == "colossus":return [(0, min(14, e + 4))] + [(1, lo2)] * (n - 1)
+    raise ValueError(pattern)
+
+PATTERNS = ["line", "pack", "archers", "ranks", "volley", "swarm", "flank", "elite", "guard",
+            "phalanx", "hail", "vanguard", "wedge", "scatter", "bulwark", "sentinels", "horde", "skirmish", "legion"]
+WALLS = ["brute", "captain", "twins", "colossus"]
+# how many enemies a pattern likes, against the level's usual count
+SIZE = {"swarm": 1.5, "horde": 1.4, "elite": 0.6, "guard": 0.8, "pack": 1.0, "volley": 0.8, "sentinels": 0.8}
+
+def make_enemies(S, n_want, pattern, min_n=1, max_n=SLOTS):
+    n_want = max(min_n, min(SLOTS, int(round(n_want * SIZE.get(pattern, 1.0)))))
     best = None
-    for eb in (top, top - 1):
-        for em in range(0, max(1, eb)):
-            units_ = [(0, max(eb, 0))]; k = 0
-            while len(units_) < 25:
-                nxt = units_ + [(1 if k % 3 == 2 else 0, em)]
-                if strength(nxt) > S * 1.03: break
-                units_ = nxt; k += 1
-            err = abs(strength(units_) - S) / S + abs(len(units_) - n_want) * 0.01
+    spread = 8 if pattern in WALLS else 2   # a wall's leader is a big step: its retinue's size does the fine tuning
+    for n in range(max(min_n, n_want - spread), min(max_n, n_want + 2) + 1):
+        for e in range(15):
+            if strength(mix_units(pattern, e, n)) > S: break
+        for e0 in (max(0, e - 2), max(0, e - 1), e):
+            units_ = mix_units(pattern, e0, n)
+            # raise single enemies (the back ones first) until the target is met, then lower the retinue (never the
+            # leader) while it overshoots: the pattern keeps its shape and the level its strength
+            i = len(units_) - 1
+            while strength(units_) < S * 0.97 and i >= 0:
+                f, ev = units_[i]; units_[i] = (f, min(14, ev + 1)); i -= 1
+            i = len(units_) - 1
+            while strength(units_) > S * 1.06 and i >= 1:
+                f, ev = units_[i]
+                if ev > 0: units_[i] = (f, ev - 1)
+                i -= 1
+            err = abs(math.log2(strength(units_) / S)) + abs(n - n_want) * (0.003 if pattern in WALLS else 0.01)
             if best is None or err < best[0]: best = (err, units_)
     return sorted(best[1], key=lambda u: (u[0], -u[1]))
 
-def make_enemies(S, n_want, archers=False):
-    best = None
-    for n in range(max(1, n_want - 2), min(25, n_want + 2) + 1):
-        nh = (n * 3) // 5 if archers else n // 3   # a third throw from the back; archer levels more
-        na = n - nh
-        for e in range(15):
-            units_ = [(0, e)] * na + [(1, e)] * nh
-            if strength(units_) > S: break
-        e = max(0, e - 1)
-        units_ = [(0, e)] * na + [(1, e)] * nh
-        i = 0
-        while strength(units_) < S and i < n and e < 14:   # raise single enemies until the target is met
-            f, ev = units_[i]; units_[i] = (f, ev + 1); i += 1
-        err = abs(strength(units_) - S) / S + (0.5 if strength(units_) > S * 1.04 else 0)
-        if best is None or err < best[0]: best = (err, units_)
-    # melee first (front slots), then the throwers
-    return sorted(best[1], key=lambda u: (u[0], -u[1]))
-
-NAMES = [
- "First Steps","Fox Trot","Meadow Muster",
- "Falling Leaves","Acorn Ambush","Woodland Watch",
- "Dune Patrol","Cactus Crossing","Sandstorm",
- "First Frost","Snowball Siege","Frozen Pass",
- "Bog Walk","Mire Lights","Croaking Marsh",
- "Tide Pools","Shell Shore","Coral Cove",
- "Ash Road","Magma Steps","Cinder Keep",
- "Glimmer Tunnel","Amethyst Hall","Echo Vault",
- "Spore Trail","Toadstool Ring","Capfall Glade",
- "Lantern Row","Whispering Stones","Midnight Vigil",
- "Temple Gate","Cloud Stair","Sun Terrace","Wind Shrine","Skyward Bridge","Halo Court",
- "Feather Steps","Dawn Spire","Starlit Nave","Thunder Altar","Gilded Arch","Mist Cloister",
- "Aurora Walk","Comet Court","Zenith Hall","Radiant Vault","Silver Crown","Moonrise Dais",
- "Tempest Peak","Hall of Heroes","Celestial Rise","Twin Suns","Oracle Steps","Astral Garden",
- "Crown of Clouds","Eternal Flame","Last Horizon","Titan's Throne","Final Ascent","Paws and Arrows",
-]
-assert len(NAMES) == 60 and len(set(NAMES)) == 60
-
+WORDS_A = ["Amber","Ashen","Azure","Bramble","Cinder","Cobalt","Copper","Crimson","Dawn","Drift","Dusk","Ember","Emerald",
+           "Feather","Frost","Gale","Gilded","Granite","Hollow","Ivory","Jade","Lantern","Marble","Mist","Moss","Night",
+           "Onyx","Opal","Pearl","Quartz","Raven","Rune","Saffron","Shadow","Silver","Sky","Storm","Sun","Thistle",
+           "Thunder","Tide","Umber","Velvet","Willow","Wind","Winter","Zephyr"]
+WORDS_B = ["Arch","Bastion","Bridge","Canyon","Causeway","Citadel","Court","Crossing","Crown","Dais","Fields","Ford",
+           "Gardens","Gate","Glade","Hall","Harbor","Heights","Hollow","Keep","Ledge","March","Meadow","Pass","Peak",
+           "Reach","Ridge","Road","Sanctum","Spire","Stair","Summit","Terrace","Tower","Vale","Vault","Watch","Way"]
 # ---------- the curve ----------
 # Each level's enemies are sized against the army a player who never watches a video ("skipper") brings to
 # its first try. That army comes from balance simulations (dotnet run -c Release --project src/App --
@@ -201,22 +223,30 @@ assert len(NAMES) == 60 and len(set(NAMES)) == 60
 
 def margin(n):
     """log2 of (army strength / enemy strength) the skipper brings to level n, before the level's own correction."""
-    if n <= 5: return 1.0                      # a warm-up every player wins
-    if n % 10 == 0: return -0.15               # the brute-led wall: a few win it at once, most within three tries
-    if n % 10 == 1: return 0.45                # a breather after the wall
-    if n % 5 == 0: return 0.1                  # a smaller peak halfway
-    return 0.2
+    if n <= 2: return 1.0                      # the lessons
+    if n <= 5: return 0.4                      # a warm-up every player wins, with enough enemies to pay for the shop
+    # Simulations put the skipper's even chance at about -0.35: the enemies may be a little stronger on paper, since
+    # the archers' range and the melee's reach do not count in it.
+    if n % 10 == 0: return -0.5                # the wall: a few skippers win it at once, most within three tries
+    if n % 10 == 1: return -0.05               # a breather after the wall
+    if n % 5 == 0: return -0.3                 # a smaller peak halfway
+    return -0.25
 
 def read_curve(path):
     """curve.tsv: per level the skipper's measured army and the level's own correction of the margin."""
     try:
         rows = [l.rstrip("\n").split("\t") for l in open(path) if l.strip() and not l.startswith("#")]
     except FileNotFoundError:
-        return {}, {}
+        return {}, {}, {}
     head, body = rows[0], rows[1:]
     army = {int(r[0]): float(r[head.index("army_log2")]) for r in body if r[head.index("measured")] == "yes"}
-    adjust = {int(r[0]): float(r[head.index("adjust")]) for r in body}
-    return army, adjust
+    # a correction carried over from other levels (prior yes) is worked out again at every run
+    pri = head.index("prior") if "prior" in head else None
+    adjust = {int(r[0]): float(r[head.index("adjust")]) for r in body if pri is None or len(r) <= pri or r[pri] != "yes"}
+    best = {}
+    if "best" in head:
+        best = {int(r[0]): float(r[head.index("best")]) for r in body if len(r) > head.index("best") and r[head.index("best")]}
+    return army, adjust, best
 
 def strength_log2(army): return math.log2(strength(army))
 
@@ -246,12 +276,60 @@ def calibrate(sim_dir, adjust, ease_only=False):
         first = float(row["first_try_win_rate"])
         three = float(row["win_rate_within_3_tries"]) if row["win_rate_within_3_tries"] else first
         a = adjust.get(n, 0.0)
+        # the skipper's bands: 55-85 % at the first try, walls 15-40 % and 70 % within three. The win rate falls
+        # from all to none within about 0.3 on the log2 scale, so the steps are small.
         if n <= 5: step = 0.2 if first < 0.97 else 0.0
-        elif n % 10 == 0: step = -0.3 if first > 0.95 else -0.15 if first > 0.6 else 0.3 if three < 0.2 else 0.15 if three < 0.5 else 0.0
-        else: step = 0.35 if first < 0.2 else 0.25 if first < 0.5 else 0.1 if three < 0.8 else -0.2 if first > 0.95 else 0.0
+        elif n % 10 == 0:
+            step = (-0.2 if first > 0.8 else -0.1 if first > 0.5 else -0.05 if first > 0.4 else
+                    0.4 if three < 0.2 else 0.15 if three < 0.5 or first < 0.05 else 0.07 if three < 0.7 or first < 0.15 else 0.0)
+        else:
+            step = (0.35 if first < 0.05 and three < 0.3 else 0.2 if first < 0.2 else 0.1 if first < 0.45 else 0.05 if first < 0.55 else
+                    -0.12 if first > 0.97 else -0.06 if first > 0.9 else -0.03 if first > 0.85 else 0.0)
         if ease_only: step = max(0.0, step)
         adjust[n] = round(a + step, 2)
-    return measured, adjust
+    best = {}
+    for row in csv.DictReader(open(os.path.join(folder, "levels.csv"))):
+        if int(row["players_reached"]) >= 8 and row["median_best_animal_at_entry"]:
+            best[int(row["level"])] = max(float(row["median_best_animal_at_entry"]), float(row["median_best_human_at_entry"] or 0))
+    return measured, adjust, best
+
+def fit(sim_dir, adjust, curve_army):
+    """From a skipper simulation of the levels now in levels.json: per level, the margin (army over enemies, log2)
+    at which its players won or lost, and the correction that puts the enemies where seven players in ten (a
+    quarter at a wall) bring a winning army to the first try."""
+    import csv, glob, os
+    folder = os.path.join(sim_dir, "skipper")
+    if not os.path.isdir(folder): folder = sim_dir
+    played = json.load(open(OUT + "/levels.json"))["levels"]
+    tries = {}
+    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
+        seen = set()
+        for a in json.load(open(f)).get("attempts", []):
+            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
+            if a["level"] in seen: continue
+            seen.add(a["level"])
+            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
+            tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
+    adjust = dict(adjust)
+    for n, v in tries.items():
+        if n <= 5 or n > len(played) or len(v) < 8 or n not in curve_army: continue
+        e = math.log2(strength([(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in played[n - 1]["enemies"]]))
+        m = sorted(a - e for a, _ in v)
+        lost = sum(1 for _, w in v if not w)
+        won_m = [a - e for a, w in v if w]; lost_m = [a - e for a, w in v if not w]
+        # the margin a first try needs: between the losers and the winners
+        if not won_m: theta = max(m) + 0.1
+        elif not lost_m: theta = min(m) - 0.1
+        else: theta = m[max(0, lost - 1)] * 0.5 + m[min(len(m) - 1, lost)] * 0.5
+        goal = 0.72 if n % 10 else 0.27                       # winners at the first try
+        arm = sorted(a for a, _ in v)
+        q = arm[min(len(arm) - 1, max(0, int(round((1 - goal) * (len(arm) - 1)))))]
+        target_e = q - theta
+        want = curve_army[n] - margin(n) - target_e           # the correction that gives target_e
+        old = adjust.get(n, 0.0)
+        # half way there each round: the next level's army moves with this one's losses
+        adjust[n] = round(old + 0.6 * (want - old), 2)
+    return adjust
 
 NAMES = [
  "First Steps","Fox Trot","Meadow Muster",
@@ -270,80 +348,158 @@ NAMES = [
  "Tempest Peak","Hall of Heroes","Celestial Rise","Twin Suns","Oracle Steps","Astral Garden",
  "Crown of Clouds","Eternal Flame","Last Horizon","Titan's Throne","Final Ascent","Paws and Arrows",
 ]
-assert len(NAMES) == 60 and len(set(NAMES)) == 60
+_rnd = random.Random(150)
+while len(NAMES) < LEVELS:
+    nm = _rnd.choice(WORDS_A) + " " + _rnd.choice(WORDS_B)
+    if nm not in NAMES: NAMES.append(nm)
+NAMES[LEVELS - 1] = "The Last Stand"
+assert len(NAMES) == LEVELS and len(set(NAMES)) == LEVELS
 
 levels = []; report = []
 args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
-curve, adjust = read_curve(curve_path)
-if "--calibrate" in args or "--nudge" in args:
+curve, adjust, best_seen = read_curve(curve_path)
+if "--fit" in args:
+    adjust = fit(args[args.index("--fit") + 1], adjust, curve)
+    print("fitted the levels to the simulation")
+if "--fit" in args and "--calibrate" in args:
+    # after a fit, --calibrate DIR --extend only adds the army of levels no run had reached (the fit set the rest)
+    measured, _, best_m = calibrate(args[args.index("--calibrate") + 1], adjust)
+    measured = {k: v for k, v in measured.items() if k not in curve}
+    curve = dict(curve); curve.update(measured)
+    best_seen = dict(best_seen); best_seen.update({k: v for k, v in best_m.items() if k not in best_seen})
+    print("took the army of %d new levels" % len(measured))
+elif "--calibrate" in args or "--nudge" in args:
     # --calibrate takes the measured army and nudges the levels; --nudge only nudges, the army staying as it was
     flag = "--calibrate" if "--calibrate" in args else "--nudge"
     # --ease only makes levels easier: the last rounds, once the hard levels are where they should be
-    measured, adjust = calibrate(args[args.index(flag) + 1], adjust, ease_only="--ease" in args)
+    measured, adjust, best_m = calibrate(args[args.index(flag) + 1], adjust, ease_only="--ease" in args)
     if flag == "--calibrate":
+        # --extend keeps the army of levels already measured and adds the new ones (a longer run reaching further)
+        if "--extend" in args: measured = {k: v for k, v in measured.items() if k not in curve}
         curve = dict(curve); curve.update(measured)
+        best_seen = dict(best_seen); best_seen.update(best_m)
         print("calibrated %d levels from the simulation" % len(measured))
+
+# The strongest army the grid can hold by merging (fifteen e10, half of each family) and a few e11 from gems:
+# past it the curve can only wander, so the late levels vary their mixes around it.
+ARMY_CAP = math.log2(strength([(0, 9)] * 8 + [(1, 9)] * 7)) + 0.8
+
+def best_at(n):
+    """The skipper's best evolution (1-based) at level n: measured, else a model."""
+    if n in best_seen: return best_seen[n]
+    known = [k for k in best_seen if k < n]
+    if known: return min(10.0, best_seen[max(known)] + (n - max(known)) / 8.0)
+    return min(10.0, 2 + n / 7.0)
+
+# Levels no simulation has reached yet start from the correction their kind (wall, breather, other) needed on
+# the last twenty levels that had one.
+def kind(n): return "wall" if n % 10 == 0 else "breather" if n % 10 == 1 else "other"
+tuned = sorted(k for k, v in adjust.items() if v != 0.0 and k > 5)
+for n in range(6, LEVELS + 1):
+    if adjust.get(n, 0.0) == 0.0 and tuned and n > tuned[-1]:
+        near = [adjust[k] for k in tuned if kind(k) == kind(n)][-20:]
+        if near: adjust[n] = round(sum(near) / len(near), 2)
+prior = {n for n in range(6, LEVELS + 1) if tuned and n > tuned[-1]}
+
 p = P()
-# level 1: the starting animal plus the tutorial's free human; the tutorial sets the balance to 30
 p.add(0, 0); p.add(1, 0); p.coins = 30
 army_log2 = {}
-for L in range(60):
+seen = set(); pattern_at = {}
+news = set(); tops = set(); used = set()   # levels that bring something new; (pattern, top unit) pairs and patterns met
+introduced = 1   # patterns in play so far (a new one every ten levels, on the fifth)
+for L in range(LEVELS):
     n = L + 1
     if L == 1:
-        # tutorial: the animal bought for 2 coins and merged; the rest goes to the normal shop
         p.coins -= 2; p.add(0, 0); p.merge_all()
-        tut = strength(p.army)
         p.shop(L)
     elif L > 1:
         p.shop(L)
     S_p = strength(p.army)
-    # the skipper's army: measured where the simulation reached, else carried on with the growth of the last
-    # ten measured levels, else the model
     if curve and n in curve: a2 = curve[n]
     elif curve and any(k < n for k in curve):
         known = sorted(k for k in curve if k < n and k >= 3)
         last = known[-1]
         span = [k for k in known if k > last - 10]
         slope = (curve[last] - curve[span[0]]) / max(1, last - span[0]) if len(span) > 1 else 0.3
-        a2 = curve[last] + max(0.2, slope) * (n - last)
+        a2 = curve[last] + max(0.15, slope) * (n - last)
     else: a2 = math.log2(S_p)
+    a2 = min(a2, ARMY_CAP + 0.02 * max(0, n - 60))   # gems keep adding e11 a little past the cap
     army_log2[n] = a2
-    n_want = min(25, 1 + (L * 2) // 3 + (3 if n % 10 == 0 else 0))
-    if L == 0: enemies = [(0, 0)]
-    elif L == 1: enemies = [(0, 1)]           # the tutorial's merged pair meets one e2 animal
+    n_want = min(SLOTS - 3, 1 + (min(L, 45) * 2) // 3) + (3 if n % 10 == 0 else 0)
+    # a new pattern every five levels up to the ninth, then every ten (the walls bring theirs between)
+    if L > 2 and introduced < len(PATTERNS) and (n % 5 == 3 if introduced < 9 else n % 10 == 3): introduced += 1
+    if L == 0: enemies = [(0, 0)]; pattern = "line"
+    elif L == 1: enemies = [(0, 1)]; pattern = "line"
     else:
         S_target = 2 ** (a2 - margin(n) - adjust.get(n, 0.0))
-        if n % 10 == 0: enemies = boss_enemies(S_target, n_want)
-        else: enemies = make_enemies(S_target, n_want, archers=n % 5 == 3)
+        if n % 10 == 0:
+            pattern = WALLS[(n // 10 - 1) % len(WALLS)]
+        elif n <= 5:
+            pattern = "line"
+        else:
+            pool = PATTERNS[:introduced]
+            # the newest pattern on its first level, else a turn through those in play, never twice running
+            pattern = PATTERNS[introduced - 1] if pattern_at.get(n - 1) and PATTERNS[introduced - 1] not in used else pool[(n * 7) % len(pool)]
+            if pattern_at.get(n - 1) == pattern: pattern = pool[(pool.index(pattern) + 1) % len(pool)]
+            # four levels with nothing new: this one brings a mix not met before (a pattern around a new top unit)
+            if not any(m in news for m in range(n - 4, n)):
+                for cand in pool:
+                    trial = make_enemies(S_target, n_want, cand)
+                    if (cand, max(e for _, e in trial)) not in tops: pattern = cand; break
+                else:
+                    if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
+        # the warm-up's levels bring an archer among three or four, so the first battles cost a unit or two
+        enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
+        # no two levels alike: move one enemy a step until the list is new
+        k = 0
+        while tuple(enemies) in seen and k < 40:
+            f, e = enemies[k % len(enemies)]
+            enemies[k % len(enemies)] = (f, max(0, e - 1) if k % 2 else min(14, e + 1))
+            enemies = sorted(enemies, key=lambda u: (u[0], -u[1])); k += 1
+    seen.add(tuple(enemies)); pattern_at[n] = pattern
+    top_pair = (pattern, max(e for _, e in enemies))
+    if n % 10 == 0 or (n <= 33 and (n - 1) % 3 == 0) or top_pair not in tops or pattern not in used: news.add(n)
+    tops.add(top_pair); used.add(pattern)
     S_e = strength(enemies)
     d = S_e / S_p
     ehp = sum(stat(f, e)[0] for f, e in enemies)
     if d < 1: income = rate(L) * p.H * p.A * ehp * 1.1
     else:
-        income = rate(L) * p.H * p.A * ehp * 0.6   # lost once: partial pay, then the retry
+        income = rate(L) * p.H * p.A * ehp * 0.6
         p.coins += int(income); p.shop(L); income = rate(L) * p.H * p.A * ehp * 1.1
     p.coins += int(income)
-    gem = 5 + L // 2 + (10 if n % 10 == 0 else 0)
+    # Gems: over about five levels they buy a unit two below the top of the summon list (walls pay double).
+    b = best_at(n)
+    gem = 5 if n <= 3 else max(5, int(round(gem_cost(max(0, int(round(b)) - 2)) / 5.0)))
+    if n % 10 == 0: gem *= 2
     p.gems += gem
-    levels.append({"name": NAMES[L], "gem": gem,
+    levels.append({"name": NAMES[L], "gem": gem, "pattern": pattern,
                    "enemies": [{"animal_type": "animal" if f == 0 else "human", "evolution": "e%d" % (e + 1)} for f, e in enemies]})
-    report.append((n, round(a2, 2), margin(n) if L > 1 else 0.0, adjust.get(n, 0.0), round(a2 - math.log2(S_e), 2), len(enemies), max(e for _, e in enemies) + 1))
+    report.append((n, round(a2, 2), margin(n) if L > 1 else 0.0, adjust.get(n, 0.0), round(a2 - math.log2(S_e), 2), len(enemies), max(e for _, e in enemies) + 1, pattern, gem))
+
+# Something new at least every five levels: a wall, a new map (every third level up to the last map), a pattern
+# not met before or a pattern around a top unit not met with it before.
+gaps = [n for n in range(1, LEVELS - 3) if not any(m in news for m in range(n, n + 5))]
+if gaps: print("warning: five levels without anything new from", gaps[:10])
+assert len(set(tuple((e["animal_type"], e["evolution"]) for e in lv["enemies"]) for lv in levels)) == LEVELS, "two levels alike"
 
 with open(curve_path, "w") as fh:
     fh.write("# army_log2: log2 strength (hit points times damage, summed) of the skipper's army at its first try,\n")
     fh.write("#   measured by a simulation (measured yes) or carried on from the last measured levels\n")
     fh.write("# margin: the design's log2 of army over enemies; adjust: this level's own correction from the\n")
-    fh.write("#   simulated win rates; actual: the margin the generated enemies give\n")
-    fh.write("level\tarmy_log2\tmeasured\tmargin\tadjust\tactual\n")
+    fh.write("#   simulated win rates; actual: the margin the generated enemies give; best: the skipper's best evolution\n")
+    fh.write("#   prior: the correction is carried over from the last levels of its kind that a simulation reached\n")
+    fh.write("level\tarmy_log2\tmeasured\tmargin\tadjust\tactual\tbest\tpattern\tgem\tprior\n")
     for r in report:
-        fh.write("%d\t%.3f\t%s\t%.2f\t%.2f\t%.2f\n" % (r[0], r[1], "yes" if r[0] in curve else "no", r[2], r[3], r[4]))
-for r in report: print("lvl %2d  army log2 %6.2f  margin %5.2f %+5.2f  actual %5.2f  enemies %2d  max e%d" % r)
+        fh.write("%d\t%.3f\t%s\t%.2f\t%.2f\t%.2f\t%s\t%s\t%d\t%s\n" % (r[0], r[1], "yes" if r[0] in curve else "no", r[2], r[3], r[4],
+                 ("%.1f" % best_seen[r[0]]) if r[0] in best_seen else "", r[7], r[8], "yes" if r[0] in prior else "no"))
+for r in report: print("lvl %3d  army log2 %6.2f  margin %5.2f %+5.2f  actual %5.2f  enemies %2d  max e%d  %-8s gem %d" % r)
 json.dump(units, open(OUT + "/units.json", "w"), indent=1)
 json.dump(layout, open(OUT + "/layout.json", "w"), indent=1)
 with open(OUT + "/levels.json", "w") as fh:
     fh.write('{\n "levels": [\n')
     for i, lv in enumerate(levels):
         en = ", ".join('{"animal_type": "%s", "evolution": "%s"}' % (e["animal_type"], e["evolution"]) for e in lv["enemies"])
-        fh.write('  {"name": %s, "gem": %d, "enemies": [%s]}%s\n' % (json.dumps(lv["name"]), lv["gem"], en, "," if i < 59 else ""))
+        fh.write('  {"name": %s, "gem": %d, "enemies": [%s]}%s\n' % (json.dumps(lv["name"]), lv["gem"], en, "," if i < len(levels) - 1 else ""))
     fh.write(' ]\n}\n')

@@ -353,6 +353,17 @@ public static partial class GameDialogs
 
         var close = Button(main, "btn_close", 0f, -700f, 360f, 100f, Orange, "CLOSE", 52f);
 
+        // Landscape: the title and the tabs in one row, the entries five to a row.
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1640f, 970f)
+            .Place(ribbon, -520f, 415f, 560f)
+            .Place(tabA, 20f, 415f).Place(tabH, 320f, 415f).Place(tabE, 620f, 415f)
+            .Place(animalPanel, 0f, -6f, 1550f, 690f).Place(humanPanel, 0f, -6f, 1550f, 690f).Place(enemyPanel, 0f, -6f, 1550f, 690f)
+            .Place(close, 0f, -420f);
+        foreach (var items in new[] { animalItems, humanItems, enemyItems })
+            for (int i = 0; i < items.Count; i++)
+                land.Place(items[i], (i % 5 - 2) * 310f, 230f - i / 5 * 230f);
+
         // The entries are collected when the dialog is created, so they must be in place first.
         var popup = root.AddComponent<DictionaryPopup>(p =>
         {
