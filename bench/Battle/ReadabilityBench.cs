@@ -241,6 +241,8 @@ public sealed class ReadabilityBench : IQuickBench
                      ("daily", () => ui.DailyRewardPopup?.Show(3)), ("lucky_box", () => ui.ShowLuckyBox()),
                      ("gift", () => ui.GiftPopup?.Show(null)), ("offer", () => ui.Only1TimePopup?.Show(null)),
                      ("offline", () => ui.OfflineEarningPopup?.Show(1500L)),
+                     ("new_unit", () => ui.NewLevelPopup?.Show(new[] { 0, 2 })), ("new_map", () => ui.NewMapPopup?.Show(1)),
+                     ("rating", () => ui.RatingPopup?.Show(null)), ("bonus_level", () => ui.BonusLevelPopup?.Show(null)),
                  })
         {
             open();

@@ -247,6 +247,14 @@ public static partial class GameDialogs
         retry.Primary = true;
         popup.btn_next_lose_lv3 = retry.SceneObject.GetComponent<UIRect>();
 
+        // Landscape: the outcome and the coins at the left, the video offer and the buttons at the right (the
+        // dialog moves the continue button up and down only, so its column stays).
+        const float left = -450f, side = 450f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1800f, 1000f)
+            .Place(winObj, left, 150f).Place(loseObj, left, 150f).Place(ribbon, left, 60f).Place(coins, left, -110f)
+            .Place(bonus, side, 100f).Place(iNext, side, 100f).Place(retry, side, -60f).Place(next, side, popup.start_next_y);
+
         root.SetActive(false);
         return popup;
     }
@@ -310,6 +318,14 @@ public static partial class GameDialogs
         var close = Button(main, "btn_close", 0f, -490f, 360f, 110f, Orange, "OK", 56f);
         close.Click += () => popup.Hide();
         close.Primary = true;
+
+        // Landscape: the turning unit at the left, its name, figures and buttons beside it.
+        const float left = -400f, side = 390f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1600f, 800f)
+            .Place(glow, left, 0f).Place(stage, left, 15f)
+            .Place(ribbon, side, 330f).Place(popup.txt_name, side, 170f).Place(stats, side, 40f)
+            .Place(ad, side, -110f).Place(close, side, -260f);
 
         root.SetActive(false);
         return popup;

@@ -440,6 +440,7 @@ public static partial class GameDialogs
         var claim = VideoButton(main, "btn_claim", 0f, -270f, 520f, 140f, "CLAIM", out _);
         claim.Primary = true;
         var close = CloseButton(main, -410f);
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var popup = root.AddComponent<GiftPopup>(p =>
         {
@@ -596,6 +597,19 @@ public static partial class GameDialogs
         var video = VideoButton(main, "btn_video", 0f, -290f, 560f, 140f, "FREE", out _);
         var close = CloseButton(main, -440f, "NO THANKS");
 
+        // Landscape: the bundle at the left, the buttons in a column beside it.
+        const float bundleX = -340f, side = 400f;
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1500f, 760f)
+            .Place(main.Find("ribbon"), 0f, 310f)
+            .Place(main.Find("caption"), bundleX, 170f)
+            .Place(buy, side, 130f).Place(video, side, -40f).Place(close, side, -200f);
+        for (int j = 0; j < n; j++)
+        {
+            float x = bundleX + (j - (n - 1) * 0.5f) * 260f;
+            land.Place(main.Find("unit" + j), x, 10f).Place(main.Find("name" + j), x, -130f);
+        }
+
         var popup = root.AddComponent<Only1TimePopup>(p =>
         {
             p.main = main.Transform;
@@ -629,6 +643,7 @@ public static partial class GameDialogs
         var videoAmount = UIBuild.Text(Node("txt_coin_video", x16.SceneObject, 90f, 0f, 340f, 110f), "text", "+0", 68f, Color.White);
         var claim = Button(main, "btn_claim", 0f, -300f, 440f, 120f, Orange, "CLAIM", 60f);
         claim.Primary = true;
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var popup = root.AddComponent<OfflineEarningPopup>(p =>
         {

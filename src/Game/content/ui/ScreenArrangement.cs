@@ -136,7 +136,7 @@ public sealed class ScreenArrangement : Behaviour
             if (dialogHeights[i] <= 0f) continue;
             // A dialog laid out for the portrait height, drawn smaller until it fits; its root, scaled with it,
             // is made larger by as much, so its dimmed background still covers the whole canvas.
-            float s = wide ? MathF.Min(1f, MathF.Min((size.Y - 110f) / dialogHeights[i], (size.X - 60f) / MathF.Max(1f, dialogWidths[i]))) : 1f;
+            float s = wide ? MathF.Min(1f, MathF.Min((size.Y - 40f) / dialogHeights[i], (size.X - 60f) / MathF.Max(1f, dialogWidths[i]))) : 1f;
             var r = dialogs[i];
             r.Stretch();
             r.SizeDelta = size * (1f / s - 1f);
