@@ -8,7 +8,7 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A picture of the game with the new-unit popup open over the grid, its model turning. Runs only when
 /// PAWS_NEWUNIT_PNG names the picture (and a display is at hand); PAWS_NEWUNIT gives "family,evolution"
-/// (family 1 human, 0 animal; evolution from 0). Also counts the bytes allocated per frame while the popup is up.
+/// (family 1 human, 0 animal; evolution from 0), PAWS_NEWUNIT_SIZE the window ("960x540"). Also counts the bytes allocated per frame while the popup is up.
 /// </summary>
 public sealed class NewUnitShot : IQuickBench
 {
@@ -22,8 +22,11 @@ public sealed class NewUnitShot : IQuickBench
         int family = 0, evo = 4;
         var pick = (Environment.GetEnvironmentVariable("PAWS_NEWUNIT") ?? "").Split(',');
         if (pick.Length == 2 && int.TryParse(pick[0], out var f) && int.TryParse(pick[1], out var e)) { family = f; evo = e; }
+        int w = 540, h = 960;
+        var size = (Environment.GetEnvironmentVariable("PAWS_NEWUNIT_SIZE") ?? "").Split('x');
+        if (size.Length == 2 && int.TryParse(size[0], out var sw) && int.TryParse(size[1], out var sh)) { w = sw; h = sh; }
         var folder = Path.Combine(Path.GetTempPath(), "paws-newunit-shot", Guid.NewGuid().ToString("N"));
-        using var world = new World(new WorldOptions { DataFolder = folder, LogToFile = false });
+        using var world = new World(new WorldOptions { DataFolder = folder, LogToFile = false, ScreenWidth = w, ScreenHeight = h });
         using var _ = world.MakeCurrent();
         var previous = GameBoot.Templates;
         GameBoot.Templates = () => UnitTemplates.Of(world).ToLists();
@@ -56,7 +59,7 @@ public sealed class NewUnitShot : IQuickBench
                 lc.tutorial = null;
                 lesson.SceneObject.Destroy();
             }
-            var result = DesktopHost.Run(world, new DesktopRunOptions { ScreenshotPath = path, GameSecondsLimit = 4.5, Audio = false });
+            var result = DesktopHost.Run(world, new DesktopRunOptions { Width = w, Height = h, ScreenshotPath = path, GameSecondsLimit = 4.5, Audio = false });
             double perFrame = measured > 0 ? (double)(allocEnd - allocStart) / measured : double.NaN;
             figures["newunit_alloc_bytes_per_frame"] = perFrame;
             report.WriteLine($"   picture written {result.ScreenshotWritten}: {path} {result.Error}; {perFrame:0.#} bytes a frame over {measured} frames; draw calls {result.LastRender.DrawCalls}");

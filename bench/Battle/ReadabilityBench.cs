@@ -10,7 +10,8 @@ namespace PawsAndArrows.Bench;
 /// 50 in a portrait and a landscape window: the share of units more than half covered by another unit's drawn
 /// box, the bars that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's
 /// boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
-/// the home screen and in the result dialog in each window shape, and with every dialog.
+/// the home screen and in the result dialog in each window shape, and with every dialog; each dialog's own smallest
+/// text, and how many dialogs draw smaller text in the landscape window than in the portrait one.
 /// </summary>
 public sealed class ReadabilityBench : IQuickBench
 {
@@ -35,11 +36,25 @@ public sealed class ReadabilityBench : IQuickBench
             }
         foreach (var (w, h) in Sizes)
         {
-            var (min, what, worst, worstWhat) = SmallestText(w, h);
+            var (min, what, worst, worstWhat) = SmallestText(w, h, figures);
             figures[$"ui_min_text_px_{w}x{h}"] = min;
             figures[$"ui_min_text_px_any_dialog_{w}x{h}"] = worst;
             report.WriteLine($"   smallest text at {w}x{h}: {min:0.0} px ({what}); with every dialog {worst:0.0} px ({worstWhat})");
         }
+        // A dialog whose smallest text is smaller in a landscape window than in a portrait one.
+        var (pw, ph) = Sizes[0];
+        var (lw, lh) = Sizes[1];
+        int smaller = 0;
+        foreach (var key in figures.Keys.Where(k => k.StartsWith("ui_min_text_px_", StringComparison.Ordinal) && k.EndsWith($"_{pw}x{ph}", StringComparison.Ordinal)
+                     && k.Length > "ui_min_text_px__".Length + $"{pw}x{ph}".Length).ToList())
+        {
+            string dialog = key["ui_min_text_px_".Length..^$"_{pw}x{ph}".Length];
+            if (dialog.StartsWith("any_dialog", StringComparison.Ordinal) || !figures.TryGetValue($"ui_min_text_px_{dialog}_{lw}x{lh}", out var land)) continue;
+            double tall = figures[key];
+            report.WriteLine($"   {dialog}: {tall:0.0} px at {pw}x{ph}, {land:0.0} px at {lw}x{lh}");
+            if (land < tall - 0.05) smaller++;
+        }
+        figures["ui_dialogs_smaller_text_in_landscape"] = smaller;
     }
 
     private static void Worst(IDictionary<string, double> figures, string key, double value) =>
@@ -185,7 +200,7 @@ public sealed class ReadabilityBench : IQuickBench
     /// The smallest text drawn on the home screen and in the result dialog (the one every level shows), in a window
     /// of w x h; and the smallest with the other dialogs too.
     /// </summary>
-    private static (float min, string what, float worst, string worstWhat) SmallestText(int w, int h)
+    private static (float min, string what, float worst, string worstWhat) SmallestText(int w, int h, IDictionary<string, double> figures)
     {
         using var game = new BenchGame("readability-text", 3, () => { PrefData.level_unlock = 7; PrefData.long_coin = 50_000; }, w, h);
         game.Host.RunSeconds(1f);
@@ -195,20 +210,26 @@ public sealed class ReadabilityBench : IQuickBench
         string smallest = "";
         float homeAndResult = float.MaxValue;
         string homeAndResultWhat = "";
-        void Measure(string name)
+        // The smallest text of what is drawn now, folded into the smallest so far; returned for the open dialog's own texts.
+        float Measure(string name)
         {
+            var popups = new List<Popup>();
+            game.World.FindAll(popups);
+            var open = popups.FirstOrDefault(p => p.SceneObject.ActiveInHierarchy)?.SceneObject;
             game.World.UI.BuildDrawList(items);
             if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
             {
                 var t = items.Where(i => !i.IsWorld && i.Kind == UIDrawKind.Text && i.Text is { Length: > 0 } && i.Color.A > 0.05f).OrderBy(i => i.FontSize).Take(3);
                 Console.WriteLine($"     {w}x{h} {name}: " + string.Join(" | ", t.Select(i => $"{i.Text} {i.FontSize:0.0}")));
             }
+            float here = float.MaxValue;
             foreach (var it in items)
-                if (!it.IsWorld && it.Kind == UIDrawKind.Text && it.Text is { Length: > 0 } && it.Color.A > 0.05f && it.FontSize < min)
-                {
-                    min = it.FontSize;
-                    smallest = name + ": " + it.Text;
-                }
+            {
+                if (it.IsWorld || it.Kind != UIDrawKind.Text || it.Text is not { Length: > 0 } || it.Color.A <= 0.05f) continue;
+                if (it.FontSize < min) (min, smallest) = (it.FontSize, name + ": " + it.Text);
+                if (it.FontSize < here && open != null && Within(it.Source, open)) here = it.FontSize;
+            }
+            return here;
         }
         CloseAll(game);
         Measure("home");
@@ -217,15 +238,28 @@ public sealed class ReadabilityBench : IQuickBench
                      ("result", () => { WinPopup.isWin = true; ui.winPopup?.Show(null); }),
                      ("catalogue", () => ui.ShowDictionary()), ("settings", () => ui.ShowSetting()),
                      ("wheel", () => ui.BtnLuckyWheel()), ("summon", () => ui.ShowSummon()),
+                     ("summon_humans", () => { ui.ShowSummon(); (ui.SummonPopup as SummonPopup)?.ShowHuman(); }),
+                     ("daily", () => ui.DailyRewardPopup?.Show(3)), ("lucky_box", () => ui.ShowLuckyBox()),
+                     ("gift", () => ui.GiftPopup?.Show(null)), ("offer", () => ui.Only1TimePopup?.Show(null)),
+                     ("offline", () => ui.OfflineEarningPopup?.Show(1500L)),
+                     ("new_unit", () => ui.NewLevelPopup?.Show(new[] { 0, 2 })), ("new_map", () => ui.NewMapPopup?.Show(1)),
+                     ("rating", () => ui.RatingPopup?.Show(null)), ("bonus_level", () => ui.BonusLevelPopup?.Show(null)),
                  })
         {
             open();
             game.Host.RunSeconds(0.8f);
-            Measure(name);
+            figures[$"ui_min_text_px_{name}_{w}x{h}"] = Measure(name);
             CloseAll(game);
             if (name == "result") (homeAndResult, homeAndResultWhat) = (min, smallest);
         }
         return (homeAndResult, homeAndResultWhat, min, smallest);
+    }
+
+    private static bool Within(SceneObject? o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     private static void CloseAll(BenchGame game)

@@ -86,6 +86,8 @@ public sealed class LaunchBench : IQuickBench
 
     private static string Publish(string root, string project, string rid, string output, string exe, string[] extra)
     {
+        // A fresh folder: publish copies only newer files, so files of another build (a trimmed one) would stay.
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "-o", output, "--nologo", "-v", "quiet", "-clp:ErrorsOnly" }.Concat(extra))
             psi.ArgumentList.Add(a);

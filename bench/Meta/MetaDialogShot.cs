@@ -10,14 +10,14 @@ namespace PawsAndArrows.Bench;
 /// Pictures of the meta dialogs open over the game in a real window, one run per dialog, for looking at them.
 /// Runs only when PAWS_META_SHOTS names a folder (and a display is at hand); PAWS_META_SIZE gives the window
 /// ("960x540"), PAWS_META_ONLY a comma-separated subset of: home, daily, daily_next, wheel, wheel_spun, summon,
-/// summon_human, gift, luckybox, offer, offline.
+/// summon_human, gift, luckybox, offer, offline, catalogue, result.
 /// </summary>
 public sealed class MetaDialogShot : IQuickBench
 {
     public string Name => "MetaDialogShot";
 
     private static readonly string[] All =
-        { "home", "daily", "daily_next", "wheel", "wheel_spun", "summon", "summon_human", "gift", "luckybox", "offer", "offline" };
+        { "home", "daily", "daily_next", "wheel", "wheel_spun", "summon", "summon_human", "gift", "luckybox", "offer", "offline", "catalogue", "result" };
 
     public void Run(IDictionary<string, double> figures, TextWriter report)
     {
@@ -73,12 +73,13 @@ public sealed class MetaDialogShot : IQuickBench
             if (name == "daily_next" && ui.DailyRewardPopup is DailyReward daily) daily.Claim();
             if (name == "luckybox" && ui.LuckyBoxPopup is LuckyBoxPopup box) { box.OpenBox(0); box.OpenBox(4); }
             if (name == "summon_human" && ui.SummonPopup is SummonPopup summon) summon.ShowHuman();
+            if (name == "result" && ui.RatingPopup is { } rating && rating.SceneObject.ActiveSelf) rating.Hide();
         };
         try
         {
             GameBoot.Register(world);
             world.Scenes.LoadNow(SceneIndex.Game);
-            double seconds = name == "wheel_spun" ? 4.5 : 3.5;
+            double seconds = name == "wheel_spun" ? 4.5 : name == "result" ? 5.5 : 3.5;
             var result = DesktopHost.Run(world, new DesktopRunOptions { Width = w, Height = h, ScreenshotPath = path, GameSecondsLimit = seconds, Audio = false });
             report.WriteLine(string.Format(CultureInfo.InvariantCulture, "   {0}: {1} {2}", name, result.ScreenshotWritten ? path : "no picture", result.Error));
         }
@@ -104,6 +105,8 @@ public sealed class MetaDialogShot : IQuickBench
             case "luckybox": ui.ShowLuckyBox(); break;
             case "offer": ui.Only1TimePopup?.Show(null); break;
             case "offline": ui.OfflineEarningPopup?.Show(1500L); break;
+            case "catalogue": ui.ShowDictionary(); break;
+            case "result": if (LevelControl.instance is { } lc) lc.coin = 1200; ui.winPopup?.Show(true); break;
         }
     }
 

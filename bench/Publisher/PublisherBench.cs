@@ -244,34 +244,48 @@ public sealed class PublisherBench : IQuickBench
             try
             {
                 using var http = Client(server.Url);
-                var listeners = new List<(HttpClient, HttpResponseMessage, Stream)>();
-                using var stop = new CancellationTokenSource();
-                var readers = new List<Task>();
-                for (int i = 0; i < 200; i++)
-                {
-                    var c = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(server.Url), Timeout = Timeout.InfiniteTimeSpan };
-                    var r = await c.GetAsync("/events", HttpCompletionOption.ResponseHeadersRead);
-                    var s = await r.Content.ReadAsStreamAsync();
-                    listeners.Add((c, r, s));
-                    if (i % 2 == 0) readers.Add(Task.Run(async () =>
-                    {
-                        var buffer = new byte[64 * 1024];
-                        try { while (await s.ReadAsync(buffer, stop.Token) > 0) { } } catch (Exception) { }
-                    }));
-                }
-                var latencies = Enumerable.Range(0, Clients).Select(_ => new List<double>()).ToArray();
                 await Drive([http], bodies, TimeSpan.FromSeconds(2), null);
-                var sw = Stopwatch.StartNew();
-                await Drive([http], bodies, TimeSpan.FromSeconds(6), latencies);
-                double rate = latencies.Sum(l => l.Count) / sw.Elapsed.TotalSeconds;
+                async Task<double> Rate()
+                {
+                    var latencies = Enumerable.Range(0, Clients).Select(_ => new List<double>()).ToArray();
+                    var sw = Stopwatch.StartNew();
+                    await Drive([http], bodies, TimeSpan.FromSeconds(3), latencies);
+                    return latencies.Sum(l => l.Count) / sw.Elapsed.TotalSeconds;
+                }
+                // Rounds with and without the subscribers in turn, so the machine's moods fall on both.
+                var with = new List<double>();
+                var without = new List<double>();
+                double peak = 0, rss = 0;
+                for (int round = 0; round < 3; round++)
+                {
+                    without.Add(await Rate());
+                    var listeners = new List<(HttpClient, HttpResponseMessage, Stream)>();
+                    using var stop = new CancellationTokenSource();
+                    for (int i = 0; i < 200; i++)
+                    {
+                        var c = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(server.Url), Timeout = Timeout.InfiniteTimeSpan };
+                        var r = await c.GetAsync("/events", HttpCompletionOption.ResponseHeadersRead);
+                        var s = await r.Content.ReadAsStreamAsync();
+                        listeners.Add((c, r, s));
+                        if (i % 2 == 0) _ = Task.Run(async () =>
+                        {
+                            var buffer = new byte[64 * 1024];
+                            try { while (await s.ReadAsync(buffer, stop.Token) > 0) { } } catch (Exception) { }
+                        });
+                    }
+                    with.Add(await Rate());
+                    (rss, peak) = server.Memory();
+                    stop.Cancel();
+                    foreach (var (c, r, s) in listeners) { s.Dispose(); r.Dispose(); c.Dispose(); }
+                }
                 int size = (await http.GetStringAsync("/api/summary")).Length;
-                var (rss, peak) = server.Memory();
+                double rate = with.Order().ElementAt(1), alone = without.Order().ElementAt(1);
                 figures["publisher_subscribers200_msgs_per_s"] = rate;
+                figures["publisher_subscribers0_msgs_per_s"] = alone;
                 figures["publisher_subscribers200_mb"] = peak;
                 figures["publisher_snapshot_kb_100k"] = size / 1024.0;
-                report.WriteLine($"   100,000 rows, 200 live subscribers (100 never read): {rate:0} msg/s, server {rss:0} MB now, {peak:0} MB at most, snapshot {size / 1024.0:0.0} KB");
-                stop.Cancel();
-                foreach (var (c, r, s) in listeners) { s.Dispose(); r.Dispose(); c.Dispose(); }
+                report.WriteLine($"   100,000 rows: {alone:0} msg/s alone, {rate:0} msg/s with 200 live subscribers (100 never read); "
+                    + $"server {rss:0} MB now, {peak:0} MB at most; snapshot {size / 1024.0:0.0} KB");
             }
             finally
             {
@@ -324,10 +338,14 @@ public sealed class PublisherBench : IQuickBench
         var sw = Stopwatch.StartNew();
         var server = Running.Start(ServerDll, "--port", "0", "--data", folder);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
-        http.GetStringAsync(server.Url + "/api/summary").GetAwaiter().GetResult();
+        try { http.GetStringAsync(server.Url + "/api/summary").GetAwaiter().GetResult(); }
+        catch
+        {
+            server.Stop();
+            throw;
+        }
         double seconds = sw.Elapsed.TotalSeconds;
         var (_, peak) = server.Memory();
-        if (seconds < 0) throw new InvalidOperationException();
         return (seconds, server, peak);
     }
 

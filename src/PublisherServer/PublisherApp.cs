@@ -379,11 +379,13 @@ public sealed class PublisherApp : IAsyncDisposable
                 await ctx.Response.Body.WriteAsync(bytes, slow.Token);
                 await ctx.Response.Body.FlushAsync(slow.Token);
             }
-            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            catch (OperationCanceledException) when (!token.IsCancellationRequested) { }
+            // A cancelled flush may also return quietly with the bytes still queued: the time alone decides.
+            if (slow.IsCancellationRequested && !token.IsCancellationRequested)
             {
                 options.Log.WriteLine($"dropped a dashboard subscriber that took nothing for {options.SlowSubscriber.TotalSeconds:0} s");
                 ctx.Abort();
-                throw;
+                throw new OperationCanceledException();
             }
         }
         try

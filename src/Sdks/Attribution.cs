@@ -35,7 +35,7 @@ public sealed class Attribution
     }
 
     public string FilePath => file.FilePath;
-    internal EventFile File => file;
+    internal EventFile EventFile => file;
     public IReadOnlyList<RecordedEvent> Events => file.Recent;
 
     /// <summary>True when the SDK is switched off (setting or <see cref="Stop"/>).</summary>

@@ -92,6 +92,28 @@ public sealed class CoreTests
         Assert.Equal([0, 1, 2], order);
     }
 
+    [Fact]
+    public void Scheduled_job_with_nothing_to_do_takes_no_worker_and_runs_again_once_it_has_work()
+    {
+        using var p = new SdkProcess(SdkProcess.NewFolder(), null, null);
+        p.Start();
+        var clock = (EngineTimeProvider)CorvelTimeUtils.Clock;
+        bool pending = false;
+        int runs = 0;
+        var job = CorvelThreadUtils.Schedule(() => { Interlocked.Increment(ref runs); Volatile.Write(ref pending, false); },
+            TimeSpan.FromSeconds(1), () => !Volatile.Read(ref pending))!;
+        long before = Interlocked.Read(ref job.LastInvokeMillis);
+        p.PumpFor(3);
+        Assert.Equal(0, runs);
+        Assert.True(Interlocked.Read(ref job.LastInvokeMillis) > before); // skipped runs count as runs for the interval
+        Assert.Equal(0, clock.Busy);
+
+        Volatile.Write(ref pending, true);
+        Assert.True(p.Pump(() => Volatile.Read(ref runs) == 1));
+        p.PumpFor(3);
+        Assert.Equal(1, runs);
+    }
+
     private static void InterlockedMax(ref int target, int value)
     {
         int seen;

@@ -37,7 +37,8 @@ public sealed class KillTests : IDisposable
             // Level 1 fails and is parked; level 2 waits behind it, untried.
             Assert.True(p.Pump(() => server.On("/ads-log").Length == 3 && DWHLog.WaitingQueue.Count == 2 && DWHLog.WaitingQueue.ToArray().Any(d => d.Sent)));
             Assert.Single(server.On("/level-log"));
-            Assert.True(p.Pump(() => CorvelData.Instance.IsWritten, 2));
+            // The store's writer runs beside the game, on the disk's time.
+            Assert.True(p.PumpUnheld(() => CorvelData.Instance.IsWritten));
             Assert.Equal(["/level-log", "/level-log"], StoredPaths(p));
         } // killed: no stop hook ran
 

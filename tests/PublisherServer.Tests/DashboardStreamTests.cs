@@ -42,12 +42,29 @@ public sealed class DashboardStreamTests
             string filler = new('x', 550);
             var sw = Stopwatch.StartNew();
             int n = 0;
-            while (!log.Text.Contains("dropped a dashboard subscriber") && sw.Elapsed < TimeSpan.FromSeconds(60))
+            while (!log.Text.Contains("dropped a dashboard subscriber") && sw.Elapsed < TimeSpan.FromSeconds(20))
             {
                 using var content = new StringContent(Messages.Body("/property-log", filler + n++, m => m["gameName"] = filler + n), Encoding.UTF8, "application/json");
                 (await post.PostAsync("/property-log", content)).EnsureSuccessStatusCode();
             }
-            Assert.True(log.Text.Contains("dropped a dashboard subscriber that took nothing for 1 s"), $"not dropped after {n} messages in {sw.Elapsed.TotalSeconds:0} s");
+            // Whatever reached the stuck socket ends: the server closed its side (a subscriber kept on would wait here for more).
+            stuck.ReceiveTimeout = 10_000;
+            var buffer = new byte[64 * 1024];
+            bool closed;
+            try
+            {
+                while (stuck.Receive(buffer) > 0) { }
+                closed = true;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                closed = true;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+            {
+                closed = false;
+            }
+            Assert.True(closed, $"the subscriber that read nothing was still served after {n} messages in {sw.Elapsed.TotalSeconds:0} s");
 
             // The reading subscriber still gets what comes next.
             int before = Volatile.Read(ref snapshots);

@@ -93,7 +93,7 @@ public class EventServiceTests
     {
         using var w = new SdkWorld();
         var af = Attribution.Of(w.World);
-        af.File.MaxBytes = 4000;
+        af.EventFile.MaxBytes = 4000;
         for (int i = 0; i < 400; i++) af.SendEvent("level_start_" + i, new Dictionary<string, string> { ["level"] = i.ToString() });
         string dir = Path.GetDirectoryName(af.FilePath)!;
         Assert.Equal(["attribution.1.jsonl", "attribution.2.jsonl", "attribution.3.jsonl", "attribution.jsonl"],

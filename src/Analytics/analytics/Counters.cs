@@ -66,7 +66,7 @@ public sealed class ResourceCounter
                 var made = new ResourceCounter();
                 instance = made;
                 CorvelHostUtils.OnGameStop(0, () => made.FlushCountMap());
-                CorvelThreadUtils.Schedule(made.FlushCountMap, CorvelMain.Options.FlushInterval);
+                CorvelThreadUtils.Schedule(made.FlushCountMap, CorvelMain.Options.FlushInterval, () => Volatile.Read(ref made.unsent) == 0);
                 return made;
             }
         }
@@ -76,7 +76,11 @@ public sealed class ResourceCounter
     {
         var key = new ResourceInfo(maxPassedLevel, flowType, itemType ?? "", itemId ?? "", currency ?? "");
         countMap.AddOrUpdate(key, static (_, a) => a, static (_, total, a) => total == Flushed ? a : total + a, amount);
+        Volatile.Write(ref unsent, 1);
     }
+
+    // Set by every call after the flush began, so a flush that would find every kind sent can be left out.
+    private int unsent;
 
     /// <summary>
     /// The total of a kind whose sum went out with the last flush. A flush keeps the kind's entry instead of removing
@@ -86,6 +90,7 @@ public sealed class ResourceCounter
 
     public void FlushCountMap()
     {
+        Interlocked.Exchange(ref unsent, 0);
         foreach (var key in countMap.Keys)
         {
             while (countMap.TryGetValue(key, out long total) && total != Flushed)

@@ -43,8 +43,8 @@ public sealed class DWHLog : ILog, ICorvelInit
         CorvelHostUtils.OnGameStop(2, SaveRequest);
         CorvelHostUtils.OnGameContinue(0, LoadRequests);
         var interval = CorvelMain.Options.FlushInterval;
-        CorvelThreadUtils.Schedule(FlushWaitQueue, interval);
-        CorvelThreadUtils.Schedule(FlushNoWaitQueue, interval);
+        CorvelThreadUtils.Schedule(FlushWaitQueue, interval, static () => WaitingQueue.IsEmpty);
+        CorvelThreadUtils.Schedule(FlushNoWaitQueue, interval, static () => NoWaitingQueue.IsEmpty);
     }
 
     public int GetPriority() => 100;

@@ -70,6 +70,9 @@ public sealed class ScheduleAction : ActionWarp
 
     public long LastInvokeMillis;
 
+    /// <summary>True when a run now would do nothing (see <see cref="CorvelThreadUtils.Schedule"/>).</summary>
+    internal Func<bool>? Idle { get; init; }
+
     public override bool CanInvoke() => Interlocked.Read(ref LastInvokeMillis) + Interlocked.Read(ref timeSpanMs) < CorvelTimeUtils.CurrentTimeMillis();
 
     public override void OnFinish()

@@ -116,16 +116,8 @@ public sealed class CorvelData : ICorvelInit
     internal static void MarkChanged()
     {
         Interlocked.Increment(ref changes);
-        var current = instance;
-        if (current == null) return;
-        // Waking the writer counts it as work in flight before it runs, so simulated time waits for the write.
-        if (Interlocked.CompareExchange(ref current.writerIdle, 0, 1) == 1) current.writerWork?.BeginWork();
-        current.changed.Set();
+        instance?.changed.Set();
     }
-
-    // The clock that counts the writer's writes as work in flight, and whether the writer is waiting uncounted.
-    private Engine.EngineTimeProvider? writerWork;
-    private int writerIdle;
 
     /// <summary>True when the file reflects every change so far.</summary>
     internal bool IsWritten => Volatile.Read(ref written) == Volatile.Read(ref changes);
@@ -193,33 +185,18 @@ public sealed class CorvelData : ICorvelInit
         lock (writeGate)
         {
             if (writer != null) return;
-            writerWork = CorvelTimeUtils.Clock as Engine.EngineTimeProvider;
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "Corvel store writer" };
             writer.Start();
         }
     }
 
+    // Its writes are not work that simulated time waits for: what the game and the server see does not hang on
+    // them, and a sender writes the store itself before each post.
     private void WriterLoop()
-    {
-        // Counted as work from its start; it is uncounted only while it waits for a change or for its write slot.
-        writerWork?.BeginWork();
-        CorvelTimeUtils.InJob = true;
-        try { WriteChanges(); }
-        finally
-        {
-            if (Interlocked.Exchange(ref writerIdle, 0) == 0) writerWork?.EndWork();
-        }
-    }
-
-    private void WriteChanges()
     {
         while (!writerStopping)
         {
-            Volatile.Write(ref writerIdle, 1);
-            writerWork?.EndWork();
             changed.WaitOne(1000);
-            // Woken by a change, the waker has counted us already; after a quiet second we count ourselves.
-            if (Interlocked.CompareExchange(ref writerIdle, 0, 1) == 1) writerWork?.BeginWork();
             if (writerStopping) return;
             if (IsWritten) continue;
             // The wait for the write slot ends early at a stop, so a quit does not wait on it.

@@ -65,15 +65,19 @@ public static class CorvelThreadUtils
 
     public static ActionWarp MainThread(Action action, TimeSpan delay) => Execute(() => MainThread(action), delay);
 
-    /// <summary>Runs the action repeatedly on workers; scheduling the same action object again only changes its interval.</summary>
-    public static ScheduleAction? Schedule(Action action, TimeSpan interval)
+    /// <summary>
+    /// Runs the action repeatedly on workers; scheduling the same action object again only changes its interval.
+    /// A run at which <paramref name="idle"/> says there is nothing to do is counted as done on the spot, without a
+    /// worker (a headless frame then has no background work to wait for).
+    /// </summary>
+    public static ScheduleAction? Schedule(Action action, TimeSpan interval, Func<bool>? idle = null)
     {
         try
         {
             EnsureRunning();
             bool added = false;
             var job = ScheduleMap.AddOrUpdate(action,
-                a => { added = true; return new ScheduleAction(a, interval); },
+                a => { added = true; return new ScheduleAction(a, interval) { Idle = idle }; },
                 (_, existing) => { existing.TimeSpan = interval; return existing; });
             if (added) ActionQueue.Enqueue(job);
             return job;
@@ -113,6 +117,11 @@ public static class CorvelThreadUtils
             if (!job.CanInvoke())
             {
                 ActionQueue.Enqueue(job);
+                continue;
+            }
+            if (job is ScheduleAction { Idle: { } idle } repeating && idle())
+            {
+                repeating.OnFinish();
                 continue;
             }
             // Counted from the hand-over, so a simulated frame never ends before the job has begun.

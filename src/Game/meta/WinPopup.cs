@@ -139,7 +139,7 @@ public sealed class WinPopup : Popup
         nextRoutine = null;
         if (win || !early)
         {
-            if (btn_next != null) btn_next.AnchoredPosition = new Vector2(0f, start_next_y);
+            if (btn_next != null) btn_next.AnchoredY = start_next_y;
             nextRoutine = StartRoutine(IEShowNext());
         }
         else
@@ -232,7 +232,7 @@ public sealed class WinPopup : Popup
         {
             btn_next.SceneObject.SetActive(true);
             if (btn_next.SceneObject.ChildCount > 0) btn_next.SceneObject.GetChild(0).SetActive(true);
-            btn_next.AnchoredPosition = new Vector2(0f, end_next_y);
+            btn_next.AnchoredY = end_next_y;
             World.Tweens.Kill(btn_next.SceneObject.Transform);
             btn_next.SceneObject.Transform.LocalScale = Vector3.One;
         }

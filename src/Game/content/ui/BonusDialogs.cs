@@ -95,6 +95,14 @@ public static partial class GameDialogs
         close.Click += popup.Hide;
         popup.btn_close = close.SceneObject;
 
+        // Landscape: how it goes at the left, the buttons at the right.
+        const float left = -420f, side = 430f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1700f, 860f)
+            .Place(ribbon, 0f, 360f)
+            .Place(main.Find("txt_how"), left, 200f).Place(art, left, -20f).Place(rules, left, -260f)
+            .Place(free, side, 20f).Place(video, side, 20f).Place(close, side, -180f);
+
         root.SetActive(false);
         return popup;
     }
@@ -155,6 +163,15 @@ public static partial class GameDialogs
         var close = Button(main, "btn_close", 0f, -top + 120f, 360f, 120f, Orange, "OK", 60f);
         close.Primary = true;
         close.Click += popup.Hide;
+
+        // Landscape: the rows in two columns, the buttons side by side under them.
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1780f, 760f)
+            .Place(ribbon, 0f, 330f)
+            .Place(privacy, -220f, -250f).Place(close, 220f, -250f);
+        string[] rowNames = { "sound_row", "volume_row", "music_row", "vibrate_row", "fullscreen_row", "battle_speed_row" };
+        for (int i = 0; i < rowNames.Length; i++)
+            land.Place(main.Find(rowNames[i]), i < 3 ? -440f : 440f, 180f - i % 3 * step);
 
         root.SetActive(false);
         return popup;
@@ -220,6 +237,7 @@ public static partial class GameDialogs
         var popup = root.AddComponent<RatingPopup>();
         var main = CardPanel(root, "main", 40f, 920f, 1000f);
         popup.main = main.Transform;
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var ribbon = Node("ribbon", main, 0f, 440f, 700f, 130f);
         UIBuild.Image(ribbon, Orange, corner: 40f);
@@ -268,6 +286,7 @@ public static partial class GameDialogs
         var popup = root.AddComponent<DeletePopup>();
         var main = CardPanel(root, "main", 40f, 860f, 1040f);
         popup.main = main.Transform;
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var ribbon = Node("ribbon", main, 0f, 460f, 700f, 130f);
         UIBuild.Image(ribbon, Red, corner: 40f);
@@ -345,6 +364,13 @@ public static partial class GameDialogs
         var go = Button(main, "btn_close", 0f, -410f, 440f, 140f, Orange, "LET'S GO", 60f);
         go.Primary = true;
         go.Click += popup.Hide;
+
+        // Landscape: the picture at the left, the name and the button beside it.
+        const float side = 430f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1700f, 760f)
+            .Place(frame, -400f, 0f)
+            .Place(ribbon, side, 290f).Place(popup.txt_name, side, 60f).Place(go, side, -160f);
 
         root.SetActive(false);
         return popup;

@@ -247,6 +247,14 @@ public static partial class GameDialogs
         retry.Primary = true;
         popup.btn_next_lose_lv3 = retry.SceneObject.GetComponent<UIRect>();
 
+        // Landscape: the outcome and the coins at the left, the video offer and the buttons at the right (the
+        // dialog moves the continue button up and down only, so its column stays).
+        const float left = -450f, side = 450f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1800f, 1000f)
+            .Place(winObj, left, 150f).Place(loseObj, left, 150f).Place(ribbon, left, 60f).Place(coins, left, -110f)
+            .Place(bonus, side, 100f).Place(iNext, side, 100f).Place(retry, side, -60f).Place(next, side, popup.start_next_y);
+
         root.SetActive(false);
         return popup;
     }
@@ -311,6 +319,14 @@ public static partial class GameDialogs
         close.Click += () => popup.Hide();
         close.Primary = true;
 
+        // Landscape: the turning unit at the left, its name, figures and buttons beside it.
+        const float left = -400f, side = 390f;
+        root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1600f, 800f)
+            .Place(glow, left, 0f).Place(stage, left, 15f)
+            .Place(ribbon, side, 330f).Place(popup.txt_name, side, 170f).Place(stats, side, 40f)
+            .Place(ad, side, -110f).Place(close, side, -260f);
+
         root.SetActive(false);
         return popup;
     }
@@ -352,6 +368,17 @@ public static partial class GameDialogs
         for (int i = 0; i < kinds.Count; i++) enemyItems.Add(Entry(enemyPanel, kinds[i].Item1, (int)kinds[i].Item2, enemy: true, slot: i));
 
         var close = Button(main, "btn_close", 0f, -700f, 360f, 100f, Orange, "CLOSE", 52f);
+
+        // Landscape: the title and the tabs in one row, the entries five to a row.
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1640f, 970f)
+            .Place(ribbon, -520f, 415f, 560f)
+            .Place(tabA, 20f, 415f).Place(tabH, 320f, 415f).Place(tabE, 620f, 415f)
+            .Place(animalPanel, 0f, -6f, 1550f, 690f).Place(humanPanel, 0f, -6f, 1550f, 690f).Place(enemyPanel, 0f, -6f, 1550f, 690f)
+            .Place(close, 0f, -420f);
+        foreach (var items in new[] { animalItems, humanItems, enemyItems })
+            for (int i = 0; i < items.Count; i++)
+                land.Place(items[i], (i % 5 - 2) * 310f, 230f - i / 5 * 230f);
 
         // The entries are collected when the dialog is created, so they must be in place first.
         var popup = root.AddComponent<DictionaryPopup>(p =>

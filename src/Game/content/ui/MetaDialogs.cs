@@ -136,6 +136,19 @@ public static partial class GameDialogs
         var next = VideoButton(main, "btn_claim_next_day", 0f, -480f, 620f, 140f, "GET IT NOW", out _);
         var close = CloseButton(main, -630f);
 
+        // Landscape: the days at the left as built, the title and buttons in a column beside them.
+        const float daysX = -420f, side = 470f;
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1780f, 960f)
+            .Place(main.Find("ribbon"), side, 330f, 700f)
+            .Place(claim, side, 110f).Place(claimVideo, side, -60f).Place(next, side, 20f)
+            .Place(close, side, -250f);
+        for (int i = 0; i < btns.Count; i++)
+        {
+            bool last = i == DailyReward.Days - 1;
+            land.Place(btns[i], daysX + (last ? 0f : (i % 3 - 1) * 300f), last ? -310f : i < 3 ? 310f : 0f);
+        }
+
         var popup = root.AddComponent<DailyReward>(p =>
         {
             p.main = main.Transform;
@@ -270,6 +283,20 @@ public static partial class GameDialogs
         var spinVideo = VideoButton(main, "btn_spin_video", 0f, -545f, 440f, 140f, "SPIN", out _);
         var close = CloseButton(main, -690f);
 
+        // Landscape: the wheel at the left, the title, odds and buttons in a column beside it.
+        const float wheelX = -420f, side = 400f;
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1640f, 970f)
+            .Place(main.Find("ribbon"), side, 380f, 700f)
+            .Place(rim, wheelX, 0f).Place(bulbs, wheelX, 0f).Place(light, wheelX, 0f).Place(wheelObj, wheelX, 0f)
+            .Place(hub, wheelX, 0f).Place(pointer, wheelX, d * 0.5f + 4f)
+            .Place(result, side, 240f, 720f)
+            .Place(odds, side, 50f, 620f, 240f).Place(odds.Find("caption"), 0f, 88f)
+            .Place(countdown, side, -120f, 720f)
+            .Place(spin, side, -240f).Place(spinVideo, side, -240f).Place(close, side, -385f);
+        for (int i = 0; i < oddsLines.Count; i++)
+            land.Place(oddsLines[i], (i % 2 - 0.5f) * 300f, 36f - i / 2 * 56f);
+
         var fly = UIBuild.Node("fly_key", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
         UIIcons.Key(fly, "icon", Vector2.Zero, 90f, UIIcons.Gold);
         fly.SetActive(false);
@@ -321,6 +348,20 @@ public static partial class GameDialogs
         var hint = Label(main, "hint", "Merge to a new best unit to unlock the next one", 0f, -640f, 900f, 56f, 38f, Ink);
         hint.OutlineWidth = 0f;
         var close = CloseButton(main, -725f);
+
+        // Landscape: the title and the tabs in one row, the units five to a row, the hint beside the close button.
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1640f, 970f)
+            .Place(main.Find("ribbon"), -500f, 415f, 560f)
+            .Place(tabA, 160f, 415f).Place(tabH, 560f, 415f)
+            .Place(animalPage, 0f, -6f, 1550f, 714f).Place(humanPage, 0f, -6f, 1550f, 714f)
+            .Place(hint, -250f, -425f).Place(close, 560f, -425f);
+        for (int i = 0; i < animalRows.Count; i++)
+        {
+            int evo = Evolutions.Count - 1 - i;
+            float x = (evo % 5 - 2) * 310f, y = 238f - evo / 5 * 238f;
+            land.Place(animalRows[i], x, y).Place(humanRows[i], x, y);
+        }
 
         var popup = root.AddComponent<SummonPopup>(p =>
         {
@@ -399,6 +440,7 @@ public static partial class GameDialogs
         var claim = VideoButton(main, "btn_claim", 0f, -270f, 520f, 140f, "CLAIM", out _);
         claim.Primary = true;
         var close = CloseButton(main, -410f);
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var popup = root.AddComponent<GiftPopup>(p =>
         {
@@ -497,6 +539,17 @@ public static partial class GameDialogs
         var close = Button(main, "btn_close", 0f, -700f, 360f, 110f, Orange, "CONTINUE", 52f);
         close.Primary = true;
 
+        // Landscape: the chests and their odds at the left, the title, keys and buttons in a column beside them.
+        const float gridX = -400f, side = 480f;
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1800f, 940f)
+            .Place(main.Find("ribbon"), side, 400f)
+            .Place(keyRow, side, 200f)
+            .Place(odds, gridX, -400f)
+            .Place(getKeys, side, -60f).Place(close, side, -250f);
+        for (int i = 0; i < buttons.Count; i++)
+            land.Place(buttons[i], gridX + (i % 3 - 1) * 300f, 290f - i / 3 * 258f);
+
         var popup = root.AddComponent<LuckyBoxPopup>(p =>
         {
             p.main = main.Transform;
@@ -544,6 +597,19 @@ public static partial class GameDialogs
         var video = VideoButton(main, "btn_video", 0f, -290f, 560f, 140f, "FREE", out _);
         var close = CloseButton(main, -440f, "NO THANKS");
 
+        // Landscape: the bundle at the left, the buttons in a column beside it.
+        const float bundleX = -340f, side = 400f;
+        var land = root.AddComponent<DialogLandscape>()
+            .Place(main, 0f, 0f, 1500f, 760f)
+            .Place(main.Find("ribbon"), 0f, 310f)
+            .Place(main.Find("caption"), bundleX, 170f)
+            .Place(buy, side, 130f).Place(video, side, -40f).Place(close, side, -200f);
+        for (int j = 0; j < n; j++)
+        {
+            float x = bundleX + (j - (n - 1) * 0.5f) * 260f;
+            land.Place(main.Find("unit" + j), x, 10f).Place(main.Find("name" + j), x, -130f);
+        }
+
         var popup = root.AddComponent<Only1TimePopup>(p =>
         {
             p.main = main.Transform;
@@ -577,6 +643,7 @@ public static partial class GameDialogs
         var videoAmount = UIBuild.Text(Node("txt_coin_video", x16.SceneObject, 90f, 0f, 340f, 110f), "text", "+0", 68f, Color.White);
         var claim = Button(main, "btn_claim", 0f, -300f, 440f, 120f, Orange, "CLAIM", 60f);
         claim.Primary = true;
+        root.AddComponent<DialogLandscape>().Place(main, 0f, 0f);
 
         var popup = root.AddComponent<OfflineEarningPopup>(p =>
         {

@@ -18,6 +18,7 @@ public sealed class ScreenArrangement : Behaviour
     private UIRect? frame;
     private readonly List<Entry> entries = new();
     private readonly List<UIRect> dialogs = new();
+    private readonly List<DialogLandscape?> layouts = new();
     private readonly List<float> dialogHeights = new(), dialogWidths = new();
     private bool landscape;
     private bool applied;
@@ -63,20 +64,26 @@ public sealed class ScreenArrangement : Behaviour
             var child = root.GetChild(i);
             if (child.GetComponent<Popup>() == null || child.GetComponent<UIRect>() is not { } r) continue;
             if (r.AnchorMin != Vector2.Zero || r.AnchorMax != Vector2.One) continue;
-            float h = 0f, w = 0f;
-            for (int k = 0; k < child.ChildCount; k++)
-            {
-                var c = child.GetChild(k).GetComponent<UIRect>();
-                if (c == null || c.AnchorMin != c.AnchorMax) continue;
-                h = MathF.Max(h, c.SizeDelta.Y + 2f * MathF.Abs(c.AnchoredY));
-                w = MathF.Max(w, c.SizeDelta.X + 2f * MathF.Abs(c.AnchoredX));
-            }
-            if (h <= 0f) continue;
             dialogs.Add(r);
-            dialogHeights.Add(h);
-            dialogWidths.Add(w);
+            layouts.Add(child.GetComponent<DialogLandscape>());
+            dialogHeights.Add(0f);
+            dialogWidths.Add(0f);
         }
         Arrange();
+    }
+
+    /// <summary>The height and width a dialog's centred parts take, from the middle of the canvas out.</summary>
+    private static (float h, float w) Extent(SceneObject dialog)
+    {
+        float h = 0f, w = 0f;
+        for (int k = 0; k < dialog.ChildCount; k++)
+        {
+            var c = dialog.GetChild(k).GetComponent<UIRect>();
+            if (c == null || c.AnchorMin != c.AnchorMax) continue;
+            h = MathF.Max(h, c.SizeDelta.Y + 2f * MathF.Abs(c.AnchoredY));
+            w = MathF.Max(w, c.SizeDelta.X + 2f * MathF.Abs(c.AnchoredX));
+        }
+        return (h, w);
     }
 
     /// <summary>Height of the shop row's centre above the bottom edge in the landscape arrangement.</summary>
@@ -114,6 +121,11 @@ public sealed class ScreenArrangement : Behaviour
                 e.Rect.Set(p.Anchor, p.Position, p.Size);
                 e.Rect.Transform.LocalScale = new Vector3(p.Scale, p.Scale, 1f);
             }
+            for (int i = 0; i < dialogs.Count; i++)
+            {
+                layouts[i]?.Apply(wide);
+                (dialogHeights[i], dialogWidths[i]) = Extent(dialogs[i].SceneObject);
+            }
             fittedFor = default;
         }
         var size = canvas.Size;
@@ -121,9 +133,10 @@ public sealed class ScreenArrangement : Behaviour
         fittedFor = size;
         for (int i = 0; i < dialogs.Count; i++)
         {
+            if (dialogHeights[i] <= 0f) continue;
             // A dialog laid out for the portrait height, drawn smaller until it fits; its root, scaled with it,
             // is made larger by as much, so its dimmed background still covers the whole canvas.
-            float s = wide ? MathF.Min(1f, MathF.Min((size.Y - 110f) / dialogHeights[i], (size.X - 60f) / MathF.Max(1f, dialogWidths[i]))) : 1f;
+            float s = wide ? MathF.Min(1f, MathF.Min((size.Y - 40f) / dialogHeights[i], (size.X - 60f) / MathF.Max(1f, dialogWidths[i]))) : 1f;
             var r = dialogs[i];
             r.Stretch();
             r.SizeDelta = size * (1f / s - 1f);
