@@ -396,11 +396,11 @@ def best_at(n):
 # Levels no simulation has reached yet start from the correction their kind (wall, breather, other) needed on
 # the last twenty levels that had one.
 def kind(n): return "wall" if n % 10 == 0 else "breather" if n % 10 == 1 else "other"
-# Levels past the last one a simulation measured start 0.3 easier than the margin says: there the army no longer
-# grows (a full grid of units that do not pair up), and a four-hour run lost every try at level 62 at -0.24.
+# Levels past the last one a simulation measured start 0.8 easier than the margin says: there the army no longer
+# grows (a full grid of units that do not pair up), and four-hour runs lost every try at level 62 at -0.24 and +0.06.
 last_measured = max((k for k in curve), default=0)
 prior = {n for n in range(max(6, last_measured + 1), LEVELS + 1)}
-for n in prior: adjust[n] = 0.3
+for n in prior: adjust[n] = 0.8
 
 p = P()
 p.add(0, 0); p.add(1, 0); p.coins = 30
