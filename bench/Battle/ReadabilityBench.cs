@@ -10,7 +10,8 @@ namespace PawsAndArrows.Bench;
 /// 50 in a portrait and a landscape window: the share of units more than half covered by another unit's drawn
 /// box, the bars that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's
 /// boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
-/// the home screen and in the result dialog in each window shape, and with every dialog.
+/// the home screen and in the result dialog in each window shape, and with every dialog; each dialog's own smallest
+/// text, and how many dialogs draw smaller text in the landscape window than in the portrait one.
 /// </summary>
 public sealed class ReadabilityBench : IQuickBench
 {

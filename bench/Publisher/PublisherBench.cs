@@ -338,10 +338,14 @@ public sealed class PublisherBench : IQuickBench
         var sw = Stopwatch.StartNew();
         var server = Running.Start(ServerDll, "--port", "0", "--data", folder);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
-        http.GetStringAsync(server.Url + "/api/summary").GetAwaiter().GetResult();
+        try { http.GetStringAsync(server.Url + "/api/summary").GetAwaiter().GetResult(); }
+        catch
+        {
+            server.Stop();
+            throw;
+        }
         double seconds = sw.Elapsed.TotalSeconds;
         var (_, peak) = server.Memory();
-        if (seconds < 0) throw new InvalidOperationException();
         return (seconds, server, peak);
     }
 

@@ -81,7 +81,11 @@ public sealed class DamagedStoreTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(30_000), "the server kept running on a damaged store");
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            Assert.Fail("the server kept running on a damaged store");
+        }
         Assert.Equal(1, process.ExitCode);
         Assert.DoesNotContain("listening", await output);
         var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
