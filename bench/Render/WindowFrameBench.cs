@@ -10,7 +10,7 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// Whole frames of the real game scene in the window: world frame, drawing, presenting. A battle of ten allies
 /// (both families, e4 to e10) against twelve enemies runs once, fast, to warm everything up; then a second one
-/// (at the game's 2x) and a hundred frames of the preparation screen are measured, and the bytes allocated from one frame to the
+/// (at the game's 2x, its start included) and a hundred frames of the preparation screen are measured, and the bytes allocated from one frame to the
 /// next are averaged: the window's counterpart of the headless battle figure, which is 0 once warm.
 /// </summary>
 public sealed class WindowFrameBench : IQuickBench
@@ -111,8 +111,8 @@ public sealed class WindowFrameBench : IQuickBench
                     break;
                 case 3:
                     if (--wait > 0) break;
+                    // The start itself is measured with the battle's first frame.
                     lc.StartBattle();
-                    last = -1;
                     Step = 4;
                     break;
                 case 4:

@@ -44,9 +44,12 @@ public sealed class Server : IAsyncDisposable
     public Task<HttpResponseMessage> Post(string path, string body, string? contentType = "application/json", string? gameId = null) =>
         Post(path, Encoding.UTF8.GetBytes(body), contentType, gameId);
 
-    public Task<HttpResponseMessage> Post(string path, byte[] body, string? contentType = "application/json", string? gameId = null)
+    public Task<HttpResponseMessage> Post(string path, byte[] body, string? contentType = "application/json", string? gameId = null,
+        bool expectContinue = false)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        // A body the server refuses by its length alone is never sent, so the answer cannot lose a race with the upload.
+        if (expectContinue) request.Headers.ExpectContinue = true;
         if (contentType != null) request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         if (gameId != null) request.Headers.Add("Game-Id", gameId);
         return Http.SendAsync(request);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text;
 
 namespace PawsAndArrows.PublisherServer.Tests;
 
@@ -244,7 +245,7 @@ public sealed class IngestTests : IAsyncLifetime
         Assert.Equal(PublisherApp.MaxBodyBytes, under.Length);
         await server.PostOk("/exception-log", under);
 
-        using var r = await server.Post("/exception-log", Report(PublisherApp.MaxBodyBytes));
+        using var r = await server.Post("/exception-log", Encoding.UTF8.GetBytes(Report(PublisherApp.MaxBodyBytes)), expectContinue: true);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
         Assert.Contains("larger than 1 MiB", await r.Content.ReadAsStringAsync());
         var rejected = Assert.Single(server.Rows("SELECT status, body FROM rejected"));

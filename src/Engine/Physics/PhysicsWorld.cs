@@ -39,7 +39,6 @@ public sealed class PhysicsWorld
     private int currentCount;
     private Pair[] found = new Pair[32];
     private int foundCount;
-    private Pair[] ordered = new Pair[32];
     private ulong[] keys = new ulong[32];
     private int[] order = new int[32];
 
@@ -326,27 +325,26 @@ public sealed class PhysicsWorld
     {
         int n = found.Length * 2;
         Array.Resize(ref found, n);
-        Array.Resize(ref ordered, n);
         Array.Resize(ref keys, n);
         Array.Resize(ref order, n);
         if (current.Length < n) Array.Resize(ref current, n);
     }
 
-    /// <summary>Puts the pairs found into registration order, the order hooks are raised in.</summary>
+    /// <summary>
+    /// Lists the pairs found in registration order, the order hooks are raised in: <c>found[order[i]]</c> is the
+    /// i-th (the pairs themselves stay where they were found; moving them costs more than the sort).
+    /// </summary>
     private void OrderPairs()
     {
         for (int i = 0; i < foundCount; i++) { keys[i] = found[i].Key; order[i] = i; }
         Array.Sort(keys, order, 0, foundCount);
-        for (int i = 0; i < foundCount; i++) ordered[i] = found[order[i]];
-        (found, ordered) = (ordered, found);
-        Array.Clear(ordered, 0, foundCount);
     }
 
     private void PushApart()
     {
         for (int i = 0; i < foundCount; i++)
         {
-            ref var p = ref found[i];
+            ref var p = ref found[order[i]];
             if (p.Trigger || p.Depth <= 0f) continue;
             var ba = p.BodyA;
             var bb = p.BodyB;
@@ -374,22 +372,22 @@ public sealed class PhysicsWorld
         {
             while (i < currentCount || j < foundCount)
             {
-                if (j >= foundCount || (i < currentCount && current[i].Key < found[j].Key))
+                if (j >= foundCount || (i < currentCount && current[i].Key < keys[j]))
                 {
                     Raise(in current[i], Hook.End);
                     i++;
                     continue;
                 }
-                if (i >= currentCount || found[j].Key < current[i].Key)
+                if (i >= currentCount || keys[j] < current[i].Key)
                 {
-                    ref var fresh = ref found[j];
+                    ref var fresh = ref found[order[j]];
                     if (Live(in fresh)) Raise(in fresh, Hook.Begin);
                     else fresh.Dropped = true;
                     j++;
                     continue;
                 }
                 ref var old = ref current[i];
-                ref var now = ref found[j];
+                ref var now = ref found[order[j]];
                 i++;
                 j++;
                 if (old.Trigger != now.Trigger)
@@ -416,8 +414,9 @@ public sealed class PhysicsWorld
             int w = 0;
             for (int k = 0; k < foundCount; k++)
             {
-                if (found[k].Dropped) continue;
-                current[w++] = found[k];
+                ref var p = ref found[order[k]];
+                if (p.Dropped) continue;
+                current[w++] = p;
             }
             Array.Clear(current, w, Math.Max(0, currentCount - w));
             currentCount = w;

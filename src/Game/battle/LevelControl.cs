@@ -298,12 +298,7 @@ public sealed partial class LevelControl : Behaviour
         allies_dead.Clear();
         start_ui?.SetActive(true);
         grid?.ReloadLevel();
-        if (camera != null)
-        {
-            World.Tweens.Kill(camera.Transform);
-            camera.Transform.TweenPosition(cam_pos, 1f);
-            camera.Transform.TweenEuler(cam_euler, 1f);
-        }
+        MoveCamera(cam_pos, cam_euler, toBattle: false);
         UnframeBattle();
         EndCloseUp();
         gold_level_bonus?.Stop();
@@ -334,18 +329,46 @@ public sealed partial class LevelControl : Behaviour
         txt_all_positio_filled?.SetActive(false);
         btn_summon?.SetActive(false);
         grid?.StartFight();
-        if (camera != null)
-        {
-            World.Tweens.Kill(camera.Transform);
-            camera.Transform.TweenPosition(BattlePosition, 1f);
-            camera.Transform.TweenEuler(BattleEuler, 1f);
-        }
+        MoveCamera(BattlePosition, BattleEuler, toBattle: true);
         BattleWatch.Of(World).Begin(this, World.Time.Time);
         PrepareResult();
         FrameBattle();
-        string n = (PrefData.level_unlock + 1).ToString(CultureInfo.InvariantCulture);
-        LogAFAndFB("level_start_" + n, n, n);
+        var (name, n) = LevelStartEvent(PrefData.level_unlock + 1);
+        LogAFAndFB(name, n, n);
     }
+
+    // The event name and number of each level's start, made once per level.
+    private (string Name, string Number)[] levelStartEvents = [];
+
+    private (string Name, string Number) LevelStartEvent(int level)
+    {
+        if (level < 0) return ("level_start_" + level.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
+        if (level >= levelStartEvents.Length) Array.Resize(ref levelStartEvents, Math.Max(level + 1, levelStartEvents.Length * 2));
+        ref var e = ref levelStartEvents[level];
+        if (e.Name == null)
+        {
+            string n = level.ToString(CultureInfo.InvariantCulture);
+            e = ("level_start_" + n, n);
+        }
+        return e;
+    }
+
+    // The camera's tweens to the battle and back are played again towards each new place, so a battle start makes
+    // none. Each way has its own pair: a tween stopped in this frame cannot be played again before the next.
+    private readonly Tween?[] cameraTweens = new Tween?[4];
+
+    private void MoveCamera(Vector3 position, Vector3 euler, bool toBattle)
+    {
+        if (camera == null) return;
+        var t = camera.Transform;
+        World.Tweens.Kill(t);
+        int i = toBattle ? 2 : 0;
+        cameraTweens[i] = Again(cameraTweens[i], t, position) ?? t.TweenPosition(position, 1f);
+        cameraTweens[i + 1] = Again(cameraTweens[i + 1], t, euler) ?? t.TweenEuler(euler, 1f);
+    }
+
+    private Tween? Again(Tween? tween, Transform target, Vector3 end) =>
+        tween != null && ReferenceEquals(tween.Target, target) && World.Tweens.Replay(tween, end) ? tween : null;
 
     public void AddAlly(Ally ally) => allies.Add(ally);
 

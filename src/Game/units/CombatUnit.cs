@@ -201,7 +201,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         if (animalType == animal_type.human)
         {
             UnitKit.Hold(rig, true); // throwers stay where they stand: the crowd cannot shove them off a melee contact
-            throwLoop = StartRoutine(IEMeleAttack());
+            throwLoop = StartThrowLoop();
         }
         else if (SceneObject.ActiveInHierarchy) EnsureBattleLoop(); // now, so a contact in battle starts nothing new
     }
@@ -236,7 +236,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         if (dead || !start_attack) return;
         closingIn = true;
         if (animalType == animal_type.human && throwLoop is not { IsRunning: true } && SceneObject.ActiveInHierarchy)
-            throwLoop = StartRoutine(IEMeleAttack());
+            throwLoop = StartThrowLoop();
     }
 
     /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
@@ -305,16 +305,23 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     private protected void EnsureBattleLoop()
     {
         if (battleLoop is { IsRunning: true }) return;
-        battleLoop = StartRoutine(BattleLoop());
+        battleLoop = StartRoutine(battleLoopBody ??= new BattleLoopBody(this));
     }
 
-    private IEnumerator BattleLoop()
+    // The melee loop holds no state of its own, so one body serves every battle of this copy.
+    private BattleLoopBody? battleLoopBody;
+
+    private sealed class BattleLoopBody(CombatUnit<TOpponent> unit) : IEnumerator
     {
-        while (true)
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            if (meleeTarget != null) StepMelee();
-            yield return null;
+            if (unit.meleeTarget != null) unit.StepMelee();
+            return true;
         }
+
+        public void Reset() { }
     }
 
     private void BeginMelee(TOpponent opponent)
@@ -393,67 +400,126 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     }
 
     /// <summary>Ranged routine of the human family (it throws, whatever the name says).</summary>
-    public IEnumerator IEMeleAttack()
+    public IEnumerator IEMeleAttack() => new ThrowLoopBody(this);
+
+    // The thrower's routine body of the latest run; played again by the next run once that one has ended.
+    private ThrowLoopBody? throwBody;
+
+    private Routine StartThrowLoop()
     {
-        var target = NearestOpponent();
-        float t = attack_dur - UnitKit.ThrowLead;
-        while (true)
+        var body = throwLoop is { IsRunning: true } || throwBody == null ? throwBody = new ThrowLoopBody(this) : throwBody.Restart();
+        return StartRoutine(body);
+    }
+
+    /// <summary>
+    /// The thrower's loop as a routine body that can be played again: face the target for a cycle, throw, again;
+    /// a new target when the old one falls; the end when no target or no opponent is left.
+    /// </summary>
+    private sealed class ThrowLoopBody(CombatUnit<TOpponent> unit) : IEnumerator
+    {
+        private enum Step { Start, Aim, Ready, Thrown, Done }
+
+        private Step step;
+        private TOpponent? target;
+        private float t;
+
+        public object? Current { get; private set; }
+
+        public ThrowLoopBody Restart()
         {
-            while (t > 0f)
+            step = Step.Start;
+            target = null;
+            t = 0f;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            var u = unit;
+            Current = null;
+            switch (step)
             {
-                if (target == null)
+                case Step.Start:
+                    target = u.NearestOpponent();
+                    t = u.attack_dur - UnitKit.ThrowLead;
+                    break;
+                case Step.Thrown:
                 {
-                    if (ClearLineWithoutTarget) UnitKit.ClearLine(line);
-                    yield break;
+                    var lc = LevelControl.instance;
+                    if (u.dead || lc == null || !u.OpponentsLeft(lc))
+                    {
+                        u.attacking = false;
+                        return Finish();
+                    }
+                    SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
+                    u.ThrowNext(target!);
+                    UnitKit.Face(u.body, u.Transform.Position, target!.Transform.Position, ref u.faceYaw);
+                    if (UnitKit.BonusRunning && u.line != null)
+                    {
+                        u.line.PositionCount = 2;
+                        u.line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
+                    }
+                    t = u.attack_dur - UnitKit.ThrowLead;
+                    break;
                 }
-                if (!target.dead)
-                {
-                    t -= World.Time.Delta;
-                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
-                    yield return null;
-                }
-                else
-                {
-                    target = NearestOpponent();
-                    UnitKit.ClearLine(line);
-                    t = attack_dur - UnitKit.ThrowLead;
-                }
+                case Step.Done:
+                    return false;
             }
-            var lc = LevelControl.instance;
-            if (dead || lc == null || !OpponentsLeft(lc))
+            // Aim (and Ready, whose wait for a free projectile finds the cycle already run out).
+            while (true)
             {
-                attacking = false;
-                yield break;
+                while (t > 0f)
+                {
+                    if (target == null)
+                    {
+                        if (u.ClearLineWithoutTarget) UnitKit.ClearLine(u.line);
+                        return Finish();
+                    }
+                    if (!target.dead)
+                    {
+                        t -= u.World.Time.Delta;
+                        UnitKit.Face(u.body, u.Transform.Position, target.Transform.Position, ref u.faceYaw);
+                        step = Step.Aim;
+                        return true;
+                    }
+                    target = u.NearestOpponent();
+                    UnitKit.ClearLine(u.line);
+                    t = u.attack_dur - UnitKit.ThrowLead;
+                }
+                var lc = LevelControl.instance;
+                if (u.dead || lc == null || !u.OpponentsLeft(lc))
+                {
+                    u.attacking = false;
+                    return Finish();
+                }
+                if (target != null && !target.dead)
+                {
+                    if (!u.HasFreeProjectile())
+                    {
+                        // Every projectile is still on its way: the throw goes as soon as one lands.
+                        UnitKit.Face(u.body, u.Transform.Position, target.Transform.Position, ref u.faceYaw);
+                        step = Step.Ready;
+                        return true;
+                    }
+                    var clip = UnitKit.PickAttack(u.attacks, u.World.Random);
+                    if (u.anim != null && clip != null) u.anim.Play(clip, restart: true);
+                    Current = UnitKit.WaitFor(u.waits, (clip?.Length ?? 0f) / 3f);
+                    step = Step.Thrown;
+                    return true;
+                }
+                UnitKit.ClearLine(u.line);
+                t = u.attack_dur - UnitKit.ThrowLead;
             }
-            if (target != null && !target.dead)
-            {
-                if (!HasFreeProjectile())
-                {
-                    // Every projectile is still on its way: the throw goes as soon as one lands.
-                    UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
-                    yield return null;
-                    continue;
-                }
-                var clip = UnitKit.PickAttack(attacks, World.Random);
-                if (anim != null && clip != null) anim.Play(clip, restart: true);
-                yield return UnitKit.WaitFor(waits, (clip?.Length ?? 0f) / 3f);
-                lc = LevelControl.instance;
-                if (dead || lc == null || !OpponentsLeft(lc))
-                {
-                    attacking = false;
-                    yield break;
-                }
-                SoundControl.instance?.PlayShot(SoundControl.instance.bowing, 1f);
-                ThrowNext(target);
-                UnitKit.Face(body, Transform.Position, target.Transform.Position, ref faceYaw);
-                if (UnitKit.BonusRunning && line != null)
-                {
-                    line.PositionCount = 2;
-                    line.SetPosition(1, target.Transform.Position + Vector3.UnitY);
-                }
-            }
-            else UnitKit.ClearLine(line);
-            t = attack_dur - UnitKit.ThrowLead;
+        }
+
+        private bool Finish()
+        {
+            step = Step.Done;
+            target = null;
+            return false;
         }
     }
 }
