@@ -14,7 +14,8 @@ namespace PawsAndArrows.Bench;
 /// comes after the message is committed. The SQLite server and the anchor (a minimal endpoint inserting the same
 /// bodies into SQLite with one prepared statement) are measured in alternating rounds, as are PostgreSQL with one
 /// process and with two sharing a database, so a busy moment of the shared machine falls on both sides alike. Each
-/// figure is the median of its rounds, after a warm-up that lasts until two windows in a row agree.
+/// figure is the median of its rounds, after a warm-up that lasts until two windows in a row agree; each PostgreSQL
+/// side is measured at the client count where more clients stopped adding to its rate, found the same way for both.
 /// Then a store of a million messages: the dashboard's snapshot time and a restart's time to its first answer.
 /// PostgreSQL comes from PUBLISHER_BENCH_PG or PUBLISHER_TEST_PG (an admin connection string); without one its
 /// figures are left empty.
@@ -23,10 +24,12 @@ public sealed class PublisherBench : IQuickBench
 {
     public string Name => "Publisher server ingest";
 
-    // Loopback clients, each posting as soon as its last post is answered; PostgreSQL gets more, so that one process
-    // is kept busy (its single writer connection, one database backend, is what two processes double).
-    private const int Clients = 64, PgClients = 128;
-    private const int MaxClients = PgClients;
+    // Loopback clients, each posting as soon as its last post is answered. With a closed loop the rate is clients over
+    // latency, so a fixed count can cap the figure below what the servers take; PostgreSQL's sides each climb this
+    // ladder until one more step adds under 5 %, and are measured at their own best count.
+    private const int Clients = 64;
+    private static readonly int[] PgLadder = [128, 256, 512, 1024, 2048, 4096];
+    private static readonly int MaxClients = PgLadder[^1];
     private const int Rounds = 5;
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(3);
     private static readonly string ServerDll = Path.Combine(AppContext.BaseDirectory, "PawsAndArrows.PublisherServer.dll");
@@ -54,7 +57,7 @@ public sealed class PublisherBench : IQuickBench
 
             var sqlite = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "sqlite"));
             var anchor = Start(BenchDll, SqliteAnchor.Flag, Path.Combine(root, "anchor"));
-            var side = await Compare(report, bodies, Clients, [("server on SQLite", [sqlite.Url]), ("anchor", [anchor.Url])]);
+            var side = await Compare(report, bodies, [Clients], [("server on SQLite", [sqlite.Url]), ("anchor", [anchor.Url])]);
             figures["publisher_msgs_per_s"] = side[0].Rate;
             figures["publisher_p99_ms"] = side[0].P99;
             figures["publisher_sqlite_anchor_msgs_per_s"] = side[1].Rate;
@@ -67,7 +70,7 @@ public sealed class PublisherBench : IQuickBench
                 var p1 = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg1"), "--db", one);
                 var p2a = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg2a"), "--db", two);
                 var p2b = Start(ServerDll, "--port", "0", "--data", Path.Combine(root, "pg2b"), "--db", two);
-                var pgSide = await Compare(report, bodies, PgClients, [("PostgreSQL, one process", [p1.Url]), ("PostgreSQL, two processes", [p2a.Url, p2b.Url])]);
+                var pgSide = await Compare(report, bodies, PgLadder, [("PostgreSQL, one process", [p1.Url]), ("PostgreSQL, two processes", [p2a.Url, p2b.Url])]);
                 figures["publisher_pg_msgs_per_s"] = pgSide[0].Rate;
                 figures["publisher_pg_p99_ms"] = pgSide[0].P99;
                 figures["publisher_pg2_msgs_per_s"] = pgSide[1].Rate;
@@ -88,16 +91,33 @@ public sealed class PublisherBench : IQuickBench
 
     private sealed record Side(double Rate, double P99, long Sent);
 
-    /// <summary>Warms every side up, then measures them in turn, round after round; the median round of each.</summary>
-    private static async Task<Side[]> Compare(TextWriter report, (string Path, byte[] Body)[] bodies, int clientCount, (string Name, string[] Urls)[] sides)
+    /// <summary>
+    /// Warms every side up and finds its client count (the same ladder for each), then measures them in turn, round
+    /// after round; the median round of each.
+    /// </summary>
+    private static async Task<Side[]> Compare(TextWriter report, (string Path, byte[] Body)[] bodies, int[] ladder, (string Name, string[] Urls)[] sides)
     {
         var clients = sides.Select(s => s.Urls.Select(u => Client(u)).ToArray()).ToArray();
+        var counts = new int[sides.Length];
         try
         {
             for (int i = 0; i < sides.Length; i++)
             {
-                var (rounds, seconds) = await WarmUp(clients[i], bodies, clientCount);
+                var (rounds, seconds) = await WarmUp(clients[i], bodies, ladder[0]);
                 report.WriteLine($"   {sides[i].Name}: warmed up in {seconds:0.0} s ({string.Join(" → ", rounds.Select(r => r.ToString("0")))} msg/s)");
+                counts[i] = ladder[0];
+                double best = rounds[^1];
+                foreach (int n in ladder.Skip(1))
+                {
+                    var window = Enumerable.Range(0, n).Select(_ => new List<double>()).ToArray();
+                    var w = Stopwatch.StartNew();
+                    await Drive(clients[i], bodies, TimeSpan.FromSeconds(1), window, n);
+                    await Drive(clients[i], bodies, TimeSpan.FromSeconds(1), window, n);
+                    double rate = window.Sum(c => c.Count) / w.Elapsed.TotalSeconds;
+                    report.WriteLine($"   {sides[i].Name}, {n} clients: {rate:0} msg/s");
+                    if (rate < best * 1.05) break;
+                    (best, counts[i]) = (rate, n);
+                }
             }
             var rates = sides.Select(_ => new List<double>()).ToArray();
             var p99s = sides.Select(_ => new List<double>()).ToArray();
@@ -105,6 +125,7 @@ public sealed class PublisherBench : IQuickBench
             for (int round = 0; round < Rounds; round++)
                 for (int i = 0; i < sides.Length; i++)
                 {
+                    int clientCount = counts[i];
                     var latencies = Enumerable.Range(0, clientCount).Select(_ => new List<double>(50_000)).ToArray();
                     var sw = Stopwatch.StartNew();
                     int failed = await Drive(clients[i], bodies, Round, latencies, clientCount);
