@@ -45,7 +45,7 @@ public sealed class PreferenceStore : IDisposable
     // "-9223372036854775808"
     private const int MaxDecimalChars = 20;
 
-    private readonly object gate = new();
+    private readonly Lock gate = new();
     private readonly Dictionary<string, Entry> mirror = new(StringComparer.Ordinal);
     // Keys whose stored row lags the mirror after a failed write; flushed from the mirror when the disk recovers.
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);

@@ -13,28 +13,38 @@ public sealed partial class LevelControl
     private IEnumerator? winResult, loseResult, winLuckyBox, loseLuckyBox;
     private float winParIn = -1f, loseIn = -1f;
 
-    /// <summary>Makes this battle's result routines; they run nothing until started.</summary>
+    // The UI the lucky-box waits were made for; another one (a reloaded scene) gets its own.
+    private UIController? resultUi;
+
+    /// <summary>
+    /// Makes the result routines a battle may start; they run nothing until started. One that was not used is kept for
+    /// the next battle, and a used one is made again when its result shows, so a battle start makes none.
+    /// </summary>
     private void PrepareResult()
     {
-        winResult = IEShowWin();
-        loseResult = IEShowLose();
+        winResult ??= IEShowWin();
+        loseResult ??= IEShowLose();
         var ui = UIController.instace;
-        winLuckyBox = ui?.IELuckyBox();
-        loseLuckyBox = ui?.IELuckyBox();
+        if (!ReferenceEquals(ui, resultUi)) winLuckyBox = loseLuckyBox = null;
+        resultUi = ui;
+        winLuckyBox ??= ui?.IELuckyBox();
+        loseLuckyBox ??= ui?.IELuckyBox();
     }
 
-    /// <summary>The lucky box's wait before a result: the one made when the battle started, else a new one.</summary>
+    /// <summary>The lucky box's wait before a result: the one made beforehand, else a new one.</summary>
     private IEnumerator LuckyBoxWait(UIController ui, bool win)
     {
-        var wait = (win ? winLuckyBox : loseLuckyBox) ?? ui.IELuckyBox();
-        winLuckyBox = loseLuckyBox = null;
-        return wait;
+        IEnumerator? wait;
+        if (win) { wait = ReferenceEquals(ui, resultUi) ? winLuckyBox : null; winLuckyBox = null; }
+        else { wait = ReferenceEquals(ui, resultUi) ? loseLuckyBox : null; loseLuckyBox = null; }
+        return wait ?? ui.IELuckyBox();
     }
 
     private void StartResult(bool win)
     {
-        var routine = win ? winResult ?? IEShowWin() : loseResult ?? IEShowLose();
-        winResult = loseResult = null;
+        IEnumerator routine;
+        if (win) { routine = winResult ?? IEShowWin(); winResult = null; }
+        else { routine = loseResult ?? IEShowLose(); loseResult = null; }
         StartRoutine(routine);
     }
 

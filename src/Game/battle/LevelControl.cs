@@ -427,6 +427,8 @@ public sealed partial class LevelControl : Behaviour
         var popup = UIController.instace?.winPopup ?? WinPopup.instance;
         if (popup != null) popup.Show(win);
         else World.Log.Error("No result dialog in the scene", this);
+        // The routine that got here is spent; the next battle's is made now rather than at its start.
+        PrepareResult();
     }
 
     protected override void EachFrame()

@@ -40,6 +40,8 @@ public sealed class Enemy : CombatUnit<Ally>
     {
         // Once in the copy's life.
         PrepareCopy();
+        // The key's way is made here, before any battle, so that the copy's first key drop allocates nothing.
+        if (key_drop != null) (keyFlight ??= new KeyFlight(World, key_drop)).Prepare();
         txt_moneys_queue = new Queue<CoinText>(txt_moneys);
         throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
         StartRoutine(FirstActive());
@@ -230,6 +232,23 @@ public sealed class Enemy : CombatUnit<Ally>
             rested = Fly;
             arrived = Pause;
             counted = Count;
+        }
+
+        /// <summary>Makes the tweens and stops them before they move anything; each drop plays them again.</summary>
+        public void Prepare()
+        {
+            if (jump != null) return;
+            var t = key.Transform;
+            jump = t.TweenJump(t.Position, 2f, 1, 2f).OnComplete(landed);
+            rest = world.Tweens.Delay(1f, rested, realTime: true);
+            fly = t.TweenPosition(t.Position, 2f).SetEase(Ease.Linear);
+            shrink = t.TweenLocalScale(0.2f, 2f).SetEase(Ease.Linear).OnComplete(arrived);
+            pause = world.Tweens.Delay(0.2f, counted, realTime: true);
+            jump.Kill();
+            rest.Kill();
+            fly.Kill();
+            shrink.Kill();
+            pause.Kill();
         }
 
         public void Drop(Vector3 land)
