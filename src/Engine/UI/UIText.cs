@@ -110,51 +110,28 @@ public static class TextLayout
 /// <summary>A text label in its element's rectangle.</summary>
 public sealed class UIText : Component
 {
-    private string? text = "";     // null while characters set from a span have not been asked for as a string
-    private char[]? chars;           // the label's own buffer, for texts that change every frame
-    private int charCount;
-    private bool inChars;            // the buffer, not the string, holds the content
+    private LabelText content;
 
     /// <summary>The label's text. Reading it after <see cref="SetText"/> makes a string once per change.</summary>
     public string Text
     {
-        get
-        {
-            if (inChars) text ??= new string(chars!, 0, charCount);
-            return text!;
-        }
-        set
-        {
-            value ??= "";
-            if (!inChars && ReferenceEquals(text, value)) return;
-            text = value;
-            inChars = false;
-            Version++;
-        }
+        get => content.Get();
+        set => content.Set(value);
     }
 
     /// <summary>
     /// Sets the text from characters without making a string: the label copies them into its own buffer (grown
     /// only when a longer text comes), and the same characters again change nothing. For counters and timers.
     /// </summary>
-    public void SetText(ReadOnlySpan<char> value)
-    {
-        if (Chars.SequenceEqual(value)) return;
-        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, Math.Max(value.Length, (chars?.Length ?? 0) * 2))];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        inChars = true;
-        text = null;
-        Version++;
-    }
+    public void SetText(ReadOnlySpan<char> value) => content.Set(value);
 
     /// <summary>The text's characters, however it was set; valid until the text next changes.</summary>
-    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => content.Chars;
 
-    internal ReadOnlyMemory<char> CharsMemory => inChars ? chars.AsMemory(0, charCount) : text.AsMemory();
+    internal ReadOnlyMemory<char> CharsMemory => content.Memory;
 
     /// <summary>Goes up whenever the text changes (layout caches compare it).</summary>
-    internal int Version { get; private set; }
+    internal int Version => content.Version;
 
     /// <summary>Glyph height in canvas units.</summary>
     public float FontSize { get; set; } = 48f;

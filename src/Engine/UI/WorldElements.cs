@@ -9,54 +9,28 @@ namespace PawsAndArrows.Engine;
 /// </summary>
 public sealed class WorldLabel : Component
 {
-    private string? text = "";     // null while characters set from a span have not been asked for as a string
-    private char[]? chars;
-    private int charCount;
-    private bool inChars;
+    private LabelText content;
 
     /// <summary>The label's text. Reading it after <see cref="SetText"/> makes a string once per change.</summary>
     public string Text
     {
-        get
-        {
-            if (inChars) text ??= new string(chars!, 0, charCount);
-            return text!;
-        }
-        set
-        {
-            value ??= "";
-            if (!inChars && ReferenceEquals(text, value)) return;
-            text = value;
-            inChars = false;
-            Version++;
-        }
+        get => content.Get();
+        set => content.Set(value);
     }
 
     /// <summary>Sets the text from characters without making a string (floating numbers that change per hit).</summary>
-    public void SetText(ReadOnlySpan<char> value)
-    {
-        if (Chars.SequenceEqual(value)) return;
-        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        inChars = true;
-        text = null;
-        Version++;
-    }
+    public void SetText(ReadOnlySpan<char> value) => content.Set(value);
 
     /// <summary>Makes the buffer <see cref="SetText"/> writes into now, so that a label's first text during play allocates nothing.</summary>
-    public void ReserveChars(int length)
-    {
-        if (chars == null || chars.Length < length) chars = new char[length];
-    }
+    public void ReserveChars(int length) => content.Reserve(length);
 
     /// <summary>The text's characters, however it was set; valid until the text next changes.</summary>
-    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => content.Chars;
 
-    internal ReadOnlyMemory<char> CharsMemory => inChars ? chars.AsMemory(0, charCount) : text.AsMemory();
+    internal ReadOnlyMemory<char> CharsMemory => content.Memory;
 
     /// <summary>Goes up whenever the text changes (the measure cache compares it).</summary>
-    internal int Version { get; private set; }
+    internal int Version => content.Version;
     public float FontSize { get; set; } = 28f;
     public Color Color { get; set; } = Color.White;
     public bool Bold { get; set; } = true;
