@@ -90,14 +90,9 @@ public sealed class Lines : TextWriter
 
 public static class Db
 {
-    /// <summary>Reads the server's database through a connection of its own, as any other reader would.</summary>
-    public static List<Dictionary<string, object?>> Rows(string path, string sql)
+    /// <summary>Every row a reader yields, as column name to value (null for NULL), whichever store it reads.</summary>
+    public static List<Dictionary<string, object?>> ReadAll(System.Data.Common.DbDataReader r)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
         var rows = new List<Dictionary<string, object?>>();
         while (r.Read())
         {
@@ -106,6 +101,17 @@ public static class Db
             rows.Add(row);
         }
         return rows;
+    }
+
+    /// <summary>Reads the server's database through a connection of its own, as any other reader would.</summary>
+    public static List<Dictionary<string, object?>> Rows(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        return Db.ReadAll(r);
     }
 }
 
@@ -217,14 +223,7 @@ public sealed class PgDatabase : IDisposable
         c.Open();
         using var cmd = new NpgsqlCommand(sql, c);
         using var r = cmd.ExecuteReader();
-        var rows = new List<Dictionary<string, object?>>();
-        while (r.Read())
-        {
-            var row = new Dictionary<string, object?>();
-            for (int i = 0; i < r.FieldCount; i++) row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
+        return Db.ReadAll(r);
     }
 
     public void Dispose()
