@@ -16,6 +16,9 @@ public sealed partial class Autoplay
     /// <summary>Game seconds the other speed is kept before switching back.</summary>
     public float speed_hold = 3f;
 
+    /// <summary>Runs every battle at 2x once it has found the switch (drawn per player with its pace).</summary>
+    public bool keeps_fast;
+
     private int speedBattle = -1, speedPresses;
     private double speedFlippedAt;
     private int speedToggles;
@@ -30,6 +33,12 @@ public sealed partial class Autoplay
         }
         if (!BattleSpeed.InBattle(lc)) return;
         int battle = WinPopup.win_chains.Count; // results seen so far: this battle's number
+        // A player who found the switch and likes it turns it on once and leaves it so.
+        if (keeps_fast)
+        {
+            if (!BattleSpeed.Fast && lc.cur_level >= 3 && TryClickSpeed()) handled = true;
+            return;
+        }
         if (speedBattle != battle)
         {
             // A battle that ended before the switch went back: back it goes at the next one's first look.
