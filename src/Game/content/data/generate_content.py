@@ -348,14 +348,19 @@ def first_tries(folder):
             tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
     return tries
 
-def fit_bands(sim_dir, adjust, from_level=6, step=0.6):
+def fit_bands(sim_dir, adjust, from_level=6, step=0.5):
     """From a simulation of the three banded policies on the levels now in levels.json: per level, the win edge
     (the margin of army over enemies, log2, where a first try turns from lost to won, pooled over the policies)
     and the shift of the enemies that puts every policy's share of winning first tries nearest its band. A win
     is not quite a step of the margin, so the edge is a logistic of width WIDTH."""
     import os
     played = json.load(open(OUT + "/levels.json"))["levels"]
-    per = {p: first_tries(os.path.join(sim_dir, p)) for p in BANDS if os.path.isdir(os.path.join(sim_dir, p))}
+    # several runs of the same levels (on other seeds) may be pooled: DIR,DIR,...
+    per = {}
+    for d in sim_dir.split(","):
+        for p in BANDS:
+            if not os.path.isdir(os.path.join(d, p)): continue
+            for n, v in first_tries(os.path.join(d, p)).items(): per.setdefault(p, {}).setdefault(n, []).extend(v)
     if not per: raise SystemExit("no watcher, casual or skipper folder in " + sim_dir)
     WIDTH = 0.12
     def p_win(m, theta): return 1.0 / (1.0 + math.exp(-max(-30.0, min(30.0, (m - theta) / WIDTH))))
@@ -421,6 +426,38 @@ levels = []; report = []
 args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
 curve, adjust, best_seen = read_curve(curve_path)
+# A refit moves each level's enemies a step at a time from the ones it has (same pattern, one unit up or down
+# at a time), so a level keeps its shape and its battles stay comparable between rounds: a new mix of the same
+# strength wins or loses differently.
+kept = {}
+if "--fit-bands" in args:
+    try:
+        rows = [l.rstrip("\n").split("\t") for l in open(curve_path) if l.strip() and not l.startswith("#")]
+        pat = {int(r[0]): r[rows[0].index("pattern")] for r in rows[1:]}
+        for i, lv in enumerate(json.load(open(OUT + "/levels.json"))["levels"]):
+            kept[i + 1] = (pat.get(i + 1), [(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in lv["enemies"]])
+    except (FileNotFoundError, ValueError, KeyError):
+        kept = {}
+
+def nudge_enemies(units_, S):
+    """The same enemies moved towards strength S one evolution of one unit at a time (the leader of a wall, the
+    strongest, is never lowered), as long as a step brings them nearer."""
+    units_ = list(units_)
+    lead = max(e for _, e in units_)
+    def off(u): return abs(math.log2(strength(u) / S))
+    for _ in range(80):
+        here = off(units_)
+        if here < 0.03: break
+        best = None
+        for k, (f, e) in enumerate(units_):
+            for d in (-1, 1):
+                if not 0 <= e + d <= 14 or (d < 0 and e == lead and sum(1 for _, x in units_ if x == lead) == 1): continue
+                trial = units_[:k] + [(f, e + d)] + units_[k + 1:]
+                o = off(trial)
+                if best is None or o < best[0]: best = (o, trial)
+        if best is None or best[0] >= here: break
+        units_ = best[1]
+    return sorted(units_, key=lambda u: (u[0], -u[1]))
 if "--fit-bands" in args:
     # every banded policy's first tries at once; --from N as with --fit
     adjust = fit_bands(args[args.index("--fit-bands") + 1], adjust, int(args[args.index("--from") + 1]) if "--from" in args else 6)
@@ -516,7 +553,8 @@ for L in range(LEVELS):
                 else:
                     if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
         # the warm-up's levels bring an archer among three or four, so the first battles cost a unit or two
-        enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
+        if n > 5 and n in kept and kept[n][0] == pattern: enemies = nudge_enemies(kept[n][1], S_target)
+        else: enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
         # no two levels alike: move one enemy a step until the list is new
         k = 0
         while tuple(enemies) in seen and k < 40:
