@@ -21,11 +21,12 @@ def table(names, hp1, d1):
     for i, n in enumerate(names):
         out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": gem_cost(i)})
     return out
-# Hit points four times the damage for animals, twice for humans: an even battle is over in about ten seconds, before
-# the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
+# Hit points twice the damage for animals, once for humans: an even battle is over in a few seconds of fighting after
+# the walk, before the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
+# Coins come per hit as a share of its damage, so a level pays the same whatever the ratio; only the battle is shorter.
 # Gem prices grow slower than strength: the summon list's top (one above the best merged, e11 past the merge cap)
 # stays a goal a few levels away rather than out of sight.
-units = {"animal_levels": table(ANIMALS, 200, 50), "human_levels": table(HUMANS, 120, 60)}
+units = {"animal_levels": table(ANIMALS, 200, 100), "human_levels": table(HUMANS, 120, 120)}
 
 # ---------- layout ----------
 X = [-3.4, -1.7, 0.0, 1.7, 3.4]
