@@ -67,6 +67,42 @@ public sealed class UISystem
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(UIButton b)
+    {
+        if (b.RegisterSlot >= 0) return;
+        b.RegisterSlot = buttons.Count;
+        buttons.Add(b);
+    }
+
+    internal void Unregister(UIButton b)
+    {
+        int at = b.RegisterSlot;
+        if (at < 0) return;
+        int last = buttons.Count - 1;
+        buttons[at] = buttons[last];
+        buttons[at].RegisterSlot = at;
+        buttons.RemoveAt(last);
+        b.RegisterSlot = -1;
+    }
+
+    /// <summary>
+    /// The first interactable button of this name on an active object, as <see cref="World.FindFirst{T, TState}"/>
+    /// would find it, looked up in the register of buttons rather than by a walk of every scene.
+    /// </summary>
+    public UIButton? FindButton(string name)
+    {
+        UIButton? found = null;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy || b.SceneObject.Name != name || !b.IsInteractable) continue;
+            // Two of a name: which is first is the walk's order.
+            if (found != null) return world.FindFirst(name, static (UIButton x, string n) => x.SceneObject.Name == n && x.IsInteractable);
+            found = b;
+        }
+        return found;
+    }
+
     internal void Register(WorldLabel l) { if (!labels.Contains(l)) labels.Add(l); }
     internal void Unregister(WorldLabel l) => labels.Remove(l);
     internal void Register(WorldBar b) { if (!bars.Contains(b)) bars.Add(b); }
@@ -90,6 +126,7 @@ public sealed class UISystem
     // ---- keys ----
 
     private readonly List<UIButton> primaryScratch = new();
+    private readonly List<UIButton> buttons = new();
 
     /// <summary>
     /// F11 (or Alt+Enter) asks for fullscreen through <see cref="ScreenInfo.Fullscreen"/>; Space and Enter press the
