@@ -194,7 +194,7 @@ public sealed class UISystem
         var children = o.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
             if (FindTopmostIn(children[i], match) is { } found) return found;
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = list.Count - 1; i >= 0; i--)
             if (list[i] is T t && !t.IsDestroyed && match(t)) return t;
         return null;
@@ -203,7 +203,7 @@ public sealed class UISystem
     private static void CollectPrimary(SceneObject o, List<UIButton> found)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is UIButton { Primary: true, IsActiveAndEnabled: true } b) found.Add(b);
         var children = o.ChildList;
@@ -293,7 +293,7 @@ public sealed class UISystem
     private void CollectHandlers(SceneObject o)
     {
         handlerScratch.Clear();
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is UIPointerHandler h && !h.IsDestroyed) handlerScratch.Add(h);
     }
@@ -303,7 +303,7 @@ public sealed class UISystem
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            var list = o.Components;
+            var list = o.ComponentList;
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is UIPointerHandler { IsActiveAndEnabled: true }) return o;
             if (o.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
@@ -346,7 +346,7 @@ public sealed class UISystem
         // The first live rect and group, as GetComponent finds them, in one pass over the components.
         UIRect? r = null;
         UIGroup? g = null;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -369,7 +369,7 @@ public sealed class UISystem
 
     private static bool IsRaycastTarget(SceneObject o)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             switch (list[i])
@@ -485,7 +485,7 @@ public sealed class UISystem
 
     private void Visit(SceneObject o, in Matrix3x2 m, in RectF rect, float alpha, bool blocks, bool draw)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is UIImage img && !img.IsDestroyed) EmitImage(o, img, m, rect, alpha);
