@@ -343,16 +343,19 @@ public sealed class UISystem
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         Matrix3x2 m = parentM;
         RectF rect = parentRect;
-        // The first live rect and group, as GetComponent finds them, in one pass over the components.
+        // The first live rect and group, as GetComponent finds them, and whether it is a raycast target, in one pass
+        // over the components.
         UIRect? r = null;
         UIGroup? g = null;
+        bool target = false;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (r == null && c is UIRect ur) r = ur;
-            if (g == null && c is UIGroup ug) g = ug;
+            else if (g == null && c is UIGroup ug) g = ug;
+            else if (!target) target = IsTarget(c);
         }
         if (g is { BlocksRaycasts: false }) return null;
         if (r != null)
@@ -361,8 +364,16 @@ public sealed class UISystem
             m = local * parentM;
         }
         if (HitChildrenOf(o, m, rect) is { } hit) return hit;
-        return o.Layer == UILayer && IsRaycastTarget(o) && HitLocal(hitPoint, m, rect) ? o : null;
+        return target && o.Layer == UILayer && HitLocal(hitPoint, m, rect) ? o : null;
     }
+
+    private static bool IsTarget(Component c) => c switch
+    {
+        UIImage { RaycastTarget: true, Visible: true } => true,
+        UIText { RaycastTarget: true, Visible: true } => true,
+        UIModelView { RaycastTarget: true, Visible: true } => true,
+        _ => false,
+    };
 
     /// <summary>Whether a screen point is over a raycast target of the interface (fresh, not this frame's answer).</summary>
     public bool IsOverUI(Vector2 screen) => Raycast(screen) != null;
