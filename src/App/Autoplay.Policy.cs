@@ -74,7 +74,7 @@ public sealed partial class Autoplay
         video_chance = policy.VideoChance;
         merge_skip_chance = policy.MergeSkipChance;
         lose_on_purpose_chance = policy.LoseOnPurposeChance;
-        pacing = new Random(unchecked(World.Options.Seed * 31 + 0x2F6B));
+        pacing = new Random(Mix(World.Options.Seed));
         // A person: about a second between two actions, never quite the same, and drags that take most of a second.
         // No two people are alike: each player of a policy has a pace, a taste for one family and a habit with the
         // shop's big offer of its own, drawn once from its own generator.
@@ -87,6 +87,18 @@ public sealed partial class Autoplay
         // The video policies' own taste for offers varies too (the skipper never watches).
         if (merge_skip_chance > 0f) merge_skip_chance *= 0.5f + (float)pacing.NextDouble();
         if (video_chance is > 0f and < 1f) video_chance = Math.Clamp(video_chance * (0.6f + 0.8f * (float)pacing.NextDouble()), 0.05f, 0.95f);
+    }
+
+    /// <summary>
+    /// The seed scrambled (a SplitMix64 step): the players of a run have consecutive seeds, and the first draws of
+    /// generators seeded so are nearly in step, which would make every player's traits a ramp over the run.
+    /// </summary>
+    private static int Mix(int seed)
+    {
+        ulong z = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x2F6BUL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
     }
 
     /// <summary>
