@@ -80,6 +80,39 @@ public sealed class AutoplayBinTests
         }
     }
 
+    [Fact]
+    public void A_speed_press_that_did_not_take_is_made_again_so_the_stored_choice_ends_as_it_was()
+    {
+        using var w = new AdsWorld(createFacade: false);
+        var previous = GameBoot.Templates;
+        GameBoot.Templates = () => Models.UnitTemplates.Of().ToLists();
+        try
+        {
+            var team = new List<team_position>();
+            for (int i = 0; i < 4; i++) team.Add(new team_position(i % 2 == 0 ? animal_type.animal : animal_type.human, evolution.e6, i));
+            PrefData.current_team = new current_team(team).ToJson();
+            PrefData.level_unlock = 5;
+            PrefData.rated = true;
+            GameSetup.Install(w.World, new AppOptions { Autoplay = true, Headless = true });
+            w.World.FindFirst<Autoplay>()!.lose_on_purpose_chance = 0f;
+
+            Assert.True(w.Host.RunUntil(() => BattleSpeed.InBattle(LevelControl.instance), 240f), "no battle started");
+            w.Host.RunSeconds(1f);
+            // As if a press on the switch had been released over a battle that was just ending: 2x stays stored.
+            BattleSpeed.Fast = true;
+            int results = WinPopup.win_chains.Count;
+            // The next battle is not one where the switch is tried: its first looks put the choice back.
+            Assert.True(w.Host.RunUntil(() => BattleSpeed.InBattle(LevelControl.instance) && WinPopup.win_chains.Count == results + 1, 240f),
+                "no next battle");
+            Assert.True(w.Host.RunUntil(() => !BattleSpeed.Fast || !BattleSpeed.InBattle(LevelControl.instance), 240f));
+            Assert.False(BattleSpeed.Fast, "the next battle ran on at 2x");
+        }
+        finally
+        {
+            Reset(previous);
+        }
+    }
+
     private static void Reset(Func<UnitTemplateLists> previous)
     {
         {
