@@ -128,9 +128,11 @@ public static class UnitKit
             var f = friends[i];
             if (f == self) { selfSeen = true; continue; }
             if (f == null || f.dead || !f.IsAlive) continue;
-            var d = at - f.Transform.Position;
+            var d = at - f.GroundPosition;
             d.Y = 0f;
             float room = (mine + f.DrawnRadius) * SpreadShare;
+            // Most friends are far off on one axis alone, and the length is never shorter than either.
+            if (MathF.Abs(d.X) >= room || MathF.Abs(d.Z) >= room) continue;
             float dist = d.Length();
             if (dist >= room) continue;
             // Two on one spot part sideways, the later one of the list to the right.
