@@ -99,6 +99,28 @@ public abstract class CombatUnit : Behaviour
     // meshes when the copy is made.
     private float drawnFront = 0.5f, drawnSide = 0.4f;
 
+    /// <summary>
+    /// The unit's world position, kept while nothing on its transform chain moved: every walker of a side reads every
+    /// friend's position at each frame.
+    /// </summary>
+    public Vector3 GroundPosition
+    {
+        get
+        {
+            var t = Transform;
+            long v = t.Version;
+            if (v != groundVersion)
+            {
+                groundVersion = v;
+                groundPosition = t.Position;
+            }
+            return groundPosition;
+        }
+    }
+
+    private long groundVersion = -1;
+    private Vector3 groundPosition;
+
     /// <summary>How far the drawn model reaches around the unit's feet on the ground, at its present drawn size.</summary>
     public float DrawnRadius => MathF.Max(drawnFront, drawnSide) * drawScale;
 

@@ -111,24 +111,32 @@ public static class UnitKit
         var move = dir;
         var push = Vector3.Zero;
         float mine = self.DrawnRadius;
+        // The friends in reach are found once; the later passes settle the move against those alone.
+        int crowded = 0;
+        bool selfSeen = false;
+        for (int i = 0; i < friends.Count; i++)
+        {
+            var f = friends[i];
+            if (f == self) { selfSeen = true; continue; }
+            if (f == null || f.dead || !f.IsAlive) continue;
+            var d = from - f.GroundPosition;
+            d.Y = 0f;
+            float room = (mine + f.DrawnRadius) * SpreadShare;
+            // Most friends are far off on one axis alone, and the length is never shorter than either.
+            if (MathF.Abs(d.X) >= room || MathF.Abs(d.Z) >= room) continue;
+            float dist = d.Length();
+            if (dist >= room) continue;
+            // Two on one spot part sideways, the later one of the list to the left.
+            var away = dist > 1e-4f ? d / dist : new Vector3(selfSeen ? -1f : 1f, 0f, 0f);
+            push += away * ((room - dist) / room);
+            if (crowded < crowdAway.Length) crowdAway[crowded++] = away;
+        }
         for (int pass = 0; pass < 3; pass++)
         {
-            bool selfSeen = false;
-            for (int i = 0; i < friends.Count; i++)
+            for (int i = 0; i < crowded; i++)
             {
-                var f = friends[i];
-                if (f == self) { selfSeen = true; continue; }
-                if (f == null || f.dead || !f.IsAlive) continue;
-                var d = from - f.Transform.Position;
-                d.Y = 0f;
-                float room = (mine + f.DrawnRadius) * SpreadShare;
-                float dist = d.Length();
-                if (dist >= room) continue;
-                // Two on one spot part sideways, the later one of the list to the left.
-                var away = dist > 1e-4f ? d / dist : new Vector3(selfSeen ? -1f : 1f, 0f, 0f);
-                float closer = Vector3.Dot(move, away);
-                if (closer < 0f) move -= away * closer;
-                if (pass == 0) push += away * ((room - dist) / room);
+                float closer = Vector3.Dot(move, crowdAway[i]);
+                if (closer < 0f) move -= crowdAway[i] * closer;
             }
             if (from.X >= hi && move.X > 0f) move.X = 0f;
             if (from.X <= lo && move.X < 0f) move.X = 0f;
@@ -144,6 +152,9 @@ public static class UnitKit
         if (step.X < 0f && from.X + step.X < lo) step.X = MathF.Min(0f, lo - from.X);
         return step;
     }
+
+    // Directions away from the friends crowding the walker being moved (one walker at a time, on the frame's thread).
+    private static readonly Vector3[] crowdAway = new Vector3[16];
 
     /// <summary>How far from the lane's middle a walker gives way sideways, world units.</summary>
     public const float LaneHalfWidth = 4.2f;
