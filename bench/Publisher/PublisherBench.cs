@@ -17,7 +17,8 @@ namespace PawsAndArrows.Bench;
 /// bodies into SQLite with one prepared statement) are measured in alternating rounds, as are PostgreSQL with one
 /// process and with two sharing a database, so a busy moment of the shared machine falls on both sides alike. Each
 /// figure is the median of its rounds, after a warm-up that lasts until two windows in a row agree; each PostgreSQL
-/// side is measured at the client count where more clients stopped adding to its rate, found the same way for both.
+/// side is measured at its own client count, found the same way for both: the whole ladder is climbed by both sides in
+/// turn, and each takes the fewest clients that came within 5 % of its best step.
 /// Then a store of a million messages: the dashboard's snapshot time and a restart's time to its first answer.
 /// PostgreSQL comes from PUBLISHER_BENCH_PG or PUBLISHER_TEST_PG (an admin connection string); without one its
 /// figures are left empty.
@@ -28,7 +29,7 @@ public sealed class PublisherBench : IQuickBench
 
     // Loopback clients, each posting as soon as its last post is answered. With a closed loop the rate is clients over
     // latency, so a fixed count can cap the figure below what the servers take; PostgreSQL's sides each climb this
-    // ladder until one more step adds under 5 %, and are measured at their own best count.
+    // whole ladder (one noisy step on a shared machine must not end the climb) and are measured at their own count.
     private const int Clients = 64;
     private static readonly int[] PgLadder = [128, 256, 512, 1024, 2048, 4096];
     private const int Rounds = 5;
@@ -102,23 +103,30 @@ public sealed class PublisherBench : IQuickBench
         var counts = new int[sides.Length];
         try
         {
+            var ladderRates = sides.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < sides.Length; i++)
             {
                 var (rounds, seconds) = await WarmUp(loads[i], ladder[0]);
                 report.WriteLine($"   {sides[i].Name}: warmed up in {seconds:0.0} s ({string.Join(" → ", rounds.Select(r => r.ToString("0")))} msg/s)");
-                counts[i] = ladder[0];
-                double best = rounds[^1];
-                foreach (int n in ladder.Skip(1))
+                ladderRates[i].Add(rounds[^1]);
+            }
+            // The sides take each step in turn, so a busy moment of the machine does not fall on one side's climb alone.
+            foreach (int n in ladder.Skip(1))
+                for (int i = 0; i < sides.Length; i++)
                 {
                     var window = Enumerable.Range(0, n).Select(_ => new List<double>()).ToArray();
                     var w = Stopwatch.StartNew();
                     await loads[i].Drive(TimeSpan.FromSeconds(1), window, n);
                     await loads[i].Drive(TimeSpan.FromSeconds(1), window, n);
                     double rate = window.Sum(c => c.Count) / w.Elapsed.TotalSeconds;
+                    ladderRates[i].Add(rate);
                     report.WriteLine($"   {sides[i].Name}, {n} clients: {rate:0} msg/s");
-                    if (rate < best * 1.05) break;
-                    (best, counts[i]) = (rate, n);
                 }
+            // The fewest clients that come within 5 % of the best step: more would only add latency.
+            for (int i = 0; i < sides.Length; i++)
+            {
+                double best = ladderRates[i].Max();
+                counts[i] = ladder[ladderRates[i].FindIndex(r => r >= 0.95 * best)];
             }
             var rates = sides.Select(_ => new List<double>()).ToArray();
             var p99s = sides.Select(_ => new List<double>()).ToArray();
