@@ -42,6 +42,8 @@ public sealed class Transform
     private long stamp;
     private static long lastStamp;
 
+    internal static void ResetStamps() => lastStamp = 0;
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
