@@ -75,6 +75,9 @@ public sealed class PlayerWorker : IDisposable
     private string? Start(string? scratch)
     {
         if (PlayerProcess.StartInfo([Flag], scratch) is not { } psi) return PlayerProcess.CannotFind;
+        // A worker lives for many players: the profile-guided tier's slow start is paid once, and its code plays
+        // the rest a tenth or so faster than the plain optimised tier.
+        psi.Environment["DOTNET_TieredPGO"] = "1";
         var p = new Process { StartInfo = psi };
         var lines = new BlockingCollection<string?>();
         p.OutputDataReceived += (_, e) =>
