@@ -57,6 +57,9 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
 
+    // The list itself, for the engine's walks: no interface call per element.
+    internal List<Component> ComponentList => components;
+
     /// <summary>The scene this object lives in (through its root), or null while detached.</summary>
     public Scene? Scene => parent != null ? parent.Scene : rootScene;
 

@@ -78,7 +78,7 @@ public abstract class Collider : Component
     {
         for (var o = Owner; o != null; o = o.Parent)
         {
-            var comps = o.Components;
+            var comps = o.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Body b && !b.IsDestroyed && b.IsActiveAndEnabled) return b;
         }

@@ -451,7 +451,7 @@ public sealed class PhysicsWorld
 
     private void SendTrigger(SceneObject so, Collider other, Hook hook)
     {
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Physics) == 0 || !b.IsActiveAndEnabled) continue;
@@ -466,7 +466,7 @@ public sealed class PhysicsWorld
 
     private void SendContact(SceneObject so, in Contact c, Hook hook)
     {
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Physics) == 0 || !b.IsActiveAndEnabled) continue;
@@ -610,7 +610,7 @@ public sealed class PhysicsWorld
     private void SendPointer(SceneObject so, Hook hook)
     {
         if (so.IsDestroyed) return;
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Pointer) == 0 || !b.IsActiveAndEnabled) continue;

@@ -95,6 +95,19 @@ public abstract class CombatUnit : Behaviour
 
     private protected virtual void DrawScaleChanged(float k) { }
 
+    // How far the grid-size model reaches from the unit's feet, to its front and to its sides, measured from its
+    // meshes when the copy is made.
+    private float drawnFront = 0.5f, drawnSide = 0.4f;
+
+    /// <summary>How far the drawn model reaches around the unit's feet on the ground, at its present drawn size.</summary>
+    public float DrawnRadius => MathF.Max(drawnFront, drawnSide) * drawScale;
+
+    /// <summary>
+    /// The distance between two melee units at which they strike: where their drawn bodies meet, so they fight
+    /// face to face instead of sinking into each other (the colliders touch much closer).
+    /// </summary>
+    public float MeleeReach(CombatUnit other) => (DrawnRadius + other.DrawnRadius) * UnitKit.MeleeReachShare;
+
     /// <summary>Looks up the parts both sides find the same way when a copy is made.</summary>
     private protected void FindParts()
     {
@@ -103,6 +116,7 @@ public abstract class CombatUnit : Behaviour
         head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
         rig = GetComponent<Body>();
         edge = body?.GetComponent<Outline>();
+        UnitKit.MeasureDrawn(body, ref drawnFront, ref drawnSide);
     }
 
     private protected void SetFill(float value)
@@ -242,20 +256,36 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
     private protected abstract bool ClearLineWithoutTarget { get; }
 
+    /// <summary>The side's own living units, which a walker keeps its distance from.</summary>
+    private protected abstract Vector3 PushFromFriends(Vector3 at);
+
     protected override void EachFrame()
     {
-        if (!start_attack || attacking || dead) return;
+        if (!start_attack || dead) return;
+        if (attacking)
+        {
+            // A melee started in reach ends when the opponent is out of it (no contact may ever have begun).
+            if (animalType == animal_type.animal && AttackTo is { } struck && !struck.dead
+                && Vector3.Distance(Transform.Position, struck.Transform.Position) > MeleeReach(struck) * UnitKit.MeleeLeaveShare)
+                LeaveMelee();
+            return;
+        }
         if (animalType == animal_type.animal)
         {
             var target = NearestOpponent();
             MoveTo = target;
             if (target != null)
             {
-                if (anim != null) anim.Play(walk);
                 var from = Transform.Position;
                 var to = target.Transform.Position;
                 UnitKit.Face(body, from, to, ref faceYaw);
-                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+                if (Vector3.Distance(from, to) <= MeleeReach(target))
+                {
+                    StrikeAt(target);
+                    return;
+                }
+                if (anim != null) anim.Play(walk);
+                Transform.Position = from + UnitKit.WalkStep(from, to, PushFromFriends(from), move_speed * World.Time.Delta);
             }
         }
         else if (closingIn && NearestOpponent() is { } target)
@@ -283,10 +313,23 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         var opponent = other.GetComponent<TOpponent>();
         // A fallen body ends the strike routine before its first blow; skip starting one on every step.
         if (opponent == null || opponent.dead) return;
+        StrikeAt(opponent);
+    }
+
+    private void StrikeAt(TOpponent opponent)
+    {
         attacking = true;
         AttackTo = opponent;
         BeginMelee(opponent);
         UnitKit.Hold(rig, true);
+    }
+
+    private void LeaveMelee()
+    {
+        AttackTo = null;
+        attacking = false;
+        StopMelee();
+        UnitKit.Hold(rig, false);
     }
 
     protected override void ContactEnd(Contact contact)
@@ -296,10 +339,9 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         if (other.Tag != OpponentTag) return;
         var opponent = other.GetComponent<TOpponent>();
         if (opponent == null || opponent != AttackTo) return;
-        AttackTo = null;
-        attacking = false;
-        StopMelee();
-        UnitKit.Hold(rig, false);
+        // Bodies that part while still in reach go on fighting.
+        if (!opponent.dead && Vector3.Distance(Transform.Position, opponent.Transform.Position) <= MeleeReach(opponent)) return;
+        LeaveMelee();
     }
 
     private protected void EnsureBattleLoop()

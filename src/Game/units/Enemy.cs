@@ -110,6 +110,9 @@ public sealed class Enemy : CombatUnit<Ally>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.allies.Count > 0;
     private protected override bool ClearLineWithoutTarget => false; // unlike the ally, the line stays as it was
 
+    private protected override Vector3 PushFromFriends(Vector3 at) =>
+        LevelControl.instance is { } lc ? UnitKit.PushFrom(lc.enemies, this, at) : Vector3.Zero;
+
     private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
 
     private protected override void ThrowNext(Ally target)

@@ -41,6 +41,105 @@ public static class UnitKit
         edge.IsEnabled = on;
     }
 
+    /// <summary>Share of the two drawn radii at which melee units strike (1: the drawn bodies just meet).</summary>
+    public const float MeleeReachShare = 0.9f;
+
+    /// <summary>A melee ends when the opponent is this many times its reach away.</summary>
+    public const float MeleeLeaveShare = 1.3f;
+
+    /// <summary>Share of the two drawn radii a walker keeps from the units of its own side.</summary>
+    public const float SpreadShare = 1.1f;
+
+    /// <summary>How strongly a walker gives way to a crowding friend, against its pull to the target.</summary>
+    public const float SpreadPush = 2f;
+
+    private static readonly List<MeshRenderer> measureParts = new();
+
+    /// <summary>
+    /// How far the model under <paramref name="body"/> reaches in front of its feet and to the side, world units, from
+    /// the bounds of its meshes (the model faces +z); left as they are without a mesh.
+    /// </summary>
+    public static void MeasureDrawn(SceneObject? body, ref float front, ref float side)
+    {
+        if (body == null) return;
+        measureParts.Clear();
+        body.GetComponentsInChildren(measureParts, includeInactive: true);
+        if (!Matrix4x4.Invert(body.Transform.LocalToWorld, out var toBody)) return;
+        float z = 0f, x = 0f;
+        bool any = false;
+        for (int i = 0; i < measureParts.Count; i++)
+        {
+            var r = measureParts[i];
+            if (r.Mesh == null) continue;
+            var m = r.Transform.LocalToWorld * toBody;
+            var b = r.Mesh.Bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Vector3.Transform(new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+                z = MathF.Max(z, p.Z);
+                x = MathF.Max(x, MathF.Abs(p.X));
+                any = true;
+            }
+        }
+        measureParts.Clear();
+        if (!any) return;
+        front = z;
+        side = x;
+    }
+
+    /// <summary>
+    /// What a walker at <paramref name="from"/> pushed by <paramref name="push"/> (from its friends) moves this frame,
+    /// at most <paramref name="distance"/>, towards <paramref name="to"/>: it gives way sideways to a crowding friend
+    /// and never backs away from its target.
+    /// </summary>
+    public static Vector3 WalkStep(Vector3 from, Vector3 to, Vector3 push, float distance)
+    {
+        var dir = to - from;
+        dir.Y = 0f;
+        float len = dir.Length();
+        if (len <= 1e-5f) return Vector3.Zero;
+        dir /= len;
+        var move = dir + push * SpreadPush;
+        float along = Vector3.Dot(move, dir);
+        if (along < 0f) move -= dir * along;
+        float m = move.Length();
+        if (m <= 1e-3f) return Vector3.Zero;
+        var step = move * (MathF.Min(distance, len) / MathF.Max(1f, m));
+        // Giving way never takes a walker off the lane, unless its target stands off it.
+        float lo = MathF.Min(-LaneHalfWidth, MathF.Min(from.X, to.X)), hi = MathF.Max(LaneHalfWidth, MathF.Max(from.X, to.X));
+        step.X = Math.Clamp(from.X + step.X, lo, hi) - from.X;
+        return step;
+    }
+
+    /// <summary>How far from the lane's middle a walker gives way sideways, world units.</summary>
+    public const float LaneHalfWidth = 4.2f;
+
+    /// <summary>
+    /// The push a walker at <paramref name="at"/> gets from the living units of <paramref name="friends"/> that stand
+    /// closer than their drawn bodies allow: away from each, the more the closer.
+    /// </summary>
+    public static Vector3 PushFrom<T>(List<T> friends, CombatUnit self, Vector3 at) where T : CombatUnit
+    {
+        var push = Vector3.Zero;
+        float mine = self.DrawnRadius;
+        bool selfSeen = false;
+        for (int i = 0; i < friends.Count; i++)
+        {
+            var f = friends[i];
+            if (f == self) { selfSeen = true; continue; }
+            if (f == null || f.dead || !f.IsAlive) continue;
+            var d = at - f.Transform.Position;
+            d.Y = 0f;
+            float room = (mine + f.DrawnRadius) * SpreadShare;
+            float dist = d.Length();
+            if (dist >= room) continue;
+            // Two on one spot part sideways, the later one of the list to the right.
+            var away = dist > 1e-4f ? d / dist : new Vector3(selfSeen ? -1f : 1f, 0f, 0f);
+            push += away * ((room - dist) / room);
+        }
+        return push;
+    }
+
     /// <summary>Nothing this far away or farther is ever taken as a target.</summary>
     public const float SearchRange = 100000f;
 
