@@ -182,6 +182,14 @@ public static class PlayerProcess
 
     internal static void Orphaned(string? dataDir, string? scratch)
     {
+        RemoveScratchData(dataDir, scratch);
+        try { Process.GetCurrentProcess().Kill(); }
+        catch (Exception) { Environment.Exit(1); }
+    }
+
+    /// <summary>Removes a player's data folder, and the scratch folder once empty; only inside the scratch folder.</summary>
+    internal static void RemoveScratchData(string? dataDir, string? scratch)
+    {
         // Only a data folder inside the simulation's scratch folder is ours to remove. The analytics threads may
         // still be writing into it, hence a few tries.
         if (dataDir != null && scratch != null && IsInside(dataDir, scratch))
@@ -194,8 +202,6 @@ public static class PlayerProcess
             }
             try { Directory.Delete(scratch, recursive: false); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        try { Process.GetCurrentProcess().Kill(); }
-        catch (Exception) { Environment.Exit(1); }
     }
 
     private static bool IsInside(string path, string folder)

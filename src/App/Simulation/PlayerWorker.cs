@@ -178,9 +178,15 @@ public sealed class PlayerWorker : IDisposable
             int code;
             try
             {
-                ResetProcessState();
                 var args = JsonSerializer.Deserialize<string[]>(line) ?? [];
                 var options = CommandLine.Parse(args, out var error);
+                if (Volatile.Read(ref lifelineCut))
+                {
+                    // Sent just before the parent went: its folder was made for it, and no one else will remove it.
+                    PlayerProcess.RemoveScratchData(options?.DataDir, Environment.GetEnvironmentVariable(PlayerProcess.ScratchVariable));
+                    continue;
+                }
+                ResetProcessState();
                 if (options == null)
                 {
                     Console.Error.WriteLine(error);
@@ -203,6 +209,9 @@ public sealed class PlayerWorker : IDisposable
             output.WriteLine(DoneMark + " " + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
             output.Flush();
         }
+        // The last one out takes the scratch folder.
+        if (Environment.GetEnvironmentVariable(PlayerProcess.ScratchVariable) is { } scratch)
+            try { Directory.Delete(scratch, recursive: false); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 

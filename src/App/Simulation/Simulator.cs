@@ -57,6 +57,7 @@ public static class Simulator
         ClearStaleScratch();
         string scratch = Path.Combine(ScratchRoot(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         using var stop = StopSignals.Install();
+        Directory.CreateDirectory(scratch);
 
         long total = (long)players * policies.Count;
         int jobs = (int)Math.Clamp(o.Jobs ?? Environment.ProcessorCount, 1, total);
@@ -202,7 +203,9 @@ public static class Simulator
     {
         double minutes = o.Minutes;
         if (Directory.Exists(run.DataDir)) Directory.Delete(run.DataDir, true);
-        Directory.CreateDirectory(run.DataDir);
+        // A worker makes the folder itself once it has the player: one made here for a player it never heard of (the
+        // simulation killed in between) would have no one to remove it.
+        if (worker == null) Directory.CreateDirectory(run.DataDir);
         if (File.Exists(run.Report)) File.Delete(run.Report);
         string name = $"{run.Policy.Name} player {run.Index} (seed {run.Seed})";
         var limit = TimeSpan.FromMilliseconds(Math.Min(int.MaxValue, Math.Max(120_000, minutes * 60_000 / SlowestSpeed)));
