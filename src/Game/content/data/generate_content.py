@@ -349,10 +349,10 @@ def first_tries(folder):
             tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
     return tries
 
-def fit_bands(sim_dir, adjust, from_level=6, step=0.9):
+def fit_bands(sim_dir, adjust, from_level=6, step=0.7):
     """From a simulation of the three banded policies on the levels now in levels.json: per level, the win edge
     (the margin of army over enemies, log2, where a first try turns from lost to won, pooled over the policies)
-    and the shift of the enemies that puts every policy's share of winning first tries nearest its band (nine
+    and the shift of the enemies that puts every policy's share of winning first tries nearest its band (seven
     tenths of it each round: the armies move with the levels before). A win
     is not quite a step of the margin, so the edge is a logistic of width WIDTH."""
     import os
