@@ -396,7 +396,7 @@ def fit_bands(sim_dir, adjust, from_level=6, step=0.7):
             return total
         shift = min((k / 100.0 for k in range(-200, 201, 2)), key=lambda d: (round(miss(d), 4), abs(d)))
         old = adjust.get(n, 0.0)
-        # a harder level (shift > 0) takes a larger correction; the next level's army moves with this one's losses
+        # enemies up by the shift is the correction down by it (the correction makes a level easier)
         adjust[n] = round(old - step * shift, 2)
     return adjust
 
