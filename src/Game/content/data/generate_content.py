@@ -377,11 +377,13 @@ def fit_bands(sim_dir, adjust, from_level=6, step=0.7):
         if not data: continue
         pooled = [x for v in data.values() for x in v]
         ms = [m for m, _ in pooled]
-        # the edge: most likely under the logistic, held near -0.35 (what most levels show) when the tries say little
+        # the edge: most likely under the logistic, held loosely near -0.35 when the tries say little. Loosely: a
+        # level of many small enemies wastes the big units' blows, and there armies two to five times stronger on
+        # paper lose
         best = None
         for k in range(int((min(ms) - 0.6) * 100), int((max(ms) + 0.6) * 100) + 1, 2):
             th = k / 100.0
-            ll = sum(math.log(max(1e-9, p_win(m, th) if w else 1.0 - p_win(m, th))) for m, w in pooled) - ((th + 0.35) / 0.4) ** 2
+            ll = sum(math.log(max(1e-9, p_win(m, th) if w else 1.0 - p_win(m, th))) for m, w in pooled) - ((th + 0.35) / 1.5) ** 2
             if best is None or ll > best[0]: best = (ll, th)
         theta = best[1]; edges[n] = theta
         wall = n % 10 == 0
@@ -394,7 +396,7 @@ def fit_bands(sim_dir, adjust, from_level=6, step=0.7):
                 # outside the band costs much more than being off its middle
                 total += (max(0.0, lo - r) + max(0.0, r - hi)) * 10 + abs(r - mid) * (2 if p == "skipper" else 1)
             return total
-        shift = min((k / 100.0 for k in range(-200, 201, 2)), key=lambda d: (round(miss(d), 4), abs(d)))
+        shift = min((k / 100.0 for k in range(-400, 401, 2)), key=lambda d: (round(miss(d), 4), abs(d)))
         old = adjust.get(n, 0.0)
         # enemies up by the shift is the correction down by it (the correction makes a level easier)
         adjust[n] = round(old - step * shift, 2)
