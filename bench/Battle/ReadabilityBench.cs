@@ -146,7 +146,7 @@ public sealed class ReadabilityBench : IQuickBench
                 if (i != j && own > 0 && Area(boxes[i], boxes[j]) > 0.5 * own)
                 {
                     var a = DebugUnits[i]; var b = DebugUnits[j];
-                    Console.WriteLine($"       {(a is Ally ? "A" : "E")}{a.animalType}{(int)a.evolution + 1} at {a.Transform.Position.X:0.0},{a.Transform.Position.Z:0.0} by {(b is Ally ? "A" : "E")}{b.animalType}{(int)b.evolution + 1} at {b.Transform.Position.X:0.0},{b.Transform.Position.Z:0.0}  {Area(boxes[i], boxes[j]) / own:0.00} {(a.attacking ? "att" : "")}");
+                    Console.WriteLine($"       {(a is Ally ? "A" : "E")}{a.animalType}{(int)a.evolution + 1} at {a.Transform.Position.X:0.0},{a.Transform.Position.Z:0.0} by {(b is Ally ? "A" : "E")}{b.animalType}{(int)b.evolution + 1} at {b.Transform.Position.X:0.0},{b.Transform.Position.Z:0.0}  {Area(boxes[i], boxes[j]) / own:0.00} {(a.attacking ? "att" : "")} r {a.DrawnRadius:0.00} {b.DrawnRadius:0.00}");
                     break;
                 }
         }

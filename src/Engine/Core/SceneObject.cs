@@ -11,6 +11,8 @@ public sealed class SceneObject
 {
     private static int nextId;
 
+    internal static void ResetIds() => nextId = 0;
+
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private SceneObject? parent;

@@ -42,6 +42,8 @@ public sealed class Transform
     private long stamp;
     private static long lastStamp;
 
+    internal static void ResetStamps() => lastStamp = 0;
+
     /// <summary>This transform's own stamp, renewed by each change of its local values (not its ancestors').</summary>
     internal long OwnStamp => stamp;
 

@@ -181,6 +181,8 @@ public sealed class UIRect : Component
     /// <summary>Moves on whenever a rect or a canvas is made or goes anywhere: a chain's layout may change with it.</summary>
     internal static int LayoutEpoch;
 
+    internal static void ResetLayoutEpoch() => LayoutEpoch = 0;
+
     internal static void LayoutChanged() => Interlocked.Increment(ref LayoutEpoch);
 
     internal bool Resolve(out Matrix3x2 toCanvas, out RectF rect, out Canvas? canvas)

@@ -95,8 +95,8 @@ public sealed class Ally : CombatUnit<Enemy>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.enemies.Count > 0;
     private protected override bool ClearLineWithoutTarget => true;
 
-    private protected override Vector3 PushFromFriends(Vector3 at) =>
-        LevelControl.instance is { } lc ? UnitKit.PushFrom(lc.allies, this, at) : Vector3.Zero;
+    private protected override Vector3 WalkStep(Vector3 from, Vector3 to, float distance) =>
+        LevelControl.instance is { } lc ? UnitKit.WalkStep(lc.allies, this, from, to, distance) : MathEx.MoveTowards(from, to, distance) - from;
 
     private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
 

@@ -125,6 +125,12 @@ public abstract class CombatUnit : Behaviour
     public float DrawnRadius => MathF.Max(drawnFront, drawnSide) * drawScale;
 
     /// <summary>
+    /// How much larger than on the grid the model is drawn in a battle: the template's <see cref="battle_scale"/>,
+    /// held down so the drawn model reaches no farther than <see cref="UnitKit.MaxBattleReach"/> (never below its grid size).
+    /// </summary>
+    public float BattleDrawScale => MathF.Min(battle_scale, MathF.Max(1f, UnitKit.MaxBattleReach / MathF.Max(0.05f, MathF.Max(drawnFront, drawnSide))));
+
+    /// <summary>
     /// The distance between two melee units at which they strike: where their drawn bodies meet, so they fight
     /// face to face instead of sinking into each other (the colliders touch much closer).
     /// </summary>
@@ -224,7 +230,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>The unit enters a battle alive and at full hit points.</summary>
     private protected void BeginBattle()
     {
-        SetDrawScale(battle_scale);
+        SetDrawScale(BattleDrawScale);
         UnitKit.BattleEdge(edge, this is Ally, true);
         dead = false;
         start_attack = true;
@@ -278,8 +284,8 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
     private protected abstract bool ClearLineWithoutTarget { get; }
 
-    /// <summary>The side's own living units, which a walker keeps its distance from.</summary>
-    private protected abstract Vector3 PushFromFriends(Vector3 at);
+    /// <summary>A walker's move this frame towards <paramref name="to"/>, keeping its distance from its own side's units.</summary>
+    private protected abstract Vector3 WalkStep(Vector3 from, Vector3 to, float distance);
 
     protected override void EachFrame()
     {
@@ -307,7 +313,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
                     return;
                 }
                 if (anim != null) anim.Play(walk);
-                Transform.Position = from + UnitKit.WalkStep(from, to, PushFromFriends(from), move_speed * World.Time.Delta);
+                Transform.Position = from + WalkStep(from, to, move_speed * World.Time.Delta);
             }
         }
         else if (closingIn && NearestOpponent() is { } target)
