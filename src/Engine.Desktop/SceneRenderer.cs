@@ -280,7 +280,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < dropScratch.Count; i++)
         {
             var batch = batches[dropScratch[i]];
-            batchList.Remove(batch);
+            // By reference: List.Remove's first use made the default comparer (88 bytes, in the first battle that
+            // dropped a colour).
+            for (int k = 0; k < batchList.Count; k++)
+                if (ReferenceEquals(batchList[k], batch)) { batchList.RemoveAt(k); break; }
             batches.Remove(dropScratch[i]);
             spareBatches.Add(batch);
         }
@@ -369,3 +372,4 @@ public struct RenderStats
     public int Particles;
     public int InterfaceItems;
 }
+
