@@ -85,6 +85,35 @@ public sealed class BattleBench : IQuickBench
         figures["battle_frame_alloc_bytes"] = perFrame;
         report.WriteLine($"   best p50 {p50:0.000} ms, best p99 {p99:0.000} ms, first-600 p99 {cold:0.000} ms in the first battle, {early:0.000} ms at best later; {perFrame:0.0} bytes per frame");
         Probe(report);
+        Scaling(host, figures, report);
+    }
+
+    /// <summary>
+    /// How a frame's cost grows with the enemies: the best median frame of battles against 25 and against 200 enemies
+    /// (rows of ten behind the layout's first slot), each per enemy, the larger against the smaller: 1 when the cost
+    /// grows with the unit count, more when it grows faster.
+    /// </summary>
+    private static void Scaling(HeadlessHost host, IDictionary<string, double> figures, TextWriter report)
+    {
+        const int few = 25, many = 200;
+        double Best(int enemies)
+        {
+            double best = double.MaxValue;
+            for (int r = 0; r < 3; r++)
+            {
+                host.RunSeconds(6f);
+                var run = Battle(host, measure: true, enemies: enemies, rows: true);
+                run.Times.Sort();
+                double m = run.Times.Count > 0 ? run.Times[run.Times.Count / 2] : double.NaN;
+                report.WriteLine($"   {enemies} enemies: {run.Frames} frames, {run.Result}; p50 {m:0.000} ms");
+                best = Math.Min(best, m);
+            }
+            return best;
+        }
+        double small = Best(few), large = Best(many);
+        double ratio = large / many / (small / few);
+        figures["battle_cost_per_unit_ratio"] = ratio;
+        report.WriteLine($"   {few} -> {many} enemies: p50 {small:0.000} -> {large:0.000} ms ({large / small:0.0}x for {many / few}x the enemies), per-unit ratio {ratio:0.00}");
     }
 
     /// <summary>What each hit on an enemy allocates outside the units: the balance write and the resource record.</summary>
@@ -110,7 +139,7 @@ public sealed class BattleBench : IQuickBench
 
     private sealed record Outcome(int Frames, winstatus Result, List<double> Times, long Bytes, int FramesWithAlloc);
 
-    private static Outcome Battle(HeadlessHost host, bool measure, int enemies = 20)
+    private static Outcome Battle(HeadlessHost host, bool measure, int enemies = 20, bool rows = false)
     {
         var lc = LevelControl.instance!;
         // A player closes the result dialog before the next battle; left open, its sweeping bar would be measured too.
@@ -118,7 +147,8 @@ public sealed class BattleBench : IQuickBench
         lc.ClearLevel();
         lc.winstatus = winstatus.none;
         host.RunFrame();
-        Place(lc, enemies);
+        if (rows) PlaceRows(lc, enemies);
+        else Place(lc, enemies);
         host.RunFrames(2);
         lc.StartBattle();
         var times = new List<double>(8192);
@@ -141,6 +171,26 @@ public sealed class BattleBench : IQuickBench
             if (used > 0) allocating++;
         }
         return new Outcome(frames, lc.winstatus, times, bytes, allocating);
+    }
+
+    /// <summary>The fifteen allies of <see cref="Place"/> and any number of enemies in rows of ten, from the layout's first slot away from the grid.</summary>
+    private static void PlaceRows(LevelControl lc, int enemies)
+    {
+        Place(lc, 0);
+        var level = lc.levelobj!;
+        var first = level.slots[0].Transform.Position;
+        float away = first.Z >= lc.grid!.grids[0].Transform.Position.Z ? 1f : -1f;
+        var manager = ObjectPool.instance!;
+        for (int i = 0; i < enemies; i++)
+        {
+            var family = i % 3 == 0 ? animal_type.human : animal_type.animal;
+            var evo = (evolution)(2 + i % 7);
+            var pools = family == animal_type.human ? lc.enemy_humans_pool : lc.enemy_animals_pool;
+            var copy = manager.Get(pools[(int)evo]);
+            copy.Transform.Position = new System.Numerics.Vector3((i % 10 - 4.5f) * 1.8f, first.Y, first.Z + away * 2f * (i / 10));
+            copy.SetActive(true);
+            copy.GetComponent<Enemy>()?.SetData(lc.animal_level_data!.getData(family, evo));
+        }
     }
 
     /// <summary>Fifteen allies on the grid (both families, e1 to e10) and (normally) twenty enemies on the enemy slots.</summary>

@@ -82,7 +82,10 @@ public sealed class ReadabilityBench : IQuickBench
             UnitBoxes(game.World, lc, boxes);
             if (sample > 0) share = Math.Max(share, OverlappedShare(boxes));
             if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
-                Console.WriteLine($"     t={game.World.Time.Time:0.0} units {boxes.Count} share {OverlappedShare(boxes):0.00} first {(boxes.Count > 0 ? boxes[0] : default)}");
+            {
+                Console.WriteLine($"     t={game.World.Time.Time:0.0} units {boxes.Count} share {OverlappedShare(boxes):0.00}");
+                if (sample > 0 && w < h) DebugCovered(boxes);
+            }
             int bars = 0;
             var barBoxes = new List<RectF>();
             double px = 0;
@@ -132,6 +135,23 @@ public sealed class ReadabilityBench : IQuickBench
         return px;
     }
 
+    internal static readonly List<CombatUnit> DebugUnits = new();
+
+    private static void DebugCovered(List<RectF> boxes)
+    {
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            double own = boxes[i].Width * (double)boxes[i].Height;
+            for (int j = 0; j < boxes.Count; j++)
+                if (i != j && own > 0 && Area(boxes[i], boxes[j]) > 0.5 * own)
+                {
+                    var a = DebugUnits[i]; var b = DebugUnits[j];
+                    Console.WriteLine($"       {(a is Ally ? "A" : "E")}{a.animalType}{(int)a.evolution + 1} at {a.Transform.Position.X:0.0},{a.Transform.Position.Z:0.0} by {(b is Ally ? "A" : "E")}{b.animalType}{(int)b.evolution + 1} at {b.Transform.Position.X:0.0},{b.Transform.Position.Z:0.0}  {Area(boxes[i], boxes[j]) / own:0.00} {(a.attacking ? "att" : "")} r {a.DrawnRadius:0.00} {b.DrawnRadius:0.00}");
+                    break;
+                }
+        }
+    }
+
     private static double OverlappedShare(List<RectF> boxes)
     {
         if (boxes.Count == 0) return 0;
@@ -170,6 +190,7 @@ public sealed class ReadabilityBench : IQuickBench
     private static void UnitBoxes(World world, LevelControl lc, List<RectF> boxes)
     {
         boxes.Clear();
+        DebugUnits.Clear();
         var cam = world.MainCamera!;
         void Of(CombatUnit u)
         {
@@ -190,7 +211,7 @@ public sealed class ReadabilityBench : IQuickBench
                     x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
                 }
             }
-            if (x1 > x0 && y1 > y0) boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
+            if (x1 > x0 && y1 > y0) { boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0)); DebugUnits.Add(u); }
         }
         foreach (var a in lc.allies) Of(a);
         foreach (var e in lc.enemies) Of(e);

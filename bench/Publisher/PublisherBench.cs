@@ -11,11 +11,14 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// The publisher server under load. Every server runs as a process of its own, as it is deployed; this process is
 /// only the load generator: loopback clients post analytics envelopes as fast as they are answered, and every answer
-/// comes after the message is committed. The SQLite server and the anchor (a minimal endpoint inserting the same
+/// comes after the message is committed. Each client posts ready-made requests over a connection of its own (see
+/// <see cref="Load"/>), so the generator takes about a core where a general HTTP client took four or five of the
+/// cores the servers and PostgreSQL share with it. The SQLite server and the anchor (a minimal endpoint inserting the same
 /// bodies into SQLite with one prepared statement) are measured in alternating rounds, as are PostgreSQL with one
 /// process and with two sharing a database, so a busy moment of the shared machine falls on both sides alike. Each
 /// figure is the median of its rounds, after a warm-up that lasts until two windows in a row agree; each PostgreSQL
-/// side is measured at the client count where more clients stopped adding to its rate, found the same way for both.
+/// side is measured at its own client count, found the same way for both: the whole ladder is climbed by both sides in
+/// turn, and each takes the fewest clients that came within 5 % of its best step.
 /// Then a store of a million messages: the dashboard's snapshot time and a restart's time to its first answer.
 /// PostgreSQL comes from PUBLISHER_BENCH_PG or PUBLISHER_TEST_PG (an admin connection string); without one its
 /// figures are left empty.
@@ -26,10 +29,9 @@ public sealed class PublisherBench : IQuickBench
 
     // Loopback clients, each posting as soon as its last post is answered. With a closed loop the rate is clients over
     // latency, so a fixed count can cap the figure below what the servers take; PostgreSQL's sides each climb this
-    // ladder until one more step adds under 5 %, and are measured at their own best count.
+    // whole ladder (one noisy step on a shared machine must not end the climb) and are measured at their own count.
     private const int Clients = 64;
     private static readonly int[] PgLadder = [128, 256, 512, 1024, 2048, 4096];
-    private static readonly int MaxClients = PgLadder[^1];
     private const int Rounds = 5;
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(3);
     private static readonly string ServerDll = Path.Combine(AppContext.BaseDirectory, "PawsAndArrows.PublisherServer.dll");
@@ -97,27 +99,34 @@ public sealed class PublisherBench : IQuickBench
     /// </summary>
     private static async Task<Side[]> Compare(TextWriter report, (string Path, byte[] Body)[] bodies, int[] ladder, (string Name, string[] Urls)[] sides)
     {
-        var clients = sides.Select(s => s.Urls.Select(u => Client(u)).ToArray()).ToArray();
+        var loads = sides.Select(s => new Load(s.Urls, bodies)).ToArray();
         var counts = new int[sides.Length];
         try
         {
+            var ladderRates = sides.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < sides.Length; i++)
             {
-                var (rounds, seconds) = await WarmUp(clients[i], bodies, ladder[0]);
+                var (rounds, seconds) = await WarmUp(loads[i], ladder[0]);
                 report.WriteLine($"   {sides[i].Name}: warmed up in {seconds:0.0} s ({string.Join(" → ", rounds.Select(r => r.ToString("0")))} msg/s)");
-                counts[i] = ladder[0];
-                double best = rounds[^1];
-                foreach (int n in ladder.Skip(1))
+                ladderRates[i].Add(rounds[^1]);
+            }
+            // The sides take each step in turn, so a busy moment of the machine does not fall on one side's climb alone.
+            foreach (int n in ladder.Skip(1))
+                for (int i = 0; i < sides.Length; i++)
                 {
                     var window = Enumerable.Range(0, n).Select(_ => new List<double>()).ToArray();
                     var w = Stopwatch.StartNew();
-                    await Drive(clients[i], bodies, TimeSpan.FromSeconds(1), window, n);
-                    await Drive(clients[i], bodies, TimeSpan.FromSeconds(1), window, n);
+                    await loads[i].Drive(TimeSpan.FromSeconds(1), window, n);
+                    await loads[i].Drive(TimeSpan.FromSeconds(1), window, n);
                     double rate = window.Sum(c => c.Count) / w.Elapsed.TotalSeconds;
+                    ladderRates[i].Add(rate);
                     report.WriteLine($"   {sides[i].Name}, {n} clients: {rate:0} msg/s");
-                    if (rate < best * 1.05) break;
-                    (best, counts[i]) = (rate, n);
                 }
+            // The fewest clients that come within 5 % of the best step: more would only add latency.
+            for (int i = 0; i < sides.Length; i++)
+            {
+                double best = ladderRates[i].Max();
+                counts[i] = ladder[ladderRates[i].FindIndex(r => r >= 0.95 * best)];
             }
             var rates = sides.Select(_ => new List<double>()).ToArray();
             var p99s = sides.Select(_ => new List<double>()).ToArray();
@@ -128,7 +137,7 @@ public sealed class PublisherBench : IQuickBench
                     int clientCount = counts[i];
                     var latencies = Enumerable.Range(0, clientCount).Select(_ => new List<double>(50_000)).ToArray();
                     var sw = Stopwatch.StartNew();
-                    int failed = await Drive(clients[i], bodies, Round, latencies, clientCount);
+                    int failed = await loads[i].Drive(Round, latencies, clientCount);
                     double seconds = sw.Elapsed.TotalSeconds;
                     if (failed > 0) throw new InvalidOperationException($"{sides[i].Name}: {failed} posts were not answered 200");
                     var all = latencies.SelectMany(l => l).Order().ToArray();
@@ -143,18 +152,18 @@ public sealed class PublisherBench : IQuickBench
         }
         finally
         {
-            foreach (var c in clients.SelectMany(c => c)) c.Dispose();
+            foreach (var l in loads) l.Dispose();
         }
     }
 
-    private static HttpClient Client(string url) => new(new SocketsHttpHandler { MaxConnectionsPerServer = MaxClients, UseProxy = false })
+    private static HttpClient Client(string url) => new(new SocketsHttpHandler { UseProxy = false })
     {
         BaseAddress = new Uri(url),
         Timeout = TimeSpan.FromSeconds(20),
     };
 
     /// <summary>One-second windows until two in a row are within 10 % of each other (at least three, at most fifteen).</summary>
-    private static async Task<(List<double> Rates, double Seconds)> WarmUp(HttpClient[] targets, (string, byte[])[] bodies, int clientCount)
+    private static async Task<(List<double> Rates, double Seconds)> WarmUp(Load load, int clientCount)
     {
         var rates = new List<double>();
         var sw = Stopwatch.StartNew();
@@ -162,44 +171,11 @@ public sealed class PublisherBench : IQuickBench
         {
             var counts = Enumerable.Range(0, clientCount).Select(_ => new List<double>()).ToArray();
             var w = Stopwatch.StartNew();
-            await Drive(targets, bodies, TimeSpan.FromSeconds(1), counts, clientCount);
+            await load.Drive(TimeSpan.FromSeconds(1), counts, clientCount);
             rates.Add(counts.Sum(c => c.Count) / w.Elapsed.TotalSeconds);
             if (rates.Count >= 3 && Math.Abs(rates[^1] - rates[^2]) <= 0.1 * Math.Max(rates[^1], rates[^2])) break;
         }
         return (rates, sw.Elapsed.TotalSeconds);
-    }
-
-    /// <summary>Every client posts in a loop for the given time, client c to target c mod n; returns how many posts failed.</summary>
-    private static async Task<int> Drive(HttpClient[] targets, (string Path, byte[] Body)[] bodies, TimeSpan time, List<double>[]? latencies, int clientCount = Clients)
-    {
-        int failed = 0;
-        var end = Stopwatch.GetTimestamp() + (long)(time.TotalSeconds * Stopwatch.Frequency);
-        var media = MediaTypeHeaderValue.Parse("application/json; charset=utf-8");
-        await Task.WhenAll(Enumerable.Range(0, clientCount).Select(c => Task.Run(async () =>
-        {
-            var http = targets[c % targets.Length];
-            int n = c * 7919;
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                var (path, body) = bodies[n++ % bodies.Length];
-                var content = new ByteArrayContent(body);
-                content.Headers.ContentType = media;
-                long t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var r = await http.PostAsync(path, content);
-                    await r.Content.ReadAsByteArrayAsync();
-                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    if (r.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref failed);
-                    else latencies?[c].Add(ms);
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    Interlocked.Increment(ref failed);
-                }
-            }
-        })));
-        return failed;
     }
 
     private static async Task<long> Stored(string url)
@@ -265,12 +241,13 @@ public sealed class PublisherBench : IQuickBench
             try
             {
                 using var http = Client(server.Url);
-                await Drive([http], bodies, TimeSpan.FromSeconds(2), null);
+                using var load = new Load([server.Url], bodies);
+                await load.Drive(TimeSpan.FromSeconds(2), null, Clients);
                 async Task<double> Rate()
                 {
                     var latencies = Enumerable.Range(0, Clients).Select(_ => new List<double>()).ToArray();
                     var sw = Stopwatch.StartNew();
-                    await Drive([http], bodies, TimeSpan.FromSeconds(3), latencies);
+                    await load.Drive(TimeSpan.FromSeconds(3), latencies, Clients);
                     return latencies.Sum(l => l.Count) / sw.Elapsed.TotalSeconds;
                 }
                 // Rounds with and without the subscribers in turn, so the machine's moods fall on both.

@@ -221,8 +221,7 @@ public sealed partial class Autoplay : Behaviour
         return false;
     }
 
-    private UIButton? FindButton(string name) =>
-        World.FindFirst(name, static (UIButton b, string n) => b.SceneObject.Name == n && b.IsInteractable);
+    private UIButton? FindButton(string name) => World.UI.FindButton(name);
 
     private bool TryClick(UIButton? b) => b != null && TryClick(b.SceneObject);
 

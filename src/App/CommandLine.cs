@@ -34,6 +34,8 @@ public sealed class AppOptions
     public string? Policy { get; set; }
     public string? Out { get; set; }
     public int? Jobs { get; set; }
+    /// <summary>(simulate) every player in a fresh process of its own instead of one after another in a few.</summary>
+    public bool ProcessPerPlayer { get; set; }
     /// <summary>(simulate) exit non-zero when a band of the curve is missed.</summary>
     public bool Check { get; set; }
     /// <summary>(simulate) lengths of a rewarded video and of an interstitial as real networks show them.</summary>
@@ -78,6 +80,7 @@ public static class CommandLine
           --policy P            autoplay policy: watcher, casual, skipper, grinder or rusher; with --simulate also a comma list or all
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
+          --process-per-player  (simulate) start a fresh process for every player (slower; the same tables)
           --check               (simulate) exit with code 3 when a band of the curve is missed
           --video-seconds S     (simulate) length of a rewarded video (default 30)
           --interstitial-seconds S  (simulate) length of an interstitial (default 10)
@@ -208,6 +211,7 @@ public static class CommandLine
                     o.Jobs = jobs;
                     break;
                 case "--check": o.Check = true; break;
+                case "--process-per-player": o.ProcessPerPlayer = true; break;
                 case "--video-seconds" or "--interstitial-seconds":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var adSeconds) || !(adSeconds >= 0.5) || adSeconds > 600)
                     { error = a + " needs a number of seconds from 0.5 to 600"; return null; }

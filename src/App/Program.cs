@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A simulation's worker: plays the players its parent sends, one after another.
+        if (args is [PlayerWorker.Flag]) return PlayerWorker.Serve();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -26,7 +28,7 @@ public static class Program
         if (options.PrintPrefs) return PrintPrefs(options);
         if (options.Simulate != null)
             return options.Days != null || options.Publisher != null ? LaunchSimulator.Run(options, Console.Out, Console.Error) : Simulator.Run(options, Console.Out, Console.Error);
-        return Run(options);
+        return RunGame(options);
     }
 
     private static int PrintPrefs(AppOptions options)
@@ -100,7 +102,8 @@ public static class Program
 
     private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 
-    private static int Run(AppOptions options)
+    /// <summary>Plays one run of the game (a window, or headless) to its end; the process's exit code.</summary>
+    internal static int RunGame(AppOptions options)
     {
         if (!options.Headless && !DesktopLauncher.CanOpenDisplay(out var reason))
         {

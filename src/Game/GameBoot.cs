@@ -1,4 +1,5 @@
 using PawsAndArrows.Engine;
+using PawsAndArrows.Game.Ads;
 
 namespace PawsAndArrows.Game;
 
@@ -15,4 +16,45 @@ public static class GameBoot
     }
 
     public static void Start(World world) => world.Scenes.LoadNow(SceneIndex.Start);
+
+    /// <summary>
+    /// Forgets everything the game keeps process-wide, as a fresh launch starts: the recorded managers and dialogs
+    /// (of a world that is gone), the event bus and its listeners, the per-run flags and counters. For a process that
+    /// plays one run after another; call it between two worlds, never while one is running.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        EventManager.Forget();
+        SingletonBehivour<SceneData>.Forget();
+        SingletonBehivour<UIManager>.Forget();
+        SingletonBehivour<UIManagerDontDestroyOnload>.Forget();
+        Pool.ResetIdentities();
+        ObjectPool.instance = null;
+
+        LevelControl.instance = null;
+        LevelControl.levelCount = 0;
+        GridSelection.current_grid = null;
+        Ally.current = null;
+        LevelBonus.instance = null;
+        LevelBonus.by_video = false;
+        KeyStore.SlotProvider = null;
+        KeyStore.KeysChanged = null;
+
+        UIController.instace = null;
+        UIController.ResetProcessState();
+        WinPopup.instance = null;
+        WinPopup.BonusLevelOffer = null;
+        WinPopup.ResetProcessState();
+        NotiPopup.instance = null;
+        SoundControl.instance = null;
+        NewLevelPopupHolder.instance = null;
+        NewMapPopup.map_index = 0;
+        Deleting.holding = false;
+
+        AdsAdapter.ResetProcessState();
+        FireBaseRemote.ResetProcessState();
+        NotificationAndroid.ResetProcessState();
+        NotificationControllerAndroid.ResetProcessState();
+        OQAMediation_Config.config = null;
+    }
 }

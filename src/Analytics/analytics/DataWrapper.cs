@@ -19,6 +19,12 @@ public sealed class DataWrapper
     private static long made, reloaded;
     internal long Seq { get; private set; } = Interlocked.Increment(ref made);
 
+    internal static void ResetAges()
+    {
+        Interlocked.Exchange(ref made, 0);
+        Interlocked.Exchange(ref reloaded, 0);
+    }
+
     /// <summary>The envelopes oldest first, each kind's in the order of its ids.</summary>
     internal static DataWrapper[] Oldest(DataWrapper[] envelopes)
     {

@@ -211,6 +211,7 @@ public static class CorvelMain
             CorvelInfoUtils.Reset();
             DwhMessage.Reset();
             DWHLog.Reset();
+            DataWrapper.ResetAges();
             DwhLogCache.Reset();
             ResourceCounter.Reset();
             PlayTimeCounter.Reset();

@@ -33,24 +33,8 @@ public static class PlayerProcess
     public static Outcome Run(string name, IReadOnlyList<string> arguments, string dataDir, string? scratch,
                               TimeSpan limit, string? expectedFile = null)
     {
-        var child = Simulator.ChildCommand.Find();
-        if (child == null) return new Outcome("Cannot find the game's executable next to " + typeof(PlayerProcess).Assembly.Location, -1);
+        if (StartInfo(arguments, scratch) is not { } psi) return new Outcome(CannotFind, -1);
         if (stopping) return new Outcome($"{name} was not started: the simulation is stopping", -1);
-        var psi = new ProcessStartInfo(child.File)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in child.Prefix) psi.ArgumentList.Add(a);
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        psi.Environment[LifelineVariable] = "1";
-        if (scratch != null) psi.Environment[ScratchVariable] = scratch;
-        psi.Environment.Remove("DOTNET_gcServer");
-        // One player is one thread of game: no background collector thread beside it, so players at once scale with
-        // the cores instead of each keeping more than one busy.
-        psi.Environment["DOTNET_gcConcurrent"] = "0";
 
         var lastErrors = new Queue<string>();
         try
@@ -103,6 +87,44 @@ public static class PlayerProcess
         }
     }
 
+    internal static string CannotFind => "Cannot find the game's executable next to " + typeof(PlayerProcess).Assembly.Location;
+
+    /// <summary>How a child is started: the game with these arguments, tied to this process by its standard input.</summary>
+    internal static ProcessStartInfo? StartInfo(IReadOnlyList<string> arguments, string? scratch)
+    {
+        var child = Simulator.ChildCommand.Find();
+        if (child == null) return null;
+        var psi = new ProcessStartInfo(child.File)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in child.Prefix) psi.ArgumentList.Add(a);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        psi.Environment[LifelineVariable] = "1";
+        if (scratch != null) psi.Environment[ScratchVariable] = scratch;
+        psi.Environment.Remove("DOTNET_gcServer");
+        // One player is one thread of game: no background collector thread beside it, so players at once scale with
+        // the cores instead of each keeping more than one busy.
+        psi.Environment["DOTNET_gcConcurrent"] = "0";
+        return psi;
+    }
+
+    internal static bool Stopping => stopping;
+
+    /// <summary>Counts a child as running, so that <see cref="StopAll"/> ends it; false when the stop came first.</summary>
+    internal static bool Track(Process p)
+    {
+        Live[p.Id] = p;
+        if (!stopping) return true;
+        Stop(p);
+        return false;
+    }
+
+    internal static void Untrack(Process p) => Live.TryRemove(p.Id, out _);
+
     /// <summary>Ends every child still running and starts no more (the simulation was asked to stop).</summary>
     public static void StopAll()
     {
@@ -113,7 +135,7 @@ public static class PlayerProcess
     /// <summary>For tests: lets runs start again after <see cref="StopAll"/>.</summary>
     internal static void Reset() => stopping = false;
 
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         try
         {
@@ -132,6 +154,11 @@ public static class PlayerProcess
     public static void WatchParent(string? dataDir, Action<Action>? post = null)
     {
         if (Environment.GetEnvironmentVariable(LifelineVariable) != "1") return;
+        if (PlayerWorker.Serving)
+        {
+            PlayerWorker.Playing(dataDir, post);
+            return;
+        }
         string? scratch = Environment.GetEnvironmentVariable(ScratchVariable);
         var t = new Thread(() =>
         {
@@ -153,7 +180,15 @@ public static class PlayerProcess
         t.Start();
     }
 
-    private static void Orphaned(string? dataDir, string? scratch)
+    internal static void Orphaned(string? dataDir, string? scratch)
+    {
+        RemoveScratchData(dataDir, scratch);
+        try { Process.GetCurrentProcess().Kill(); }
+        catch (Exception) { Environment.Exit(1); }
+    }
+
+    /// <summary>Removes a player's data folder, and the scratch folder once empty; only inside the scratch folder.</summary>
+    internal static void RemoveScratchData(string? dataDir, string? scratch)
     {
         // Only a data folder inside the simulation's scratch folder is ours to remove. The analytics threads may
         // still be writing into it, hence a few tries.
@@ -167,8 +202,6 @@ public static class PlayerProcess
             }
             try { Directory.Delete(scratch, recursive: false); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        try { Process.GetCurrentProcess().Kill(); }
-        catch (Exception) { Environment.Exit(1); }
     }
 
     private static bool IsInside(string path, string folder)

@@ -5,9 +5,11 @@ using System.Globalization;
 namespace PawsAndArrows.App;
 
 /// <summary>
-/// The balance simulation: N players per policy, each a headless autoplay of its own process from a fresh data
-/// folder with its own seed, run in parallel; then the per-level and per-player tables, the two charts and a summary.
-/// Separate processes because the game keeps its managers in static fields: two worlds in one process would share them.
+/// The balance simulation: N players per policy, each a headless autoplay from a fresh data folder with its own seed,
+/// run in parallel; then the per-level and per-player tables, the two charts and a summary. Players run in child
+/// processes, never beside each other in one (the game keeps its managers in static fields): one worker process per
+/// job plays its players one after another (<see cref="PlayerWorker"/>, which sets the process-wide state back
+/// between them), or, with --process-per-player, each player gets a process of its own; the tables are the same.
 /// The players end with the simulation (see <see cref="PlayerProcess"/>), and the results appear only when whole.
 /// </summary>
 public static class Simulator
@@ -55,6 +57,7 @@ public static class Simulator
         ClearStaleScratch();
         string scratch = Path.Combine(ScratchRoot(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         using var stop = StopSignals.Install();
+        Directory.CreateDirectory(scratch);
 
         long total = (long)players * policies.Count;
         int jobs = (int)Math.Clamp(o.Jobs ?? Environment.ProcessorCount, 1, total);
@@ -80,12 +83,13 @@ public static class Simulator
         {
             var t = new Thread(() =>
             {
+                using var worker = o.ProcessPerPlayer ? null : new PlayerWorker();
                 // Players are made one at a time as workers come free, never all up front.
                 for (long n = Interlocked.Increment(ref next); n < total && !stop.Stopped; n = Interlocked.Increment(ref next))
                 {
                     var run = RunAt(n);
                     progress.Started();
-                    string? failure = RunPlayer(run, o, scratch);
+                    string? failure = RunPlayer(run, o, scratch, worker);
                     if (stop.Stopped) { progress.Abandoned(); break; }
                     if (failure != null) failures.Add(failure);
                     progress.Finished(failure == null);
@@ -195,15 +199,19 @@ public static class Simulator
     }
 
     /// <summary>Plays one player to the end; null when it went well, else what went wrong.</summary>
-    private static string? RunPlayer(PlayerRun run, AppOptions o, string scratch)
+    private static string? RunPlayer(PlayerRun run, AppOptions o, string scratch, PlayerWorker? worker)
     {
         double minutes = o.Minutes;
         if (Directory.Exists(run.DataDir)) Directory.Delete(run.DataDir, true);
-        Directory.CreateDirectory(run.DataDir);
+        // A worker makes the folder itself once it has the player: one made here for a player it never heard of (the
+        // simulation killed in between) would have no one to remove it.
+        if (worker == null) Directory.CreateDirectory(run.DataDir);
         if (File.Exists(run.Report)) File.Delete(run.Report);
         string name = $"{run.Policy.Name} player {run.Index} (seed {run.Seed})";
         var limit = TimeSpan.FromMilliseconds(Math.Min(int.MaxValue, Math.Max(120_000, minutes * 60_000 / SlowestSpeed)));
-        var outcome = PlayerProcess.Run(name, ChildArguments(run, o), run.DataDir, scratch, limit, run.Report);
+        var outcome = worker != null
+            ? worker.Play(name, ChildArguments(run, o), scratch, limit, run.Report)
+            : PlayerProcess.Run(name, ChildArguments(run, o), run.DataDir, scratch, limit, run.Report);
         if (!outcome.Ok) return KeepLog(run, outcome.Failure!);
         try { Directory.Delete(run.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return null;

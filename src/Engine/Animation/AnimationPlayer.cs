@@ -203,6 +203,9 @@ public sealed class AnimationPlayer : Behaviour
     internal void Evaluate(float dt)
     {
         if (!needsApply || current == null) return;
+        // Time stands still (a paused or held clock): the pose written last is the one this frame would write,
+        // unless the clip was replaced or something moved a part since.
+        if (dt == 0f && !justStarted && PoseStands()) return;
         if (justStarted)
         {
             // A clip played this frame shows its first pose now; events at 0 fire here.
@@ -317,6 +320,7 @@ public sealed class AnimationPlayer : Behaviour
 
     private void Apply()
     {
+        if (appliedStamps.Length < parts.Count) Array.Resize(ref appliedStamps, defaultPosition.Length);
         for (int i = 0; i < parts.Count; i++)
         {
             var t = parts[i];
@@ -327,7 +331,25 @@ public sealed class AnimationPlayer : Behaviour
             if (t.LocalPosition != p) t.LocalPosition = p;
             if (t.LocalRotation != r) t.LocalRotation = r;
             if (t.LocalScale != k) t.LocalScale = k;
+            appliedStamps[i] = t.OwnStamp;
         }
+        appliedClip = current?.Clip;
+        appliedParts = parts.Count;
+    }
+
+    // What the last Apply wrote from: the clip, how many parts, and each part's stamp right after.
+    private long[] appliedStamps = new long[8];
+    private AnimationClip? appliedClip;
+    private int appliedParts = -1;
+
+    /// <summary>True when nothing the pose depends on changed since the last Apply, but time.</summary>
+    private bool PoseStands()
+    {
+        var s = current!;
+        if (s.Binding == null || !ReferenceEquals(s.Clip, appliedClip) || appliedParts != parts.Count) return false;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].OwnStamp != appliedStamps[i] && !parts[i].SceneObject.IsDestroyed) return false;
+        return true;
     }
 
     /// <summary>Finds the parts of a clip below this object once, recording the default pose of parts seen for the first time.</summary>

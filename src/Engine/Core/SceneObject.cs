@@ -11,6 +11,8 @@ public sealed class SceneObject
 {
     private static int nextId;
 
+    internal static void ResetIds() => nextId = 0;
+
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private SceneObject? parent;
@@ -54,6 +56,9 @@ public sealed class SceneObject
     internal List<SceneObject> ChildList => children;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+
+    // The list itself, for the engine's walks: no interface call per element.
+    internal List<Component> ComponentList => components;
 
     /// <summary>The scene this object lives in (through its root), or null while detached.</summary>
     public Scene? Scene => parent != null ? parent.Scene : rootScene;

@@ -42,6 +42,11 @@ public sealed class Transform
     private long stamp;
     private static long lastStamp;
 
+    internal static void ResetStamps() => lastStamp = 0;
+
+    /// <summary>This transform's own stamp, renewed by each change of its local values (not its ancestors').</summary>
+    internal long OwnStamp => stamp;
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }

@@ -380,7 +380,7 @@ public sealed class World : IDisposable
     private static T? FindFirstUnder<T, TState>(SceneObject o, TState state, Func<T, TState, bool> match) where T : class
     {
         if (!o.ActiveInHierarchy) return null;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T t && !comps[i].IsDestroyed && match(t, state)) return t;
         var children = o.ChildList;

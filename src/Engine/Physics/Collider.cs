@@ -62,6 +62,8 @@ public abstract class Collider : Component
     internal SceneObject? Root;
     internal SceneObject? CachedParent;
     internal long PoseVersion = -1;
+    /// <summary>A fresh number from the physics world's rising counter each time <see cref="Shape"/> is rebuilt.</summary>
+    internal long ShapeStamp;
     internal bool ShapeDirty = true;
     internal WorldShape Shape;
     internal Vector3 AabbMin, AabbMax;
@@ -78,7 +80,7 @@ public abstract class Collider : Component
     {
         for (var o = Owner; o != null; o = o.Parent)
         {
-            var comps = o.Components;
+            var comps = o.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Body b && !b.IsDestroyed && b.IsActiveAndEnabled) return b;
         }
@@ -93,6 +95,7 @@ public abstract class Collider : Component
         if (PoseVersion == version && !ShapeDirty) return;
         PoseVersion = version;
         ShapeDirty = false;
+        ShapeStamp = ++World.Physics.ShapeStamps;
         BuildShape(t, out Shape);
         Geometry.Bounds(in Shape, out AabbMin, out AabbMax);
         PoseValid = float.IsFinite(AabbMin.X) && float.IsFinite(AabbMin.Y) && float.IsFinite(AabbMin.Z)

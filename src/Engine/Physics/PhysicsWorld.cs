@@ -180,8 +180,11 @@ public sealed class PhysicsWorld
             EnsureBodies();
             Integrate(dt);
             Compact();
+            stepCount++;
+            stampsBeforeStep = ShapeStamps;
             RefreshSorted();
             FindPairs();
+            PruneNarrowed();
             OrderPairs();
             PushApart();
             Dispatch();
@@ -299,7 +302,7 @@ public sealed class PhysicsWorld
                 int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
                 if ((uint)la < Layers.Count && (uint)lb < Layers.Count && (layerCollides[la] & (1u << lb)) == 0) continue;
 
-                float depth = Geometry.Collide(in a.Shape, in b.Shape, out var normal, out var point);
+                float depth = Narrow(a, b, out var normal, out var point);
                 if (trigger ? depth < 0f : depth < -margin) continue;
 
                 if (foundCount == found.Length) Grow();
@@ -319,6 +322,53 @@ public sealed class PhysicsWorld
                 p.Depth = depth;
             }
         }
+    }
+
+    // Narrow-phase answers of pairs with a box, kept while neither shape was rebuilt: most of them (a unit's colliders
+    // on the ground, on its slot) stand still from step to step, and the box tests are the dearest. A pair is looked
+    // up only when neither shape changed at this step; one that moved is tested as before.
+    private struct Narrowed
+    {
+        public long StampA, StampB;
+        public float Depth;
+        public Vector3 Normal, Point;
+        public int Step;
+    }
+
+    private readonly Dictionary<ulong, Narrowed> narrowed = new();
+    internal long ShapeStamps;
+    private long stampsBeforeStep;
+    private int stepCount;
+    private const int NarrowedKeptSteps = 128;
+
+    private float Narrow(Collider a, Collider b, out Vector3 normal, out Vector3 point)
+    {
+        if (a.Shape.Kind == ShapeKind.Capsule && b.Shape.Kind == ShapeKind.Capsule
+            || a.ShapeStamp > stampsBeforeStep || b.ShapeStamp > stampsBeforeStep)
+            return Geometry.Collide(in a.Shape, in b.Shape, out normal, out point);
+        ulong key = ((ulong)(uint)a.Seq << 32) | (uint)b.Seq;
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(narrowed, key, out bool known);
+        e.Step = stepCount;
+        if (known && e.StampA == a.ShapeStamp && e.StampB == b.ShapeStamp)
+        {
+            normal = e.Normal;
+            point = e.Point;
+            return e.Depth;
+        }
+        e.StampA = a.ShapeStamp;
+        e.StampB = b.ShapeStamp;
+        e.Depth = Geometry.Collide(in a.Shape, in b.Shape, out normal, out point);
+        e.Normal = normal;
+        e.Point = point;
+        return e.Depth;
+    }
+
+    /// <summary>Forgets the answers of pairs not tested for a while (they no longer overlap, or a collider went).</summary>
+    private void PruneNarrowed()
+    {
+        if (stepCount % NarrowedKeptSteps != 0 || narrowed.Count == 0) return;
+        foreach (var (key, e) in narrowed)
+            if (stepCount - e.Step >= NarrowedKeptSteps) narrowed.Remove(key);
     }
 
     private void Grow()
@@ -451,7 +501,7 @@ public sealed class PhysicsWorld
 
     private void SendTrigger(SceneObject so, Collider other, Hook hook)
     {
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Physics) == 0 || !b.IsActiveAndEnabled) continue;
@@ -466,7 +516,7 @@ public sealed class PhysicsWorld
 
     private void SendContact(SceneObject so, in Contact c, Hook hook)
     {
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Physics) == 0 || !b.IsActiveAndEnabled) continue;
@@ -610,7 +660,7 @@ public sealed class PhysicsWorld
     private void SendPointer(SceneObject so, Hook hook)
     {
         if (so.IsDestroyed) return;
-        var comps = so.Components;
+        var comps = so.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Hooks & BehaviourHooks.Pointer) == 0 || !b.IsActiveAndEnabled) continue;

@@ -77,6 +77,17 @@ public class UIButton : UIPointerHandler
     /// <summary>The image that shows the press; the image on the button's own object when left unset.</summary>
     public UIImage? TargetImage { get; set; }
 
+    // Slot in the interface's register of buttons, -1 when not in it.
+    internal int RegisterSlot = -1;
+
+    internal override void EngineCreate()
+    {
+        base.EngineCreate();
+        World.UI.Register(this);
+    }
+
+    internal override void EngineDestroy() => World.UI.Unregister(this);
+
     /// <summary>Own flag and every <see cref="UIGroup"/> above.</summary>
     public bool IsInteractable => interactable && UISystem.GroupsAllowInteraction(SceneObject);
 

@@ -181,6 +181,8 @@ public sealed class UIRect : Component
     /// <summary>Moves on whenever a rect or a canvas is made or goes anywhere: a chain's layout may change with it.</summary>
     internal static int LayoutEpoch;
 
+    internal static void ResetLayoutEpoch() => LayoutEpoch = 0;
+
     internal static void LayoutChanged() => Interlocked.Increment(ref LayoutEpoch);
 
     internal bool Resolve(out Matrix3x2 toCanvas, out RectF rect, out Canvas? canvas)
@@ -208,8 +210,39 @@ public sealed class UIRect : Component
         return found;
     }
 
+    // The last layout, kept while the parent rectangle (bit for bit) and this transform's own stamp (which every
+    // setter of the rect and every move of the transform renews) stay the same: walks of the interface lay every
+    // element out each frame.
+    private bool laidOut;
+    private long laidOutStamp;
+    private RectF laidOutParent, laidOutRect;
+    private Matrix3x2 laidOutMatrix;
+
     /// <summary>Lays this element out in a parent rectangle given in the parent's own space.</summary>
     internal void Layout(in RectF parent, out Matrix3x2 localToParent, out RectF rect)
+    {
+        long stamp = Transform.OwnStamp;
+        if (laidOut && stamp == laidOutStamp && SameBits(parent, laidOutParent))
+        {
+            localToParent = laidOutMatrix;
+            rect = laidOutRect;
+            return;
+        }
+        LayoutFresh(parent, out localToParent, out rect);
+        laidOut = true;
+        laidOutStamp = stamp;
+        laidOutParent = parent;
+        laidOutMatrix = localToParent;
+        laidOutRect = rect;
+    }
+
+    private static bool SameBits(in RectF a, in RectF b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width)
+        && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
+
+    private void LayoutFresh(in RectF parent, out Matrix3x2 localToParent, out RectF rect)
     {
         Vector2 a0 = parent.Min + parent.Size * anchorMin;
         Vector2 a1 = parent.Min + parent.Size * anchorMax;

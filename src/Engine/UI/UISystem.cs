@@ -67,6 +67,42 @@ public sealed class UISystem
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(UIButton b)
+    {
+        if (b.RegisterSlot >= 0) return;
+        b.RegisterSlot = buttons.Count;
+        buttons.Add(b);
+    }
+
+    internal void Unregister(UIButton b)
+    {
+        int at = b.RegisterSlot;
+        if (at < 0) return;
+        int last = buttons.Count - 1;
+        buttons[at] = buttons[last];
+        buttons[at].RegisterSlot = at;
+        buttons.RemoveAt(last);
+        b.RegisterSlot = -1;
+    }
+
+    /// <summary>
+    /// The first interactable button of this name on an active object, as <see cref="World.FindFirst{T, TState}"/>
+    /// would find it, looked up in the register of buttons rather than by a walk of every scene.
+    /// </summary>
+    public UIButton? FindButton(string name)
+    {
+        UIButton? found = null;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy || b.SceneObject.Name != name || !b.IsInteractable) continue;
+            // Two of a name: which is first is the walk's order.
+            if (found != null) return world.FindFirst(name, static (UIButton x, string n) => x.SceneObject.Name == n && x.IsInteractable);
+            found = b;
+        }
+        return found;
+    }
+
     internal void Register(WorldLabel l) { if (!labels.Contains(l)) labels.Add(l); }
     internal void Unregister(WorldLabel l) => labels.Remove(l);
     internal void Register(WorldBar b) { if (!bars.Contains(b)) bars.Add(b); }
@@ -90,6 +126,7 @@ public sealed class UISystem
     // ---- keys ----
 
     private readonly List<UIButton> primaryScratch = new();
+    private readonly List<UIButton> buttons = new();
 
     /// <summary>
     /// F11 (or Alt+Enter) asks for fullscreen through <see cref="ScreenInfo.Fullscreen"/>; Space and Enter press the
@@ -157,7 +194,7 @@ public sealed class UISystem
         var children = o.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
             if (FindTopmostIn(children[i], match) is { } found) return found;
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = list.Count - 1; i >= 0; i--)
             if (list[i] is T t && !t.IsDestroyed && match(t)) return t;
         return null;
@@ -166,7 +203,7 @@ public sealed class UISystem
     private static void CollectPrimary(SceneObject o, List<UIButton> found)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is UIButton { Primary: true, IsActiveAndEnabled: true } b) found.Add(b);
         var children = o.ChildList;
@@ -256,7 +293,7 @@ public sealed class UISystem
     private void CollectHandlers(SceneObject o)
     {
         handlerScratch.Clear();
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is UIPointerHandler h && !h.IsDestroyed) handlerScratch.Add(h);
     }
@@ -266,7 +303,7 @@ public sealed class UISystem
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            var list = o.Components;
+            var list = o.ComponentList;
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is UIPointerHandler { IsActiveAndEnabled: true }) return o;
             if (o.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
@@ -306,16 +343,19 @@ public sealed class UISystem
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         Matrix3x2 m = parentM;
         RectF rect = parentRect;
-        // The first live rect and group, as GetComponent finds them, in one pass over the components.
+        // The first live rect and group, as GetComponent finds them, and whether it is a raycast target, in one pass
+        // over the components.
         UIRect? r = null;
         UIGroup? g = null;
-        var comps = o.Components;
+        bool target = false;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (r == null && c is UIRect ur) r = ur;
-            if (g == null && c is UIGroup ug) g = ug;
+            else if (g == null && c is UIGroup ug) g = ug;
+            else if (!target) target = IsTarget(c);
         }
         if (g is { BlocksRaycasts: false }) return null;
         if (r != null)
@@ -324,15 +364,23 @@ public sealed class UISystem
             m = local * parentM;
         }
         if (HitChildrenOf(o, m, rect) is { } hit) return hit;
-        return o.Layer == UILayer && IsRaycastTarget(o) && HitLocal(hitPoint, m, rect) ? o : null;
+        return target && o.Layer == UILayer && HitLocal(hitPoint, m, rect) ? o : null;
     }
+
+    private static bool IsTarget(Component c) => c switch
+    {
+        UIImage { RaycastTarget: true, Visible: true } => true,
+        UIText { RaycastTarget: true, Visible: true } => true,
+        UIModelView { RaycastTarget: true, Visible: true } => true,
+        _ => false,
+    };
 
     /// <summary>Whether a screen point is over a raycast target of the interface (fresh, not this frame's answer).</summary>
     public bool IsOverUI(Vector2 screen) => Raycast(screen) != null;
 
     private static bool IsRaycastTarget(SceneObject o)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             switch (list[i])
@@ -448,7 +496,7 @@ public sealed class UISystem
 
     private void Visit(SceneObject o, in Matrix3x2 m, in RectF rect, float alpha, bool blocks, bool draw)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is UIImage img && !img.IsDestroyed) EmitImage(o, img, m, rect, alpha);

@@ -41,7 +41,8 @@ public sealed class BattleSpeed : Behaviour
 
     public void Toggle() => Fast = !Fast;
 
-    protected override void EachFrame()
+    // After the frame's hooks, routines and tweens: a battle decided anywhere in this frame runs the next one at 1x.
+    protected override void AfterFrame()
     {
         bool fast = Fast;
         float want = fast && InBattle(level) ? FastScale : 1f;

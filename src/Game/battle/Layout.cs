@@ -155,6 +155,40 @@ public sealed class Level : Behaviour
     /// A copy from <paramref name="pool"/>, active, on the next free slot. With every slot taken it logs an error
     /// and returns null without touching the pool.
     /// </summary>
+    /// <summary>Least distance between two rows of the formation, world units: a thrower's drawn body then leaves
+    /// most of the one behind it in sight from the battle camera.</summary>
+    public const float FormationRowGap = 2.5f;
+
+    /// <summary>
+    /// Where an enemy on <paramref name="slot"/> stands: the authored rows pulled apart to at least
+    /// <see cref="FormationRowGap"/>, so the formation grows deeper with the count of its rows, and every other row
+    /// shifted by half a column, so a unit stands between the two in front of it instead of behind one.
+    /// </summary>
+    public Vector3 SpotOf(SceneObject slot)
+    {
+        var p = slot.Transform.Position;
+        if (slots.Count == 0) return p;
+        float front = float.MaxValue, rowGap = float.MaxValue, columnGap = float.MaxValue;
+        for (int i = 0; i < slots.Count; i++) front = MathF.Min(front, slots[i].Transform.Position.Z);
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var a = slots[i].Transform.Position;
+            float dz = a.Z - front;
+            if (dz > 0.01f) rowGap = MathF.Min(rowGap, dz);
+            for (int j = 0; j < slots.Count; j++)
+            {
+                var b = slots[j].Transform.Position;
+                float dx = MathF.Abs(a.X - b.X);
+                if (MathF.Abs(a.Z - b.Z) < 0.01f && dx > 0.01f) columnGap = MathF.Min(columnGap, dx);
+            }
+        }
+        if (rowGap == float.MaxValue) return p;
+        int row = (int)MathF.Round((p.Z - front) / rowGap);
+        float gap = MathF.Max(rowGap, FormationRowGap);
+        float shift = columnGap == float.MaxValue ? 0f : (row % 4 == 1 ? 0.5f : row % 4 == 3 ? -0.5f : 0f) * columnGap;
+        return new Vector3(p.X + shift, p.Y, front + row * gap);
+    }
+
     public SceneObject? Spawn(Pool pool)
     {
         if (queues.Count == 0)
@@ -165,7 +199,7 @@ public sealed class Level : Behaviour
         var manager = ObjectPool.instance ?? throw new InvalidOperationException("No pool manager in the scene");
         var slot = queues.Dequeue();
         var clone = manager.Get(pool);
-        clone.Transform.Position = slot.Transform.Position;
+        clone.Transform.Position = SpotOf(slot);
         clone.SetActive(true);
         return clone;
     }

@@ -129,7 +129,7 @@ public sealed partial class LevelControl
     {
         float fov = PreparationFov();
         if (World.MainCamera is null || enemies.Count == 0) return (fov, Vector2.Zero);
-        var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+        var inverse = PreparationInverse();
         float highest = float.MinValue, lowest = float.MaxValue;
         void Point(Vector3 p)
         {
@@ -149,12 +149,15 @@ public sealed partial class LevelControl
         if (highest == float.MinValue) return (fov, Vector2.Zero);
         var slots = grid?.grids;
         if (slots != null)
+        {
+            RefreshSlotPositions(slots);
             for (int i = 0; i < slots.Length; i++)
             {
-                var p = slots[i].Transform.Position;
+                var p = slotPositions[i];
                 Point(new Vector3(p.X, 0f, p.Z + GridReach));
                 Point(new Vector3(p.X, 0f, p.Z - GridReach));
             }
+        }
         OverlayBand(out float top, out float bottom);
         float t = MathF.Tan(fov * 0.5f * MathEx.Deg2Rad);
         float span = MathF.Max(0.2f, top - bottom);
@@ -204,19 +207,71 @@ public sealed partial class LevelControl
     {
         var slots = grid?.grids;
         if (slots == null) return 0f;
-        var inverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+        RefreshSlotPositions(slots);
+        if (gridSideEpoch == slotEpoch && SameBits(cam_pos, gridSidePos) && SameBits(cam_euler, gridSideEuler)) return gridSide;
+        var inverse = PreparationInverse();
         float side = 0f;
         for (int i = 0; i < slots.Length; i++)
         {
-            var p = slots[i].Transform.Position;
+            var p = slotPositions[i];
             for (int k = -1; k <= 1; k += 2)
             {
                 var local = Vector3.Transform(new Vector3(p.X + k * GridReach, 0f, p.Z) - cam_pos, inverse);
                 if (local.Z > 0.5f) side = MathF.Max(side, MathF.Abs(local.X) / local.Z);
             }
         }
+        gridSideEpoch = slotEpoch;
+        gridSidePos = cam_pos;
+        gridSideEuler = cam_euler;
+        gridSide = side;
         return side;
     }
+
+    // The framing runs every frame, but the grid's slots and the preparation pose seldom move: their world positions,
+    // the pose's inverse rotation and the grid's width are kept until a slot's transform chain (its version) or the
+    // pose (bit for bit) changes.
+    private SceneObject[] slotsSeen = [];
+    private Vector3[] slotPositions = [];
+    private long[] slotVersions = [];
+    private bool inverseKnown;
+    private int slotEpoch = 1, gridSideEpoch;   // the epoch moves on whenever a slot position is read afresh
+    private Vector3 gridSidePos, gridSideEuler, inverseEuler;
+    private float gridSide;
+    private Quaternion preparationInverse;
+
+    /// <summary>Brings <see cref="slotPositions"/> up to date.</summary>
+    private void RefreshSlotPositions(SceneObject[] slots)
+    {
+        if (slotsSeen.Length != slots.Length)
+        {
+            slotsSeen = new SceneObject[slots.Length];
+            slotPositions = new Vector3[slots.Length];
+            slotVersions = new long[slots.Length];
+        }
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var o = slots[i];
+            long v = o.Transform.Version;
+            if (ReferenceEquals(slotsSeen[i], o) && slotVersions[i] == v) continue;
+            slotsSeen[i] = o;
+            slotVersions[i] = v;
+            slotPositions[i] = o.Transform.Position;
+            slotEpoch++;
+        }
+    }
+
+    private Quaternion PreparationInverse()
+    {
+        if (inverseKnown && SameBits(cam_euler, inverseEuler)) return preparationInverse;
+        inverseKnown = true;
+        inverseEuler = cam_euler;
+        return preparationInverse = Quaternion.Inverse(MathEx.FromEuler(cam_euler));
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Share of the half-width a landscape window leaves the grid between its side buttons; narrowest lens there, degrees.</summary>
     private const float LandscapeSideRoom = 0.74f, LandscapeFovMin = 30f;

@@ -12,6 +12,8 @@ public sealed class Pool
 {
     private static int nextIdentity;
 
+    internal static void ResetIdentities() => nextIdentity = 0;
+
     public string name;
     public Template go;
     public int count;

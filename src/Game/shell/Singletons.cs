@@ -21,6 +21,8 @@ public abstract class SingletonBehivour<T> : EventBehaviour where T : SingletonB
         }
     }
 
+    internal static void Forget() => instance = null;
+
     // A recorded component counts only while it lives in the running world.
     private static bool IsLive(T? c) => c != null && c.IsAlive && ReferenceEquals(c.World, Engine.World.CurrentOrNull);
 
@@ -80,6 +82,8 @@ public abstract class Singleton<T> : EventClass<T> where T : Singleton<T>, new()
             return instance;
         }
     }
+
+    internal static void Forget() => instance = null;
 
     /// <summary>Runs once after the object is made through <see cref="Instance"/>.</summary>
     public virtual void Init() { }

@@ -95,6 +95,9 @@ public sealed class Ally : CombatUnit<Enemy>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.enemies.Count > 0;
     private protected override bool ClearLineWithoutTarget => true;
 
+    private protected override Vector3 WalkStep(Vector3 from, Vector3 to, float distance) =>
+        LevelControl.instance is { } lc ? UnitKit.WalkStep(lc.allies, this, from, to, distance) : MathEx.MoveTowards(from, to, distance) - from;
+
     private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
 
     private protected override void ThrowNext(Enemy target)

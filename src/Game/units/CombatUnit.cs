@@ -95,6 +95,47 @@ public abstract class CombatUnit : Behaviour
 
     private protected virtual void DrawScaleChanged(float k) { }
 
+    // How far the grid-size model reaches from the unit's feet, to its front and to its sides, measured from its
+    // meshes when the copy is made.
+    private float drawnFront = 0.5f, drawnSide = 0.4f;
+
+    /// <summary>
+    /// The unit's world position, kept while nothing on its transform chain moved: every walker of a side reads every
+    /// friend's position at each frame.
+    /// </summary>
+    public Vector3 GroundPosition
+    {
+        get
+        {
+            var t = Transform;
+            long v = t.Version;
+            if (v != groundVersion)
+            {
+                groundVersion = v;
+                groundPosition = t.Position;
+            }
+            return groundPosition;
+        }
+    }
+
+    private long groundVersion = -1;
+    private Vector3 groundPosition;
+
+    /// <summary>How far the drawn model reaches around the unit's feet on the ground, at its present drawn size.</summary>
+    public float DrawnRadius => MathF.Max(drawnFront, drawnSide) * drawScale;
+
+    /// <summary>
+    /// How much larger than on the grid the model is drawn in a battle: the template's <see cref="battle_scale"/>,
+    /// held down so the drawn model reaches no farther than <see cref="UnitKit.MaxBattleReach"/> (never below its grid size).
+    /// </summary>
+    public float BattleDrawScale => MathF.Min(battle_scale, MathF.Max(1f, UnitKit.MaxBattleReach / MathF.Max(0.05f, MathF.Max(drawnFront, drawnSide))));
+
+    /// <summary>
+    /// The distance between two melee units at which they strike: where their drawn bodies meet, so they fight
+    /// face to face instead of sinking into each other (the colliders touch much closer).
+    /// </summary>
+    public float MeleeReach(CombatUnit other) => (DrawnRadius + other.DrawnRadius) * UnitKit.MeleeReachShare;
+
     /// <summary>Looks up the parts both sides find the same way when a copy is made.</summary>
     private protected void FindParts()
     {
@@ -103,6 +144,7 @@ public abstract class CombatUnit : Behaviour
         head = UnitKit.FindChild(body, UnitKit.HeadBone) ?? body;
         rig = GetComponent<Body>();
         edge = body?.GetComponent<Outline>();
+        UnitKit.MeasureDrawn(body, ref drawnFront, ref drawnSide);
     }
 
     private protected void SetFill(float value)
@@ -188,7 +230,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>The unit enters a battle alive and at full hit points.</summary>
     private protected void BeginBattle()
     {
-        SetDrawScale(battle_scale);
+        SetDrawScale(BattleDrawScale);
         UnitKit.BattleEdge(edge, this is Ally, true);
         dead = false;
         start_attack = true;
@@ -242,20 +284,36 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     /// <summary>Whether a thrower left without a target clears its aiming line.</summary>
     private protected abstract bool ClearLineWithoutTarget { get; }
 
+    /// <summary>A walker's move this frame towards <paramref name="to"/>, keeping its distance from its own side's units.</summary>
+    private protected abstract Vector3 WalkStep(Vector3 from, Vector3 to, float distance);
+
     protected override void EachFrame()
     {
-        if (!start_attack || attacking || dead) return;
+        if (!start_attack || dead) return;
+        if (attacking)
+        {
+            // A melee started in reach ends when the opponent is out of it (no contact may ever have begun).
+            if (animalType == animal_type.animal && AttackTo is { } struck && !struck.dead
+                && Vector3.Distance(Transform.Position, struck.Transform.Position) > MeleeReach(struck) * UnitKit.MeleeLeaveShare)
+                LeaveMelee();
+            return;
+        }
         if (animalType == animal_type.animal)
         {
             var target = NearestOpponent();
             MoveTo = target;
             if (target != null)
             {
-                if (anim != null) anim.Play(walk);
                 var from = Transform.Position;
                 var to = target.Transform.Position;
                 UnitKit.Face(body, from, to, ref faceYaw);
-                Transform.Position = MathEx.MoveTowards(from, to, move_speed * World.Time.Delta);
+                if (Vector3.Distance(from, to) <= MeleeReach(target))
+                {
+                    StrikeAt(target);
+                    return;
+                }
+                if (anim != null) anim.Play(walk);
+                Transform.Position = from + WalkStep(from, to, move_speed * World.Time.Delta);
             }
         }
         else if (closingIn && NearestOpponent() is { } target)
@@ -283,10 +341,23 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         var opponent = other.GetComponent<TOpponent>();
         // A fallen body ends the strike routine before its first blow; skip starting one on every step.
         if (opponent == null || opponent.dead) return;
+        StrikeAt(opponent);
+    }
+
+    private void StrikeAt(TOpponent opponent)
+    {
         attacking = true;
         AttackTo = opponent;
         BeginMelee(opponent);
         UnitKit.Hold(rig, true);
+    }
+
+    private void LeaveMelee()
+    {
+        AttackTo = null;
+        attacking = false;
+        StopMelee();
+        UnitKit.Hold(rig, false);
     }
 
     protected override void ContactEnd(Contact contact)
@@ -296,10 +367,9 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         if (other.Tag != OpponentTag) return;
         var opponent = other.GetComponent<TOpponent>();
         if (opponent == null || opponent != AttackTo) return;
-        AttackTo = null;
-        attacking = false;
-        StopMelee();
-        UnitKit.Hold(rig, false);
+        // Bodies that part while still in reach go on fighting.
+        if (!opponent.dead && Vector3.Distance(Transform.Position, opponent.Transform.Position) <= MeleeReach(opponent)) return;
+        LeaveMelee();
     }
 
     private protected void EnsureBattleLoop()

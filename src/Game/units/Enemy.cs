@@ -110,6 +110,9 @@ public sealed class Enemy : CombatUnit<Ally>
     private protected override bool OpponentsLeft(LevelControl lc) => lc.allies.Count > 0;
     private protected override bool ClearLineWithoutTarget => false; // unlike the ally, the line stays as it was
 
+    private protected override Vector3 WalkStep(Vector3 from, Vector3 to, float distance) =>
+        LevelControl.instance is { } lc ? UnitKit.WalkStep(lc.enemies, this, from, to, distance) : MathEx.MoveTowards(from, to, distance) - from;
+
     private protected override bool HasFreeProjectile() => UnitKit.HasFree(throw_objects_queue);
 
     private protected override void ThrowNext(Ally target)

@@ -41,6 +41,148 @@ public static class UnitKit
         edge.IsEnabled = on;
     }
 
+    /// <summary>Share of the two drawn radii at which melee units strike (1: the drawn bodies just meet).</summary>
+    public const float MeleeReachShare = 1.15f;
+
+    /// <summary>A melee ends when the opponent is this many times its reach away.</summary>
+    public const float MeleeLeaveShare = 1.3f;
+
+    /// <summary>
+    /// The farthest a unit's model may reach from its feet when it is drawn larger for a battle, world units: a small
+    /// unit grows until it reads from the battle camera, a long one (horns, tusks, a neck) is not grown past its
+    /// neighbours' slots.
+    /// </summary>
+    public const float MaxBattleReach = 1.6f;
+
+    /// <summary>Share of the two drawn radii a walker keeps from the units of its own side.</summary>
+    public const float SpreadShare = 1.1f;
+
+    /// <summary>How fast a walker steps out of a crowding friend's room, against its pull to the target.</summary>
+    public const float SpreadPush = 0.5f;
+
+    private static readonly List<MeshRenderer> measureParts = new();
+
+    /// <summary>
+    /// How far the model under <paramref name="body"/> reaches in front of its feet and to the side, world units, from
+    /// the bounds of its meshes (the model faces +z); left as they are without a mesh.
+    /// </summary>
+    public static void MeasureDrawn(SceneObject? body, ref float front, ref float side)
+    {
+        if (body == null) return;
+        measureParts.Clear();
+        body.GetComponentsInChildren(measureParts, includeInactive: true);
+        if (!Matrix4x4.Invert(body.Transform.LocalToWorld, out var toBody)) return;
+        float z = 0f, x = 0f;
+        bool any = false;
+        for (int i = 0; i < measureParts.Count; i++)
+        {
+            var r = measureParts[i];
+            if (r.Mesh == null) continue;
+            var m = r.Transform.LocalToWorld * toBody;
+            var b = r.Mesh.Bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Vector3.Transform(new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z), m);
+                z = MathF.Max(z, p.Z);
+                x = MathF.Max(x, MathF.Abs(p.X));
+                any = true;
+            }
+        }
+        measureParts.Clear();
+        if (!any) return;
+        front = z;
+        side = x;
+    }
+
+    /// <summary>
+    /// What a walker at <paramref name="from"/> moves this frame, at most <paramref name="distance"/>, towards
+    /// <paramref name="to"/>, giving way to its own side's units in <paramref name="friends"/>: it slides past one
+    /// that stands within their drawn bodies' room, never towards it, and steps out of that room; the lane's sides
+    /// stop it the same way (unless its target stands off the lane).
+    /// </summary>
+    public static Vector3 WalkStep<T>(List<T> friends, CombatUnit self, Vector3 from, Vector3 to, float distance) where T : CombatUnit
+    {
+        var dir = to - from;
+        dir.Y = 0f;
+        float len = dir.Length();
+        if (len <= 1e-5f) return Vector3.Zero;
+        dir /= len;
+        float lo = MathF.Min(-LaneHalfWidth, to.X), hi = MathF.Max(LaneHalfWidth, to.X);
+        var move = dir;
+        var push = Vector3.Zero;
+        float mine = self.DrawnRadius;
+        // The friends in reach are found once; the later passes settle the move against those alone.
+        int crowded = 0;
+        bool selfSeen = false;
+        for (int i = 0; i < friends.Count; i++)
+        {
+            var f = friends[i];
+            if (f == self) { selfSeen = true; continue; }
+            if (f == null || f.dead || !f.IsAlive) continue;
+            var d = from - f.GroundPosition;
+            d.Y = 0f;
+            float room = (mine + f.DrawnRadius) * SpreadShare;
+            // Most friends are far off on one axis alone, and the length is never shorter than either.
+            if (MathF.Abs(d.X) >= room || MathF.Abs(d.Z) >= room) continue;
+            float dist = d.Length();
+            if (dist >= room) continue;
+            // Two on one spot part sideways, the later one of the list to the left.
+            var away = dist > 1e-4f ? d / dist : new Vector3(selfSeen ? -1f : 1f, 0f, 0f);
+            push += away * ((room - dist) / room);
+            if (crowded < crowdAway.Length) crowdAway[crowded++] = away;
+        }
+        move = Slide(move, dir, crowded, from.X, lo, hi);
+        if (crowded > 0 && move.LengthSquared() < 0.01f)
+        {
+            // Right behind a friend: round it, on the side of the lane's middle.
+            var side = new Vector3(dir.Z, 0f, -dir.X);
+            if (side.X * from.X > 0f) side = -side;
+            move = Slide(side, dir, crowded, from.X, lo, hi);
+        }
+        // Out of a crowding friend's room sideways or ahead, never back: the rows behind stay clear.
+        float back = Vector3.Dot(push, dir);
+        if (back < 0f) push -= dir * back;
+        float m = move.Length();
+        // A walker giving way slides at its walking pace.
+        if (m > 1e-3f) move /= m;
+        move += push * SpreadPush;
+        m = move.Length();
+        if (m <= 1e-3f) return Vector3.Zero;
+        var step = move * (MathF.Min(distance, len) / MathF.Max(1f, m));
+        if (step.X > 0f && from.X + step.X > hi) step.X = MathF.Max(0f, hi - from.X);
+        if (step.X < 0f && from.X + step.X < lo) step.X = MathF.Min(0f, lo - from.X);
+        return step;
+    }
+
+    // The part of move that takes the walker closer to none of the crowding friends (of crowdAway), off no side of the lane and not back from its target (dir).
+    private static Vector3 Slide(Vector3 move, Vector3 dir, int crowded, float x, float lo, float hi)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float along = Vector3.Dot(move, dir);
+            if (along < 0f) move -= dir * along;
+            for (int i = 0; i < crowded; i++)
+            {
+                float closer = Vector3.Dot(move, crowdAway[i]);
+                if (closer < 0f) move -= crowdAway[i] * closer;
+            }
+            if (x >= hi && move.X > 0f) move.X = 0f;
+            if (x <= lo && move.X < 0f) move.X = 0f;
+        }
+        // Boxed in (the passes have not settled): it waits.
+        float m = move.Length();
+        if (m <= 1e-3f) return Vector3.Zero;
+        for (int i = 0; i < crowded; i++)
+            if (Vector3.Dot(move, crowdAway[i]) < -0.02f * m) return Vector3.Zero;
+        return move;
+    }
+
+    // Directions away from the friends crowding the walker being moved (one walker at a time, on the frame's thread).
+    private static readonly Vector3[] crowdAway = new Vector3[16];
+
+    /// <summary>How far from the lane's middle a walker gives way sideways, world units.</summary>
+    public const float LaneHalfWidth = 4.2f;
+
     /// <summary>Nothing this far away or farther is ever taken as a target.</summary>
     public const float SearchRange = 100000f;
 

@@ -256,3 +256,36 @@ public class AnimationPlayerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class FrozenPoseTests
+{
+    [Fact]
+    public void While_time_stands_still_the_pose_holds_yet_a_moved_part_or_a_replaced_clip_is_posed_again()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("model");
+        var arm = new SceneObject("arm", root);
+        var player = root.AddComponent<AnimationPlayer>();
+        player.Play(new AnimationClip("wave", 1f, loop: true).Move("arm", Interp.Linear, (0f, Vector3.Zero), (1f, new Vector3(0, 1, 0))));
+        t.Host.RunFrames(31);
+        float y = arm.Transform.LocalPosition.Y;
+        Assert.InRange(y, 0.45f, 0.55f);
+
+        t.World.Time.Scale = 0f;
+        t.Host.RunFrames(5);
+        Assert.Equal(y, arm.Transform.LocalPosition.Y);
+
+        arm.Transform.LocalPosition = new Vector3(3, 3, 3);       // someone moves the part: the clip puts it back
+        t.Host.RunFrame();
+        Assert.Equal(new Vector3(0, y, 0), arm.Transform.LocalPosition);
+
+        // The clip replaced under the same name: its pose shows at once, time still frozen.
+        player.AddClip(new AnimationClip("wave", 1f, loop: true).Move("arm", (0f, new Vector3(2, 0, 0)), (1f, new Vector3(2, 0, 0))));
+        t.Host.RunFrame();
+        Assert.Equal(new Vector3(2, 0, 0), arm.Transform.LocalPosition);
+
+        t.World.Time.Scale = 1f;
+        t.Host.RunFrame();
+        Assert.Equal(new Vector3(2, 0, 0), arm.Transform.LocalPosition);
+    }
+}

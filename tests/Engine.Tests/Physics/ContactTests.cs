@@ -166,3 +166,40 @@ internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class StandingPairTests
+{
+    [Fact]
+    public void Box_pairs_at_rest_keep_their_contact_and_a_resize_or_a_move_up_the_chain_is_tested_afresh()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        // Two boxes whose bounds overlap at a corner while the boxes themselves (one turned 45 degrees) stay apart.
+        var a = Box("a", Vector3.Zero, Vector3.One, body: true, log: log);
+        var holder = new SceneObject("holder");
+        var b = Box("b", new Vector3(1.2f, 0, 1.2f), Vector3.One, body: true);
+        b.SetParent(holder);
+        b.Transform.LocalEuler = new Vector3(0, 45, 0);
+        a.GetComponent<Body>()!.IsKinematic = true;   // nothing pushes them: the pair stands still
+        b.GetComponent<Body>()!.IsKinematic = true;
+        var box = b.GetComponent<BoxCollider>()!;
+        Assert.Empty(Frame(t, log));
+
+        box.Size = new Vector3(2.2f, 1, 2.2f);        // grown in place: its transform never moved
+        Assert.Equal(new[] { "a:begin:b" }, Frame(t, log));
+        for (int i = 0; i < 3; i++) Assert.Equal(new[] { "a:stay:b" }, Frame(t, log));
+        box.Size = Vector3.One;
+        Assert.Equal(new[] { "a:end:b" }, Frame(t, log));
+        for (int i = 0; i < 3; i++) Assert.Empty(Frame(t, log));
+
+        box.Size = new Vector3(2.2f, 1, 2.2f);
+        Assert.Equal(new[] { "a:begin:b" }, Frame(t, log));
+        Assert.Equal(new[] { "a:stay:b" }, Frame(t, log));
+        holder.Transform.Position = new Vector3(0.6f, 0, 0.6f);   // the parent moves, b's own transform does not
+        Assert.Equal(new[] { "a:end:b" }, Frame(t, log));
+        for (int i = 0; i < 3; i++) Assert.Empty(Frame(t, log));
+        holder.Transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "a:begin:b" }, Frame(t, log));
+        Assert.Equal(new[] { "a:stay:b" }, Frame(t, log));
+    }
+}

@@ -185,3 +185,59 @@ public class PointerTests
         Assert.False(t.World.UI.IsPointerOverUI);
     }
 }
+
+public class ButtonRegisterTests
+{
+    private static UIButton? Walk(World w, string name) =>
+        w.FindFirst(name, static (UIButton b, string n) => b.SceneObject.Name == n && b.IsInteractable);
+
+    [Fact]
+    public void Find_button_answers_as_the_walk_does_while_buttons_come_go_and_change()
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var panel = Rect(root, "panel", Vector2.Zero, new Vector2(600, 600)).SceneObject;
+        var inPanel = Button(panel, "ok", Vector2.Zero, new Vector2(100, 100));
+        var later = Button(root, "ok", new Vector2(0, 300), new Vector2(100, 100));   // made later, but after the panel in tree order too
+        var close = Button(root, "close", new Vector2(0, -300), new Vector2(100, 100));
+        var never = new SceneObject("never", root);
+        never.SetActive(false);
+        Button(never, "hidden", Vector2.Zero, new Vector2(10, 10));                   // never active: never created
+        t.Host.RunFrame();
+
+        void Same(string name, UIButton? expected)
+        {
+            Assert.Same(Walk(t.World, name), t.World.UI.FindButton(name));
+            Assert.Same(expected, t.World.UI.FindButton(name));
+        }
+
+        Same("ok", inPanel);                               // two of a name: the first in tree order
+        Same("close", close);
+        Same("hidden", null);
+        Same("nothing", null);
+
+        panel.SetActive(false);
+        Same("ok", later);
+        panel.SetActive(true);
+        panel.AddComponent<UIGroup>().Interactable = false;
+        Same("ok", later);                                 // a group above that refuses interaction
+        panel.GetComponent<UIGroup>()!.Interactable = true;
+        later.Interactable = false;
+        Same("ok", inPanel);
+
+        later.SceneObject.Name = "close";                  // renamed, not interactable
+        Same("close", close);
+        later.Interactable = true;
+        Same("close", later);                              // before the other in tree order
+
+        later.SceneObject.Destroy();
+        t.Host.RunFrame();
+        Same("close", close);
+        inPanel.SceneObject.RemoveComponent(inPanel);     // the component alone
+        t.Host.RunFrame();
+        Same("ok", null);
+
+        never.SetActive(true);
+        Same("hidden", never.FindDeep("hidden")!.GetComponent<UIButton>());
+    }
+}

@@ -39,11 +39,12 @@ public sealed class FramingTests(ITestOutputHelper output)
             Assert.True(bar.Y > overlayBottom, $"{u.SceneObject.Name}'s bar at {bar.Y} is under the top overlay (down to {overlayBottom})");
             Assert.True(feet.Y < panelTop, $"{u.SceneObject.Name}'s feet at {feet.Y} are under the bottom panel (from {panelTop})");
             Assert.InRange(feet.X, 0f, width);
-            smallest = MathF.Min(smallest, feet.Y - bar.Y);
+            smallest = MathF.Min(smallest, DrawnSize(cam, u));
         }
         output.WriteLine($"{width}x{height}: band {overlayBottom:0}..{panelTop:0}, smallest unit {smallest:0} px, fov {cam.FieldOfView:0.0}, shift {cam.LensShift}");
-        // Drawn larger for the far camera: the smallest unit still stands a readable share of the window high.
-        Assert.True(smallest > 0.024f * height, $"the smallest unit is {smallest} pixels high");
+        // Drawn larger for the far camera: the smallest unit is still a readable share of the window high or long
+        // (a long unit is held to its grid size, so it does not cover its neighbours).
+        Assert.True(smallest > 0.04f * height, $"the smallest unit is {smallest} pixels high or long");
         Assert.Equal(LevelControl.BattlePosition, cam.Transform.Position);
     }
 
@@ -100,6 +101,26 @@ public sealed class FramingTests(ITestOutputHelper output)
             wide.Host.ClickElement(wide.Lc.btn_start!);
             Assert.True(wide.Lc.InBattle);
         }
+    }
+
+    /// <summary>The larger side, in pixels, of the screen box of a unit's drawn model.</summary>
+    private static float DrawnSize(Camera cam, CombatUnit u)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var parts = new List<MeshRenderer>();
+        u.body!.GetComponentsInChildren(parts);
+        foreach (var r in parts)
+        {
+            if (!r.IsEnabled || r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
+            var b = r.Mesh.Bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var s = cam.WorldToScreen(Vector3.Transform(p, r.Transform.LocalToWorld));
+                x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+            }
+        }
+        return MathF.Max(x1 - x0, y1 - y0);
     }
 
     [Fact]
