@@ -170,6 +170,14 @@ public static class Program
             // that stands still), not grown while it plays; past a few million frames they grow as they go.
             long expected = options.Frames ?? (endTime is { } e ? (long)Math.Min(e * 75, 4_000_000) : 0);
             host.Stats.Reserve(Math.Min(expected, 4_000_000));
+            // The frame figures start once the game scene runs: its build is a one-time load, not a cost per frame.
+            bool gameRuns = false;
+            world.Scenes.SceneLoaded += scene =>
+            {
+                if (gameRuns || scene.Index != Game.SceneIndex.Game) return;
+                gameRuns = true;
+                host.Stats.WarmUpUntil(host.Stats.Count + 1);
+            };
             while (!world.QuitRequested)
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;
