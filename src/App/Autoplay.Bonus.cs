@@ -179,6 +179,14 @@ public sealed partial class Autoplay
             return;
         }
 
+        // A full grid with nothing to merge and coins for the shop's big offer: units below what the offer sells can
+        // never catch up, so they go in the bin one by one to make room for it.
+        if (lc.cur_level > 2 && lc.FreeSlotCount() == 0 && !HasPair(lc) && Weakest(lc) is { } low && low.evolution < BigOfferEvolution(lc)
+            && BinWeakest(lc, ui, "the grid is full and the balance buys an " + BigOfferEvolution(lc)))
+        {
+            handled = true;
+            return;
+        }
         // A full grid with nothing to merge: the weakest unit goes in the bin, once a level. More would only feed the
         // bin: the unit bought into the freed slot is the weakest again.
         if (lc.cur_level > 2 && binnedFor != load && lc.FreeSlotCount() == 0 && !HasPair(lc) && BinWeakest(lc, ui, "the grid is full with nothing to merge"))
@@ -192,12 +200,7 @@ public sealed partial class Autoplay
     private bool BinWeakest(LevelControl lc, UIController ui, string why)
     {
         if (ui.btn_delete == null) return false;
-        Ally? weakest = null;
-        for (int i = 0; i < lc.allies.Count; i++)
-        {
-            var a = lc.allies[i];
-            if (a.grid != null && (weakest == null || a.evolution < weakest.evolution)) weakest = a;
-        }
+        var weakest = Weakest(lc);
         var rect = ui.btn_delete.GetComponent<UIRect>();
         if (weakest == null || rect == null) return false;
         binning = true;
@@ -214,6 +217,26 @@ public sealed partial class Autoplay
         script.Add((bin, true));
         script.Add((bin, false));
         return true;
+    }
+
+    private static Ally? Weakest(LevelControl lc)
+    {
+        Ally? weakest = null;
+        for (int i = 0; i < lc.allies.Count; i++)
+        {
+            var a = lc.allies[i];
+            if (a.grid != null && (weakest == null || a.evolution < weakest.evolution)) weakest = a;
+        }
+        return weakest;
+    }
+
+    /// <summary>What the cheaper family's big offer sells at the current balance: e7, e4, or e1 when it sells nothing.</summary>
+    private static evolution BigOfferEvolution(LevelControl lc)
+    {
+        long price = Math.Min(lc.price_animal, lc.price_human);
+        if (price <= 0) return evolution.e1;
+        long coins = PrefData.long_coin;
+        return coins / price >= lc.bonus_price7 ? evolution.e7 : coins / price >= lc.bonus_price4 ? evolution.e4 : evolution.e1;
     }
 
     /// <summary>Whether the army could be made stronger now: a pair to merge, or a unit the balance buys into a free slot.</summary>

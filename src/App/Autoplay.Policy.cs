@@ -74,12 +74,41 @@ public sealed partial class Autoplay
         video_chance = policy.VideoChance;
         merge_skip_chance = policy.MergeSkipChance;
         lose_on_purpose_chance = policy.LoseOnPurposeChance;
+        pacing = new Random(Mix(World.Options.Seed));
         // A person: about a second between two actions, never quite the same, and drags that take most of a second.
-        think_every = 1f;
+        // No two people are alike: each player of a policy has a pace, a taste for one family and a habit with the
+        // shop's big offer of its own, drawn once from its own generator.
+        think_every = 0.8f + 0.45f * (float)pacing.NextDouble();
         think_jitter = 0.4f;
-        drag_seconds = 0.7f;
-        pacing = new Random(unchecked(World.Options.Seed * 31 + 0x2F6B));
+        drag_seconds = 0.55f + 0.35f * (float)pacing.NextDouble();
+        family_lean = 0.6f + 0.8f * (float)pacing.NextDouble();
+        takes_big_offer = pacing.NextDouble() < 0.7;
+        keeps_fast = pacing.NextDouble() < 0.5;
+        // The video policies' own taste for offers varies too (the skipper never watches).
+        if (merge_skip_chance > 0f) merge_skip_chance *= 0.5f + (float)pacing.NextDouble();
+        if (video_chance is > 0f and < 1f) video_chance = Math.Clamp(video_chance * (0.6f + 0.8f * (float)pacing.NextDouble()), 0.05f, 0.95f);
     }
+
+    /// <summary>
+    /// The seed scrambled (a SplitMix64 step): the players of a run have consecutive seeds, and the first draws of
+    /// generators seeded so are nearly in step, which would make every player's traits a ramp over the run.
+    /// </summary>
+    private static int Mix(int seed)
+    {
+        ulong z = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x2F6BUL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
+    }
+
+    /// <summary>
+    /// How much dearer the animal may be than the human before this player buys the human first (1 buys the
+    /// cheaper one first; above 1 the player leans to animals, below to humans).
+    /// </summary>
+    public float family_lean = 1f;
+
+    /// <summary>Whether this player takes the shop's e4 or e7 offer when the balance shows it.</summary>
+    public bool takes_big_offer = true;
 
     /// <summary>Share of <see cref="think_every"/> by which a pause may be shorter or longer.</summary>
     public float think_jitter;

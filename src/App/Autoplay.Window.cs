@@ -16,7 +16,11 @@ public sealed partial class Autoplay
     /// <summary>Game seconds the other speed is kept before switching back.</summary>
     public float speed_hold = 3f;
 
+    /// <summary>Runs every battle at 2x once it has found the switch (drawn per player with its pace).</summary>
+    public bool keeps_fast;
+
     private int speedBattle = -1, speedPresses;
+    private bool? speedChoice;
     private double speedFlippedAt;
     private int speedToggles;
     private bool speedReported;
@@ -30,24 +34,27 @@ public sealed partial class Autoplay
         }
         if (!BattleSpeed.InBattle(lc)) return;
         int battle = WinPopup.win_chains.Count; // results seen so far: this battle's number
+        // A player who found the switch and likes it turns it on once and leaves it so.
+        if (keeps_fast)
+        {
+            if (!BattleSpeed.Fast && lc.cur_level >= 3 && TryClickSpeed()) handled = true;
+            return;
+        }
+        // The stored choice is read back rather than the presses counted: a press whose release came after the
+        // battle ended (the button gone) changed nothing, and is made again at the next look.
+        speedChoice ??= BattleSpeed.Fast;
+        bool flipped = BattleSpeed.Fast != speedChoice.Value;
         if (speedBattle != battle)
         {
-            // A battle that ended before the switch went back: back it goes at the next one's first look.
-            if (speedPresses == 1 && TryClickSpeed()) { speedPresses = 2; handled = true; return; }
             speedBattle = battle;
             speedPresses = battle % Math.Max(1, speed_every) == speed_every - 1 ? 0 : 2;
         }
-        if (speedPresses == 0 && TryClickSpeed())
-        {
-            speedPresses = 1;
-            speedFlippedAt = World.Time.Time;
-            handled = true;
-        }
-        else if (speedPresses == 1 && World.Time.Time - speedFlippedAt >= speed_hold && TryClickSpeed())
-        {
-            speedPresses = 2;
-            handled = true;
-        }
+        bool wantFlipped = speedPresses == 0 || (speedPresses == 1 && World.Time.Time - speedFlippedAt < speed_hold);
+        if (speedPresses == 0 && flipped) { speedPresses = 1; speedFlippedAt = World.Time.Time; return; }
+        if (speedPresses == 1 && !wantFlipped) speedPresses = 2;
+        if (flipped == wantFlipped || !TryClickSpeed()) return;
+        if (speedPresses == 0) { speedPresses = 1; speedFlippedAt = World.Time.Time; }
+        handled = true;
     }
 
     private bool TryClickSpeed()

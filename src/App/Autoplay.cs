@@ -205,8 +205,8 @@ public sealed partial class Autoplay : Behaviour
     private bool TryBuy(LevelControl lc)
     {
         long balance = PrefData.long_coin;
-        // The cheaper family first, so coins go further.
-        bool animalFirst = lc.price_animal <= lc.price_human;
+        // The cheaper family first, so coins go further (as this player weighs them).
+        bool animalFirst = lc.price_animal <= lc.price_human * (double)family_lean;
         var first = animalFirst ? lc.buy_animal : lc.buy_human;
         var second = animalFirst ? lc.buy_human : lc.buy_animal;
         long p1 = animalFirst ? lc.price_animal : lc.price_human;
@@ -215,7 +215,8 @@ public sealed partial class Autoplay : Behaviour
         // A rich player takes the e4 or e7 offer of the cheaper family: one unit for what many merges would cost.
         var bigFirst = animalFirst ? lc.buy_animal2 : lc.buy_human2;
         var bigSecond = animalFirst ? lc.buy_human2 : lc.buy_animal2;
-        if (TryClick(bigFirst) || TryClick(bigSecond)) return true;
+        // A cautious player keeps to e1 units while the grid has room to merge them up.
+        if ((takes_big_offer || lc.FreeSlotCount() <= 2) && (TryClick(bigFirst) || TryClick(bigSecond))) return true;
         if (balance >= p1 && TryClick(first)) return true;
         if (balance >= p2 && TryClick(second)) return true;
         return false;

@@ -320,11 +320,26 @@ public sealed class AnimationPlayer : Behaviour
 
     private void Apply()
     {
-        if (appliedStamps.Length < parts.Count) Array.Resize(ref appliedStamps, defaultPosition.Length);
+        if (appliedStamps.Length < parts.Count)
+        {
+            int n = defaultPosition.Length;
+            Array.Resize(ref appliedStamps, n);
+            Array.Resize(ref appliedPosition, n);
+            Array.Resize(ref appliedRotation, n);
+            Array.Resize(ref appliedScale, n);
+            Array.Resize(ref appliedKnown, n);
+        }
         for (int i = 0; i < parts.Count; i++)
         {
             var t = parts[i];
             if (t.SceneObject.IsDestroyed) continue;
+            // The same pose on a part nobody moved since: what it would be given it has already.
+            if (appliedKnown[i] && t.OwnStamp == appliedStamps[i] && SameBits(posePosition[i], appliedPosition[i])
+                && SameBits(poseRotation[i], appliedRotation[i]) && SameBits(poseScale[i], appliedScale[i])) continue;
+            appliedPosition[i] = posePosition[i];
+            appliedRotation[i] = poseRotation[i];
+            appliedScale[i] = poseScale[i];
+            appliedKnown[i] = true;
             Vector3 p = defaultPosition[i] + posePosition[i];
             Quaternion r = Quaternion.Normalize(defaultRotation[i] * poseRotation[i]);
             Vector3 k = defaultScale[i] * poseScale[i];
@@ -338,7 +353,22 @@ public sealed class AnimationPlayer : Behaviour
     }
 
     // What the last Apply wrote from: the clip, how many parts, and each part's stamp right after.
-    private long[] appliedStamps = new long[8];
+    // Made at the first Apply: many players (in pools, in dialogs) never write a pose.
+    private long[] appliedStamps = [];
+    private Vector3[] appliedPosition = [], appliedScale = [];
+    private Quaternion[] appliedRotation = [];
+    private bool[] appliedKnown = [];
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
     private AnimationClip? appliedClip;
     private int appliedParts = -1;
 

@@ -28,10 +28,15 @@ public sealed partial class LevelControl
     public bool BattleFramed => framingTarget > 0f;
 
     /// <summary>The battle view's field of view and lens shift for the present window and overlays.</summary>
-    public (float fov, Vector2 shift) BattleFraming()
+    public (float fov, Vector2 shift) BattleFraming() => BattleFraming(null);
+
+    // The band between the overlays, when the caller has it for this frame already.
+    private (float fov, Vector2 shift) BattleFraming((float top, float bottom)? band)
     {
         if (!fieldMeasured || World.MainCamera is not { } cam) return (PreparationFov(), Vector2.Zero);
-        OverlayBand(out float top, out float bottom);
+        float top, bottom;
+        if (band is { } b) (top, bottom) = b;
+        else OverlayBand(out top, out bottom);
         float span = MathF.Max(0.2f, top - bottom);
         float t = (fieldTop - fieldBottom) / span;
         t = MathF.Max(t, fieldSide / (0.97f * MathF.Max(0.1f, cam.Aspect)));
@@ -125,8 +130,12 @@ public sealed partial class LevelControl
     /// formation would reach under the top overlay, the picture shifted down (and widened if the grid would then
     /// reach the shop row) so that the formation and the grid lie between the overlays.
     /// </summary>
-    public (float fov, Vector2 shift) PreparationFraming()
+    public (float fov, Vector2 shift) PreparationFraming() => PreparationFraming(out _);
+
+    /// <summary>As <see cref="PreparationFraming()"/>; <paramref name="band"/> is the overlays' band when it was read.</summary>
+    private (float fov, Vector2 shift) PreparationFraming(out (float top, float bottom)? band)
     {
+        band = null;
         float fov = PreparationFov();
         if (World.MainCamera is null || enemies.Count == 0) return (fov, Vector2.Zero);
         var inverse = PreparationInverse();
@@ -159,6 +168,7 @@ public sealed partial class LevelControl
             }
         }
         OverlayBand(out float top, out float bottom);
+        band = (top, bottom);
         float t = MathF.Tan(fov * 0.5f * MathEx.Deg2Rad);
         float span = MathF.Max(0.2f, top - bottom);
         float aspect = World.MainCamera.Aspect;
@@ -285,7 +295,7 @@ public sealed partial class LevelControl
         var cam = World.MainCamera;
         if (cam == null) return;
         if (preparationFov < 0f) preparationFov = cam.FieldOfView;
-        var (prepFov, prepShift) = PreparationFraming();
+        var (prepFov, prepShift) = PreparationFraming(out var band);
         if (framingBlend == framingTarget && framingBlend == 0f)
         {
             World.Service<CoinTextStack>().Ceiling = 0f;
@@ -296,7 +306,8 @@ public sealed partial class LevelControl
         float step = World.Time.Delta; // the camera's tween is one second of game time
         framingBlend = framingBlend < framingTarget ? MathF.Min(framingTarget, framingBlend + step) : MathF.Max(framingTarget, framingBlend - step);
         float k = framingBlend * framingBlend * (3f - 2f * framingBlend);
-        var (fov, shift) = BattleFraming();
+        // Nothing moves between the two: the overlays' band read for the preparation view serves the battle's too.
+        var (fov, shift) = BattleFraming(band);
         cam.FieldOfView = prepFov + (fov - prepFov) * k;
         cam.LensShift = prepShift + (shift - prepShift) * k;
     }

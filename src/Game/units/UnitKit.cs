@@ -131,26 +131,50 @@ public static class UnitKit
             push += away * ((room - dist) / room);
             if (crowded < crowdAway.Length) crowdAway[crowded++] = away;
         }
-        for (int pass = 0; pass < 3; pass++)
+        move = Slide(move, dir, crowded, from.X, lo, hi);
+        if (crowded > 0 && move.LengthSquared() < 0.01f)
         {
-            for (int i = 0; i < crowded; i++)
-            {
-                float closer = Vector3.Dot(move, crowdAway[i]);
-                if (closer < 0f) move -= crowdAway[i] * closer;
-            }
-            if (from.X >= hi && move.X > 0f) move.X = 0f;
-            if (from.X <= lo && move.X < 0f) move.X = 0f;
+            // Right behind a friend: round it, on the side of the lane's middle.
+            var side = new Vector3(dir.Z, 0f, -dir.X);
+            if (side.X * from.X > 0f) side = -side;
+            move = Slide(side, dir, crowded, from.X, lo, hi);
         }
         // Out of a crowding friend's room sideways or ahead, never back: the rows behind stay clear.
         float back = Vector3.Dot(push, dir);
         if (back < 0f) push -= dir * back;
-        move += push * SpreadPush;
         float m = move.Length();
+        // A walker giving way slides at its walking pace.
+        if (m > 1e-3f) move /= m;
+        move += push * SpreadPush;
+        m = move.Length();
         if (m <= 1e-3f) return Vector3.Zero;
         var step = move * (MathF.Min(distance, len) / MathF.Max(1f, m));
         if (step.X > 0f && from.X + step.X > hi) step.X = MathF.Max(0f, hi - from.X);
         if (step.X < 0f && from.X + step.X < lo) step.X = MathF.Min(0f, lo - from.X);
         return step;
+    }
+
+    // The part of move that takes the walker closer to none of the crowding friends (of crowdAway), off no side of the lane and not back from its target (dir).
+    private static Vector3 Slide(Vector3 move, Vector3 dir, int crowded, float x, float lo, float hi)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float along = Vector3.Dot(move, dir);
+            if (along < 0f) move -= dir * along;
+            for (int i = 0; i < crowded; i++)
+            {
+                float closer = Vector3.Dot(move, crowdAway[i]);
+                if (closer < 0f) move -= crowdAway[i] * closer;
+            }
+            if (x >= hi && move.X > 0f) move.X = 0f;
+            if (x <= lo && move.X < 0f) move.X = 0f;
+        }
+        // Boxed in (the passes have not settled): it waits.
+        float m = move.Length();
+        if (m <= 1e-3f) return Vector3.Zero;
+        for (int i = 0; i < crowded; i++)
+            if (Vector3.Dot(move, crowdAway[i]) < -0.02f * m) return Vector3.Zero;
+        return move;
     }
 
     // Directions away from the friends crowding the walker being moved (one walker at a time, on the frame's thread).

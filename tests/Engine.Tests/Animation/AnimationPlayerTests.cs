@@ -260,6 +260,25 @@ public class AnimationPlayerTests
 public class FrozenPoseTests
 {
     [Fact]
+    public void A_clip_that_holds_one_pose_puts_back_a_part_someone_moved()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("model");
+        var arm = new SceneObject("arm", root);
+        arm.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var player = root.AddComponent<AnimationPlayer>();
+        player.Play(new AnimationClip("hold", 1f, loop: true).Move("arm", (0f, new Vector3(0, 2, 0)), (1f, new Vector3(0, 2, 0))));
+        t.Host.RunFrames(10);
+        Assert.Equal(new Vector3(1, 2, 0), arm.Transform.LocalPosition);
+
+        arm.Transform.LocalPosition = Vector3.Zero;
+        arm.Transform.LocalScale = new Vector3(3);
+        t.Host.RunFrame();
+        Assert.Equal(new Vector3(1, 2, 0), arm.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, arm.Transform.LocalScale);
+    }
+
+    [Fact]
     public void While_time_stands_still_the_pose_holds_yet_a_moved_part_or_a_replaced_clip_is_posed_again()
     {
         using var t = new TestWorld();

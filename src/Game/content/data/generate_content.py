@@ -21,11 +21,12 @@ def table(names, hp1, d1):
     for i, n in enumerate(names):
         out.append({"name": n, "hp": nice(hp1 * G ** i), "damage": nice(d1 * G ** i), "cost_gem": gem_cost(i)})
     return out
-# Hit points four times the damage for animals, twice for humans: an even battle is over in about ten seconds, before
-# the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
+# Hit points twice the damage for animals, once for humans: an even battle is over in a few seconds of fighting after
+# the walk, before the idle interstitial's wait (12 to 20 s without a touch) runs out on a player who only watches it.
+# Coins come per hit as a share of its damage, so a level pays the same whatever the ratio; only the battle is shorter.
 # Gem prices grow slower than strength: the summon list's top (one above the best merged, e11 past the merge cap)
 # stays a goal a few levels away rather than out of sight.
-units = {"animal_levels": table(ANIMALS, 200, 50), "human_levels": table(HUMANS, 120, 60)}
+units = {"animal_levels": table(ANIMALS, 200, 100), "human_levels": table(HUMANS, 120, 120)}
 
 # ---------- layout ----------
 X = [-3.4, -1.7, 0.0, 1.7, 3.4]
@@ -331,6 +332,74 @@ def fit(sim_dir, adjust, curve_army, from_level=6):
         adjust[n] = round(old + 0.6 * (want - old), 2)
     return adjust
 
+# The bands each policy's first tries are held to (other levels, walls), as the simulation's summary checks them.
+BANDS = {"watcher": ((0.85, 0.97), (0.55, 0.80)), "casual": ((0.75, 0.92), (0.35, 0.60)), "skipper": ((0.55, 0.85), (0.15, 0.40))}
+
+def first_tries(folder):
+    """Per level, the (army log2, won) of each player's first finished try, from a simulation's player records."""
+    import glob, os
+    tries = {}
+    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
+        seen = set()
+        for a in json.load(open(f)).get("attempts", []):
+            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
+            if a["level"] in seen: continue
+            seen.add(a["level"])
+            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
+            tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
+    return tries
+
+def fit_bands(sim_dir, adjust, from_level=6, step=0.9):
+    """From a simulation of the three banded policies on the levels now in levels.json: per level, the win edge
+    (the margin of army over enemies, log2, where a first try turns from lost to won, pooled over the policies)
+    and the shift of the enemies that puts every policy's share of winning first tries nearest its band (nine
+    tenths of it each round: the armies move with the levels before). A win
+    is not quite a step of the margin, so the edge is a logistic of width WIDTH."""
+    import os
+    played = json.load(open(OUT + "/levels.json"))["levels"]
+    # several runs of the same levels (on other seeds) may be pooled: DIR,DIR,...
+    per = {}
+    for d in sim_dir.split(","):
+        for p in BANDS:
+            if not os.path.isdir(os.path.join(d, p)): continue
+            for n, v in first_tries(os.path.join(d, p)).items(): per.setdefault(p, {}).setdefault(n, []).extend(v)
+    if not per: raise SystemExit("no watcher, casual or skipper folder in " + sim_dir)
+    WIDTH = 0.12
+    def p_win(m, theta): return 1.0 / (1.0 + math.exp(-max(-30.0, min(30.0, (m - theta) / WIDTH))))
+    adjust = dict(adjust)
+    levels = sorted({n for t in per.values() for n in t})
+    edges = {}
+    for n in levels:
+        if n < max(6, from_level) or n > len(played): continue
+        e = math.log2(strength([(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in played[n - 1]["enemies"]]))
+        data = {p: [(a - e, w) for a, w in t.get(n, [])] for p, t in per.items()}
+        data = {p: v for p, v in data.items() if len(v) >= 8}
+        if not data: continue
+        pooled = [x for v in data.values() for x in v]
+        ms = [m for m, _ in pooled]
+        # the edge: most likely under the logistic, held near -0.35 (what most levels show) when the tries say little
+        best = None
+        for k in range(int((min(ms) - 0.6) * 100), int((max(ms) + 0.6) * 100) + 1, 2):
+            th = k / 100.0
+            ll = sum(math.log(max(1e-9, p_win(m, th) if w else 1.0 - p_win(m, th))) for m, w in pooled) - ((th + 0.35) / 0.4) ** 2
+            if best is None or ll > best[0]: best = (ll, th)
+        theta = best[1]; edges[n] = theta
+        wall = n % 10 == 0
+        def miss(shift):
+            total = 0.0
+            for p, v in data.items():
+                lo, hi = BANDS[p][1 if wall else 0]
+                r = sum(p_win(m - shift, theta) for m, _ in v) / len(v)
+                mid = (lo + hi) / 2
+                # outside the band costs much more than being off its middle
+                total += (max(0.0, lo - r) + max(0.0, r - hi)) * 10 + abs(r - mid) * (2 if p == "skipper" else 1)
+            return total
+        shift = min((k / 100.0 for k in range(-200, 201, 2)), key=lambda d: (round(miss(d), 4), abs(d)))
+        old = adjust.get(n, 0.0)
+        # a harder level (shift > 0) takes a larger correction; the next level's army moves with this one's losses
+        adjust[n] = round(old - step * shift, 2)
+    return adjust
+
 NAMES = [
  "First Steps","Fox Trot","Meadow Muster",
  "Falling Leaves","Acorn Ambush","Woodland Watch",
@@ -359,7 +428,43 @@ levels = []; report = []
 args = sys.argv[2:]
 curve_path = OUT + "/curve.tsv"
 curve, adjust, best_seen = read_curve(curve_path)
-if "--fit" in args:
+# A refit moves each level's enemies a step at a time from the ones it has (same pattern, one unit up or down
+# at a time), so a level keeps its shape and its battles stay comparable between rounds: a new mix of the same
+# strength wins or loses differently.
+kept = {}
+if "--fit-bands" in args:
+    try:
+        rows = [l.rstrip("\n").split("\t") for l in open(curve_path) if l.strip() and not l.startswith("#")]
+        pat = {int(r[0]): r[rows[0].index("pattern")] for r in rows[1:]}
+        for i, lv in enumerate(json.load(open(OUT + "/levels.json"))["levels"]):
+            kept[i + 1] = (pat.get(i + 1), [(0 if x["animal_type"] == "animal" else 1, int(x["evolution"][1:]) - 1) for x in lv["enemies"]])
+    except (FileNotFoundError, ValueError, KeyError):
+        kept = {}
+
+def nudge_enemies(units_, S):
+    """The same enemies moved towards strength S one evolution of one unit at a time (the leader of a wall, the
+    strongest, is never lowered), as long as a step brings them nearer."""
+    units_ = list(units_)
+    lead = max(e for _, e in units_)
+    def off(u): return abs(math.log2(strength(u) / S))
+    for _ in range(80):
+        here = off(units_)
+        if here < 0.03: break
+        best = None
+        for k, (f, e) in enumerate(units_):
+            for d in (-1, 1):
+                if not 0 <= e + d <= 14 or (d < 0 and e == lead and sum(1 for _, x in units_ if x == lead) == 1): continue
+                trial = units_[:k] + [(f, e + d)] + units_[k + 1:]
+                o = off(trial)
+                if best is None or o < best[0]: best = (o, trial)
+        if best is None or best[0] >= here: break
+        units_ = best[1]
+    return sorted(units_, key=lambda u: (u[0], -u[1]))
+if "--fit-bands" in args:
+    # every banded policy's first tries at once; --from N as with --fit
+    adjust = fit_bands(args[args.index("--fit-bands") + 1], adjust, int(args[args.index("--from") + 1]) if "--from" in args else 6)
+    print("fitted the levels to the bands of the simulation's policies")
+elif "--fit" in args:
     # --from N fits only levels N and later (the earlier ones keep what a shorter run measured)
     adjust = fit(args[args.index("--fit") + 1], adjust, curve, int(args[args.index("--from") + 1]) if "--from" in args else 6)
     print("fitted the levels to the simulation")
@@ -450,7 +555,8 @@ for L in range(LEVELS):
                 else:
                     if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
         # the warm-up's levels bring an archer among three or four, so the first battles cost a unit or two
-        enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
+        if n > 5 and n in kept and kept[n][0] == pattern: enemies = nudge_enemies(kept[n][1], S_target)
+        else: enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
         # no two levels alike: move one enemy a step until the list is new
         k = 0
         while tuple(enemies) in seen and k < 40:
