@@ -8,6 +8,8 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// A 30-minute headless autoplay, run as a player of the simulator runs it (a process of its own, cold), three times:
 /// the median speed against real time (game seconds over the run's own wall seconds) and bytes allocated per frame.
+/// The allocation figure counts from the frame after the game scene is built (the report's warm-up ends there): the
+/// build is a one-time load, not a cost per frame.
 /// </summary>
 public sealed class AutoplayBench : IQuickBench
 {

@@ -8,8 +8,8 @@ namespace PawsAndArrows.Bench;
 /// <summary>
 /// How readable a late battle is, from the boxes the scene projects on screen, for a full grid at levels 32 and
 /// 50 in a portrait and a landscape window: the share of units more than half covered by another unit's drawn
-/// box, the bars that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's
-/// boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
+/// box, the share more than half hidden under the boxes of the units in front of them taken together, the bars
+/// that touch another bar, and the pixels of units, bars and coin texts inside the top overlay's boxes (the worst of several frames of the clash; the overlay also before it). Then the smallest text drawn on
 /// the home screen and in the result dialog in each window shape, and with every dialog; each dialog's own smallest
 /// text, and how many dialogs draw smaller text in the landscape window than in the portrait one.
 /// </summary>
@@ -24,13 +24,15 @@ public sealed class ReadabilityBench : IQuickBench
         foreach (int level in new[] { 32, 50 })
             foreach (var (w, h) in Sizes)
             {
-                var (share, touching, hud) = Battle(level, w, h);
+                var (share, hidden, touching, hud) = Battle(level, w, h);
                 string tail = $"_l{level}_{w}x{h}";
                 figures["battle_units_overlapped_share" + tail] = share;
+                figures["battle_units_hidden_share" + tail] = hidden;
                 figures["battle_bars_touching" + tail] = touching;
                 figures["battle_hud_overlap_px" + tail] = hud;
-                report.WriteLine($"   level {level} {w}x{h}: units overlapped {share:0.000}, bars touching {touching}, hud overlap {hud:0} px");
+                report.WriteLine($"   level {level} {w}x{h}: units overlapped {share:0.000}, hidden {hidden:0.000}, bars touching {touching}, hud overlap {hud:0} px");
                 Worst(figures, "battle_units_overlapped_share", share);
+                Worst(figures, "battle_units_hidden_share", hidden);
                 Worst(figures, "battle_bars_touching", touching);
                 Worst(figures, "battle_hud_overlap_px", hud);
             }
@@ -60,7 +62,7 @@ public sealed class ReadabilityBench : IQuickBench
     private static void Worst(IDictionary<string, double> figures, string key, double value) =>
         figures[key] = figures.TryGetValue(key, out var v) ? Math.Max(v, value) : value;
 
-    private static (double share, int touching, double hud) Battle(int level, int w, int h)
+    private static (double share, double hidden, int touching, double hud) Battle(int level, int w, int h)
     {
         using var game = new BenchGame("readability", 7, () => ReadShot.FullArmy(level), w, h);
         var lc = LevelControl.instance!;
@@ -70,7 +72,7 @@ public sealed class ReadabilityBench : IQuickBench
         var items = new List<UIDrawItem>(256);
         var boxes = new List<RectF>(64);
         var hudBoxes = new List<RectF>(16);
-        double share = 0, hud = 0;
+        double share = 0, hidden = 0, hud = 0;
         int touching = 0;
         // The preparation view (for the overlay only), then the clash as it builds up.
         for (int sample = 0; sample < 6; sample++)
@@ -81,9 +83,10 @@ public sealed class ReadabilityBench : IQuickBench
             TopOverlay(lc, hudBoxes);
             UnitBoxes(game.World, lc, boxes);
             if (sample > 0) share = Math.Max(share, OverlappedShare(boxes));
+            if (sample > 0) hidden = Math.Max(hidden, HiddenShare(boxes));
             if (Environment.GetEnvironmentVariable("PAWS_READ_DEBUG") == "1")
             {
-                Console.WriteLine($"     t={game.World.Time.Time:0.0} units {boxes.Count} share {OverlappedShare(boxes):0.00}");
+                Console.WriteLine($"     t={game.World.Time.Time:0.0} units {boxes.Count} share {OverlappedShare(boxes):0.00} hidden {HiddenShare(boxes):0.00}");
                 if (sample > 0 && w < h) DebugCovered(boxes);
             }
             int bars = 0;
@@ -108,7 +111,7 @@ public sealed class ReadabilityBench : IQuickBench
             if (sample > 0) touching = Math.Max(touching, bars);
             hud = Math.Max(hud, px);
         }
-        return (share, touching, hud);
+        return (share, hidden, touching, hud);
     }
 
     private static RectF Box(in UIDrawItem it)
@@ -135,7 +138,37 @@ public sealed class ReadabilityBench : IQuickBench
         return px;
     }
 
-    internal static readonly List<CombatUnit> DebugUnits = new();
+    // The unit of each box, and its distance from the camera.
+    private static readonly List<CombatUnit> BoxUnits = new();
+    private static readonly List<float> BoxDepths = new();
+
+    /// <summary>
+    /// Share of the boxes of which more than half lies under the boxes of units nearer the camera, taken together:
+    /// what a player cannot see of a unit (a box drawn in front of another is not covered by it).
+    /// </summary>
+    private static double HiddenShare(List<RectF> boxes)
+    {
+        if (boxes.Count == 0) return 0;
+        const int n = 12;
+        int hidden = 0;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var a = boxes[i];
+            int under = 0;
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float px = a.XMin + (x + 0.5f) * a.Width / n, py = a.YMin + (y + 0.5f) * a.Height / n;
+                    for (int j = 0; j < boxes.Count; j++)
+                    {
+                        var b = boxes[j];
+                        if (j != i && BoxDepths[j] < BoxDepths[i] && px >= b.XMin && px <= b.XMax && py >= b.YMin && py <= b.YMax) { under++; break; }
+                    }
+                }
+            if (under > n * n / 2) hidden++;
+        }
+        return hidden / (double)boxes.Count;
+    }
 
     private static void DebugCovered(List<RectF> boxes)
     {
@@ -145,7 +178,7 @@ public sealed class ReadabilityBench : IQuickBench
             for (int j = 0; j < boxes.Count; j++)
                 if (i != j && own > 0 && Area(boxes[i], boxes[j]) > 0.5 * own)
                 {
-                    var a = DebugUnits[i]; var b = DebugUnits[j];
+                    var a = BoxUnits[i]; var b = BoxUnits[j];
                     Console.WriteLine($"       {(a is Ally ? "A" : "E")}{a.animalType}{(int)a.evolution + 1} at {a.Transform.Position.X:0.0},{a.Transform.Position.Z:0.0} by {(b is Ally ? "A" : "E")}{b.animalType}{(int)b.evolution + 1} at {b.Transform.Position.X:0.0},{b.Transform.Position.Z:0.0}  {Area(boxes[i], boxes[j]) / own:0.00} {(a.attacking ? "att" : "")} r {a.DrawnRadius:0.00} {b.DrawnRadius:0.00}");
                     break;
                 }
@@ -190,7 +223,8 @@ public sealed class ReadabilityBench : IQuickBench
     private static void UnitBoxes(World world, LevelControl lc, List<RectF> boxes)
     {
         boxes.Clear();
-        DebugUnits.Clear();
+        BoxUnits.Clear();
+        BoxDepths.Clear();
         var cam = world.MainCamera!;
         void Of(CombatUnit u)
         {
@@ -211,7 +245,7 @@ public sealed class ReadabilityBench : IQuickBench
                     x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
                 }
             }
-            if (x1 > x0 && y1 > y0) { boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0)); DebugUnits.Add(u); }
+            if (x1 > x0 && y1 > y0) { boxes.Add(new RectF(x0, y0, x1 - x0, y1 - y0)); BoxUnits.Add(u); BoxDepths.Add(cam.WorldToScreen(u.Transform.Position).Z); }
         }
         foreach (var a in lc.allies) Of(a);
         foreach (var e in lc.enemies) Of(e);

@@ -31,8 +31,12 @@ public sealed class WindowFrameBench : IQuickBench
         }
         var folder = Path.Combine(Path.GetTempPath(), "paws-bench-window", Guid.NewGuid().ToString("N"));
         CorvelMain.ResetProcessState();
-        var world = new World(new WorldOptions { Seed = 7, DataFolder = folder, LogToConsole = false, LogToFile = false });
+        // The log goes to its file, as the game's does, and each level's start reaches the attribution and app-analytics
+        // stand-ins through the ads facade, as in the shipped game (which has the facade and its consent dialog).
+        var world = new World(new WorldOptions { Seed = 7, DataFolder = folder, LogToConsole = false, LogToFile = true });
         var previous = GameBoot.Templates;
+        var previousEvents = LevelControl.LogAFAndFB;
+        bool previousAnalytics = PawsAndArrows.Game.Ads.FireBaseRemote.initialized;
         try
         {
             using var scope = world.MakeCurrent();
@@ -44,6 +48,8 @@ public sealed class WindowFrameBench : IQuickBench
             var d = driver.AddComponent<Driver>();
             GameBoot.Register(world);
             world.Scenes.LoadNow(SceneIndex.Game);
+            LevelControl.LogAFAndFB = PawsAndArrows.Game.Ads.AdsAdapter.LogAFAndFB;
+            PawsAndArrows.Game.Ads.FireBaseRemote.initialized = true; // as its start-up check would find
             // A smaller window than the game's keeps the software rasteriser of a virtual display quick; what is
             // allocated does not depend on the size.
             var result = DesktopHost.Run(world, new DesktopRunOptions { Width = 360, Height = 640, GameSecondsLimit = 150, Audio = false, Resizable = false });
@@ -57,6 +63,8 @@ public sealed class WindowFrameBench : IQuickBench
         finally
         {
             GameBoot.Templates = previous;
+            LevelControl.LogAFAndFB = previousEvents;
+            PawsAndArrows.Game.Ads.FireBaseRemote.initialized = previousAnalytics;
             LevelControl.instance = null;
             UIController.instace = null;
             SoundControl.instance = null;

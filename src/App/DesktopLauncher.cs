@@ -39,11 +39,18 @@ public static class DesktopLauncher
     }
 
     /// <summary>The game's icon in the sizes a window system asks for (assets/icon, drawn by build/icon/make-icon.cs).</summary>
-    public static string[] IconFiles() =>
-        [.. new[] { 16, 32, 48, 64, 128 }.Select(s => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"paws-and-arrows-{s}.png"))];
+    public static string[] IconFiles()
+    {
+        // A plain loop: this runs before the window is made, and the query's generic code was compiled there.
+        int[] sizes = [16, 32, 48, 64, 128];
+        var files = new string[sizes.Length];
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", "icon");
+        for (int i = 0; i < sizes.Length; i++) files[i] = Path.Combine(folder, "paws-and-arrows-" + sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        return files;
+    }
 
-    /// <summary>The game's own code, for <see cref="JitWarmup"/>.</summary>
-    public static readonly System.Reflection.Assembly[] GameAssemblies =
+    /// <summary>The game's own code, for <see cref="JitWarmup"/> (a property: as a field it loaded every assembly at the display check).</summary>
+    public static System.Reflection.Assembly[] GameAssemblies =>
     [
         typeof(World).Assembly, typeof(Game.LevelControl).Assembly, typeof(Analytics.CorvelMain).Assembly,
         typeof(Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly, typeof(DesktopLauncher).Assembly,
@@ -69,6 +76,8 @@ public static class DesktopLauncher
             GameSecondsLimit = options.Seconds,
             ScreenshotPath = options.Screenshot,
             IconFiles = IconFiles(),
+            // Program checked it a moment ago (before the data folder's lock).
+            DisplayChecked = true,
             FirstFrameShown = () => FirstFrameShown(pending.Result, afterFirstFrame?.Invoke()),
         });
         if (result.WindowOpened && options.Screenshot != null && !result.ScreenshotWritten)

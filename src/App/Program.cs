@@ -85,6 +85,21 @@ public static class Program
     public static string StartLine(World world) =>
         $"{world.App.ProductName} {world.App.Version} — data in {world.App.DataFolder}, log in {world.Log.FilePath ?? "(no log file)"}";
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a new thread: the thread pool's start (some 2 ms) would be paid on the main
+    /// thread before the window is made; the work pays it instead, when it first runs a task.
+    /// </summary>
+    private static Task<T> OnThreadOfItsOwn<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception ex) { done.SetException(ex); }
+        }) { IsBackground = true, Name = "set-up" }.Start();
+        return done.Task;
+    }
+
     private static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 
     /// <summary>Plays one run of the game (a window, or headless) to its end; the process's exit code.</summary>
@@ -134,7 +149,7 @@ public static class Program
         }
         // A window is made while a worker thread sets the world up (and draws the font atlases): the two are the
         // slow parts of a start, and the first frame needs both. The world is the window thread's from then on.
-        var pending = options.Headless ? Task.FromResult(SetUp()) : Task.Run(() =>
+        var pending = options.Headless ? Task.FromResult(SetUp()) : OnThreadOfItsOwn(() =>
         {
             DesktopLauncher.Prepare();
             return SetUp();
@@ -155,6 +170,14 @@ public static class Program
             // that stands still), not grown while it plays; past a few million frames they grow as they go.
             long expected = options.Frames ?? (endTime is { } e ? (long)Math.Min(e * 75, 4_000_000) : 0);
             host.Stats.Reserve(Math.Min(expected, 4_000_000));
+            // The frame figures start once the game scene runs: its build is a one-time load, not a cost per frame.
+            bool gameRuns = false;
+            world.Scenes.SceneLoaded += scene =>
+            {
+                if (gameRuns || scene.Index != Game.SceneIndex.Game) return;
+                gameRuns = true;
+                host.Stats.WarmUpUntil(host.Stats.Count + 1);
+            };
             while (!world.QuitRequested)
             {
                 if (options.Frames is { } maxFrames && host.FramesRun >= maxFrames) break;

@@ -46,7 +46,8 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(pending);
         options ??= new DesktopRunOptions();
         var result = new DesktopRunResult();
-        if (!CanOpenDisplay(out var reason))
+        string reason = "";
+        if (!options.DisplayChecked && !CanOpenDisplay(out reason))
         {
             result.Error = reason;
             pending.GetAwaiter().GetResult().Log.Error($"No window: {reason}");
@@ -196,6 +197,7 @@ public static unsafe class DesktopHost
                 if (result.Frames == 1)
                 {
                     options.FirstFrameShown?.Invoke();
+                    renderer.Text.FinishUploads();
                     if (preparedFonts != null) FontBaking.Start(preparedFonts, bold: false);
                     WindowIcon.Set(options.IconFiles, world.Log);
                     if (options.Audio && !world.Options.Headless)
@@ -327,7 +329,8 @@ internal sealed class KeyMap
     {
         var k = new List<KeyboardKey>();
         var n = new List<string>();
-        for (var key = KeyboardKey.A; key <= KeyboardKey.Z; key++) { k.Add(key); n.Add(key.ToString()); }
+        // The letters' key codes are their capitals (a name by the enum's reflection cost the first frame a millisecond).
+        for (var key = KeyboardKey.A; key <= KeyboardKey.Z; key++) { k.Add(key); n.Add(((char)(int)key).ToString()); }
         for (int d = 0; d <= 9; d++) { k.Add(KeyboardKey.Zero + d); n.Add(d.ToString()); }
         for (int f = 1; f <= 12; f++) { k.Add(KeyboardKey.F1 + f - 1); n.Add("F" + f); }
         void Add(KeyboardKey key, string name) { k.Add(key); n.Add(name); }

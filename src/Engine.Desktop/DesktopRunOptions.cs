@@ -53,6 +53,12 @@ public sealed class DesktopRunOptions
     /// <summary>Called once, right after the first frame has been presented.</summary>
     public Action? FirstFrameShown { get; set; }
 
+    /// <summary>
+    /// The caller has just checked the display (<see cref="DesktopHost.CanOpenDisplay"/>), so the host does not ask
+    /// the server again: each check is a round trip made before the window, which the first frame waits for.
+    /// </summary>
+    public bool DisplayChecked { get; set; }
+
     /// <summary>Folder with the TrueType fonts; null uses assets/fonts next to the program.</summary>
     public string? FontFolder { get; set; }
 }

@@ -43,7 +43,21 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     private readonly GpuMeshes meshes;
     private Shader outlineShader;
     private Material outlineMaterial;
-    private readonly int locScreen, locWidth;
+    private int locScreen, locWidth;
+    private bool outlineLoaded;
+
+    // Compiled when an outline is first drawn, as the lit shader is: the loading screen has none.
+    private void EnsureOutline()
+    {
+        if (outlineLoaded) return;
+        outlineLoaded = true;
+        outlineShader = Raylib.LoadShaderFromMemory(OutlineVertex, OutlineFragment);
+        outlineShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(outlineShader, "instanceTransform");
+        locScreen = Raylib.GetShaderLocation(outlineShader, "screenSize");
+        locWidth = Raylib.GetShaderLocation(outlineShader, "outlineWidth");
+        outlineMaterial = Raylib.LoadMaterialDefault();
+        outlineMaterial.Shader = outlineShader;
+    }
     private Texture2D dot;
     private readonly List<MeshRenderer> scratch = new();
 
@@ -52,13 +66,6 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     public EffectsRenderer(GpuMeshes meshes)
     {
         this.meshes = meshes;
-        outlineShader = Raylib.LoadShaderFromMemory(OutlineVertex, OutlineFragment);
-        outlineShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(outlineShader, "instanceTransform");
-        locScreen = Raylib.GetShaderLocation(outlineShader, "screenSize");
-        locWidth = Raylib.GetShaderLocation(outlineShader, "outlineWidth");
-        outlineMaterial = Raylib.LoadMaterialDefault();
-        outlineMaterial.Shader = outlineShader;
-
         // A soft round dot for particles.
         const int S = 32;
         var img = Raylib.GenImageColor(S, S, new Raylib_cs.Color(255, 255, 255, 0));
@@ -121,6 +128,8 @@ internal sealed unsafe class EffectsRenderer : IDisposable
         }
         scratch.Clear();
 
+        if (outlineBatchList.Count == 0) return;
+        EnsureOutline();
         var screen = new Vector2(screenW, screenH);
         Raylib.SetShaderValue(outlineShader, locScreen, &screen, ShaderUniformDataType.Vec2);
         // Show the hull's back faces only: those come out counter-clockwise after the mirror.
@@ -237,6 +246,6 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(dot);
-        Raylib.UnloadShader(outlineShader);
+        if (outlineLoaded) Raylib.UnloadShader(outlineShader);
     }
 }

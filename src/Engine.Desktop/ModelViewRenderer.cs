@@ -96,6 +96,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The view's meshes with the scene's lighting, with the view's matrices already loaded.</summary>
     private void DrawViewMeshes(World world, List<MeshRenderer> list, Vector3 eye)
     {
+        EnsureLit();
         world.TryGetService<SceneLighting>(out var lit);
         var lighting = lit ?? ViewLighting;
         SetVec3(locLightDir, lighting.LightDirection);

@@ -105,6 +105,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Text = new TextRenderer(fontFolder, log);
         UI = new UIRenderer(Text) { Models = this };
         effects = new EffectsRenderer(meshes);
+        for (int i = 0; i < SpareBatchStock; i++) spareBatches.Add(new Batch());
+    }
+
+    /// <summary>
+    /// The lit mesh shader, compiled when meshes are first drawn: a start scene without any (the loading screen) has
+    /// its first frame without waiting for the compiler.
+    /// </summary>
+    private void EnsureLit()
+    {
+        if (litLoaded) return;
+        litLoaded = true;
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader)) log.Error("The lit mesh shader failed to compile; meshes will be drawn unlit");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -117,8 +128,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         locEye = Raylib.GetShaderLocation(shader, "eyePos");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < SpareBatchStock; i++) spareBatches.Add(new Batch());
     }
+
+    private bool litLoaded;
 
     public static RlColor ToRl(EngineColor c) => new(GpuMeshes.ToByte(c.R), GpuMeshes.ToByte(c.G), GpuMeshes.ToByte(c.B), GpuMeshes.ToByte(c.A));
 
@@ -231,6 +243,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(m);
         }
 
+        if (batchList.Count == 0) return; // no mesh has been drawn yet (nor for a while)
+        EnsureLit();
         SetVec3(locLightDir, lighting.LightDirection);
         var lc = lighting.LightColor.Scale(lighting.LightIntensity);
         SetVec3(locLightColor, new Vector3(lc.R, lc.G, lc.B));
@@ -266,7 +280,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < dropScratch.Count; i++)
         {
             var batch = batches[dropScratch[i]];
-            batchList.Remove(batch);
+            // By reference: List.Remove's first use made the default comparer (88 bytes, in the first battle that
+            // dropped a colour).
+            for (int k = 0; k < batchList.Count; k++)
+                if (ReferenceEquals(batchList[k], batch)) { batchList.RemoveAt(k); break; }
             batches.Remove(dropScratch[i]);
             spareBatches.Add(batch);
         }
@@ -341,7 +358,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Text.Dispose();
         meshes.Dispose();
         // The material's maps belong to raylib's defaults; only the shader is ours.
-        Raylib.UnloadShader(shader);
+        if (litLoaded) Raylib.UnloadShader(shader);
     }
 }
 
@@ -355,3 +372,4 @@ public struct RenderStats
     public int Particles;
     public int InterfaceItems;
 }
+

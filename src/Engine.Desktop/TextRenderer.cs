@@ -27,12 +27,44 @@ internal sealed unsafe class TextRenderer : IDisposable
         public int Fallback;
         public float Padding;
         public float BaseSize;
+        /// <summary>While the texture holds only the atlas's first rows: the baked atlas the whole one is made from.</summary>
+        public FontBaking.Baked? Rest;
+
+        /// <summary>Swaps the first rows' texture for the whole atlas.</summary>
+        public void UploadRest()
+        {
+            if (Rest == null) return;
+            var whole = Rest.WholeTexture();
+            if (whole.Id != 0)
+            {
+                // Quads still in the batch sample the texture that goes now.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(whole, TextureFilter.Bilinear);
+                Raylib.UnloadTexture(Font.Texture);
+                Font.Texture = whole;
+            }
+            Rest.Release();
+            Rest = null;
+        }
+
+        /// <summary>Whether a glyph of <paramref name="text"/> lies below the rows the texture holds.</summary>
+        public bool Misses(ReadOnlySpan<char> text)
+        {
+            float limit = Font.Texture.Height - Padding - 1;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int g = GlyphOf(this, text, ref i);
+                if (Recs[g].Y + Recs[g].Height > limit) return true;
+            }
+            return false;
+        }
     }
 
     private readonly string fontFolder;
     private readonly Logger log;
     private readonly FontAtlas?[] fonts = new FontAtlas?[4]; // regular small, regular large, bold small, bold large
     private static int[]? codepoints;
+    private bool partial = true;
 
     public TextRenderer(string fontFolder, Logger log)
     {
@@ -75,7 +107,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         else
         {
-            if (FontBaking.Take(path, atlasSize) is { } baked) atlas.Font = baked.ToFont();
+            if (FontBaking.Take(path, atlasSize) is { } baked)
+            {
+                // Before the first frame the texture holds only the first glyphs' rows (the ASCII ones, which the
+                // loading screen writes in and the atlas packs first): making the whole large one took some 10 ms.
+                atlas.Font = baked.ToFont(partial ? baked.RowsFor(128) : int.MaxValue);
+                if (atlas.Font.Texture.Height < baked.Height) atlas.Rest = baked;
+                else baked.Release();
+            }
             else
             {
                 var cps = Codepoints;
@@ -86,6 +125,8 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (atlas.Font.Texture.Id == 0 || atlas.Font.GlyphCount == 0)
             {
                 log.Warning($"Font {path} could not be loaded; using the built-in bitmap font");
+                atlas.Rest?.Release();
+                atlas.Rest = null;
                 atlas.Font = Raylib.GetFontDefault();
             }
             else
@@ -112,6 +153,13 @@ internal sealed unsafe class TextRenderer : IDisposable
         atlas.Padding = f.GlyphPadding;
         atlas.BaseSize = Math.Max(1, f.BaseSize);
         return atlas;
+    }
+
+    /// <summary>Fills in what the first frame left out of the atlases; later atlases are uploaded whole.</summary>
+    public void FinishUploads()
+    {
+        partial = false;
+        foreach (var f in fonts) f?.UploadRest();
     }
 
     private static int Lookup(FontAtlas a, int cp) => (uint)cp < (uint)a.Index.Length ? a.Index[cp] : -1;
@@ -153,6 +201,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         if (text.IsEmpty || color.A == 0 || size <= 0) return;
         var a = Get(size, bold);
+        if (a.Rest != null && a.Misses(text)) a.UploadRest();
         Rlgl.SetTexture(a.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
@@ -216,6 +265,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         for (int i = 0; i < fonts.Length; i++)
         {
+            fonts[i]?.Rest?.Release();
             if (fonts[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);
             fonts[i] = null;
         }
@@ -232,13 +282,46 @@ internal static unsafe class FontBaking
 
     internal sealed class Baked(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size, int padding)
     {
-        /// <summary>The font with its texture made from the atlas (on the window's thread); raylib owns the rest from here.</summary>
-        public Font ToFont()
+        private Image atlas = atlas;
+
+        public int Height => atlas.Height;
+
+        /// <summary>
+        /// The font with its texture made from the atlas's first <paramref name="rows"/> rows, or the whole atlas (on the
+        /// window's thread); raylib owns glyphs and rectangles from here, the atlas stays until <see cref="Release"/>.
+        /// </summary>
+        public Font ToFont(int rows)
         {
             var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
+            if (rows >= atlas.Height) font.Texture = WholeTexture();
+            else
+            {
+                uint id = Rlgl.LoadTexture(atlas.Data, atlas.Width, rows, atlas.Format, 1);
+                font.Texture = new Texture2D { Id = id, Width = atlas.Width, Height = id != 0 ? rows : 0, Mipmaps = 1, Format = atlas.Format };
+            }
             return font;
+        }
+
+        public Texture2D WholeTexture() => Raylib.LoadTextureFromImage(atlas);
+
+        /// <summary>
+        /// The rows that hold every glyph of a codepoint below <paramref name="limit"/>, padding included, and one more
+        /// for the filter's reach past the last (a texture repeats at its edges); a power of two, as the atlas's height
+        /// is, so the texture coordinates and the picture come out exactly as with the whole atlas.
+        /// </summary>
+        public int RowsFor(int limit)
+        {
+            int rows = 0;
+            for (int i = 0; i < count; i++)
+                if (glyphs[i].Value < limit) rows = Math.Max(rows, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding + 1);
+            return Math.Min((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rows), atlas.Height);
+        }
+
+        public void Release()
+        {
+            if (atlas.Data == null) return;
+            Raylib.UnloadImage(atlas);
+            atlas.Data = null;
         }
     }
 

@@ -76,7 +76,12 @@ public sealed class AppAnalytics
         catch (IOException) { return DependencyStatus.Failed; }
     }
 
-    public void LogEvent(string name, string key, string value) => LogEvent(name, AnalyticsParameter.Of(key, value));
+    /// <summary>An event of one text parameter (a level's start): recorded without making anything.</summary>
+    public void LogEvent(string name, string key, string value)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("Event name is empty", nameof(name));
+        file.Write(name, key, value ?? "");
+    }
 
     /// <summary>Records an event; a missing name is refused with an exception.</summary>
     public void LogEvent(string name, params AnalyticsParameter[] parameters)

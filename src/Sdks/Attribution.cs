@@ -60,6 +60,18 @@ public sealed class Attribution
         file.Write(eventName, p);
     }
 
+    /// <summary>An event of one string parameter (a level's start): recorded without making anything.</summary>
+    public void SendEvent(string eventName, string key, string value)
+    {
+        if (string.IsNullOrWhiteSpace(eventName)) throw new ArgumentException("Event name is empty", nameof(eventName));
+        if (IsStopped)
+        {
+            world.Log.Info($"Attribution: stopped, \"{eventName}\" not recorded");
+            return;
+        }
+        file.Write(eventName, key, value ?? "");
+    }
+
     /// <summary>Starts the ad-revenue module; revenue logged before this is refused with a warning.</summary>
     public void StartAdRevenue()
     {

@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Collections;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using PawsAndArrows.Engine;
 
@@ -12,12 +13,12 @@ public sealed record RecordedEvent(DateTime TimeUtc, string Name, IReadOnlyDicti
 /// Appends events as JSON lines to a file under the data folder and keeps the latest ones in memory for inspection.
 /// A file that cannot be written costs one warning; the events still reach the log and the memory list.
 /// The file is bounded: past <see cref="DefaultMaxBytes"/> it moves to name.1.jsonl (older ones up, <see cref="KeepFiles"/> kept).
+/// An event of one parameter (a level's start) makes nothing: the latest events wait in a ring of slots made
+/// up front (looked at as <see cref="RecordedEvent"/>s), the line and its log line are written from buffers kept
+/// here, and the file stays open between events.
 /// </summary>
 internal sealed class EventFile
 {
-    // JSON lines: no byte-order mark, so every line parses on its own.
-    private static readonly UTF8Encoding NoMark = new(encoderShouldEmitUTF8Identifier: false);
-
     private const int KeepInMemory = 2000;
 
     public const long DefaultMaxBytes = 2 * 1024 * 1024;
@@ -26,86 +27,191 @@ internal sealed class EventFile
     /// <summary>The size at which the file moves aside.</summary>
     internal long MaxBytes { get; set; } = DefaultMaxBytes;
 
-    // Bytes in the file, read from the disk at the first write.
+    // Bytes in the file, read from the disk when it is opened.
     private long size = -1;
 
     private readonly World world;
     private readonly string tag;
-    private readonly List<RecordedEvent> recent = new();
     private bool warned;
+    private FileStream? stream;
+
+    private struct Slot
+    {
+        public DateTime Time;
+        public string Name;
+        // One parameter kept as it came, or all of them.
+        public string? Key;
+        public object? Value;
+        public IReadOnlyDictionary<string, object>? Parameters;
+    }
+
+    private readonly Slot[] ring = new Slot[KeepInMemory];
+    private int first, count;
+
+    private readonly ArrayBufferWriter<byte> json = new(512);
+    private readonly Utf8JsonWriter writer;
+    private char[] text = new char[256];
+    private int textLength;
+
+    private static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time"), EventName = JsonEncodedText.Encode("event"),
+        ParamsName = JsonEncodedText.Encode("params");
 
     public EventFile(World world, string relativePath, string tag)
     {
         this.world = world;
         this.tag = tag;
         FilePath = Path.Combine(world.App.DataFolder, relativePath);
+        writer = new Utf8JsonWriter(json);
+        Recent = new RecentView(this);
     }
 
     public string FilePath { get; }
-    public IReadOnlyList<RecordedEvent> Recent => recent;
 
-    public void Write(string name, IReadOnlyDictionary<string, object> parameters)
+    /// <summary>The latest events, oldest first.</summary>
+    public IReadOnlyList<RecordedEvent> Recent { get; }
+
+    /// <summary>An event of one parameter.</summary>
+    public void Write(string name, string key, object value) => Write(name, key, value, null);
+
+    public void Write(string name, IReadOnlyDictionary<string, object> parameters) => Write(name, null, null, parameters);
+
+    private void Write(string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters)
     {
         var now = world.Clock.UtcNow;
-        var record = new RecordedEvent(now, name, parameters);
-        if (recent.Count >= KeepInMemory) recent.RemoveAt(0);
-        recent.Add(record);
-        world.Log.Info($"{tag}: {name} {Describe(parameters)}");
+        if (count == KeepInMemory) { first = (first + 1) % KeepInMemory; count--; }
+        ring[(first + count++) % KeepInMemory] = new Slot { Time = now, Name = name, Key = key, Value = value, Parameters = parameters };
+
+        // "Attribution: level_start_3 {level=3}"
+        textLength = 0;
+        Append(tag);
+        Append(": ");
+        Append(name);
+        Append(" {");
+        if (parameters == null) AppendPair(key!, value, first: true);
+        else
+        {
+            bool firstPair = true;
+            foreach (var (k, v) in parameters) { AppendPair(k, v, firstPair); firstPair = false; }
+        }
+        Append("}");
+        world.Log.Write(LogLevel.Info, text.AsSpan(0, textLength));
+
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            if (size < 0) size = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
-            if (size >= MaxBytes)
-            {
-                Logger.RotateFiles(FilePath, KeepFiles);
-                size = 0;
-            }
-            string line = ToJsonLine(record) + "\n";
-            File.AppendAllText(FilePath, line, NoMark);
-            size += NoMark.GetByteCount(line);
+            if (stream == null || size >= MaxBytes) Open();
+            json.ResetWrittenCount();
+            writer.Reset(json);
+            WriteJson(now, name, key, value, parameters);
+            writer.Flush();
+            json.GetSpan(1)[0] = (byte)'\n';
+            json.Advance(1);
+            stream!.Write(json.WrittenSpan);
+            size += json.WrittenCount;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Close();
             if (!warned) world.Log.Warning($"{tag}: events could not be written to {FilePath}: {ex.Message}");
             warned = true;
         }
     }
 
-    internal static string ToJsonLine(RecordedEvent e)
+    private void Open()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        size = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        if (size >= MaxBytes)
         {
-            w.WriteStartObject();
-            w.WriteString("time", e.TimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("event", e.Name);
-            w.WriteStartObject("params");
-            foreach (var (k, v) in e.Parameters)
-            {
-                switch (v)
-                {
-                    case double d: w.WriteNumber(k, d); break;
-                    case long l: w.WriteNumber(k, l); break;
-                    case int i: w.WriteNumber(k, i); break;
-                    case bool b: w.WriteBoolean(k, b); break;
-                    default: w.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
-                }
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            Logger.RotateFiles(FilePath, KeepFiles);
+            size = 0;
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        // Unbuffered: each line is on disk when the event returns, as with a file opened for each one.
+        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
-    private static string Describe(IReadOnlyDictionary<string, object> p)
+    private void Close()
     {
-        if (p.Count == 0) return "{}";
-        var sb = new StringBuilder("{");
-        foreach (var (k, v) in p)
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        stream = null;
+    }
+
+    private void WriteJson(DateTime time, string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters)
+    {
+        Span<char> stamp = stackalloc char[32];
+        time.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        writer.WriteStartObject();
+        writer.WriteString(TimeName, stamp[..n]);
+        writer.WriteString(EventName, name);
+        writer.WriteStartObject(ParamsName);
+        if (parameters == null) WriteValue(key!, value);
+        else foreach (var (k, v) in parameters) WriteValue(k, v);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private void WriteValue(string k, object? v)
+    {
+        switch (v)
         {
-            if (sb.Length > 1) sb.Append(", ");
-            sb.Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            case string s: writer.WriteString(k, s); break;
+            case double d: writer.WriteNumber(k, d); break;
+            case long l: writer.WriteNumber(k, l); break;
+            case int i: writer.WriteNumber(k, i); break;
+            case bool b: writer.WriteBoolean(k, b); break;
+            default: writer.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
         }
-        return sb.Append('}').ToString();
+    }
+
+    private void AppendPair(string k, object? v, bool first)
+    {
+        if (!first) Append(", ");
+        Append(k);
+        Append("=");
+        switch (v)
+        {
+            case string s: Append(s); break;
+            case double d: AppendFormattable(d); break;
+            case int i: AppendFormattable(i); break;
+            case long l: AppendFormattable(l); break;
+            default: Append(Convert.ToString(v, CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    private void Append(ReadOnlySpan<char> s)
+    {
+        if (textLength + s.Length > text.Length) Array.Resize(ref text, Math.Max(text.Length * 2, textLength + s.Length));
+        s.CopyTo(text.AsSpan(textLength));
+        textLength += s.Length;
+    }
+
+    private void AppendFormattable<T>(T value) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(text.AsSpan(textLength), out written, default, CultureInfo.InvariantCulture)) Array.Resize(ref text, text.Length * 2);
+        textLength += written;
+    }
+
+    private RecordedEvent At(int index)
+    {
+        ref var s = ref ring[(first + index) % KeepInMemory];
+        var parameters = s.Parameters ?? new Dictionary<string, object>(StringComparer.Ordinal) { [s.Key!] = s.Value! };
+        return new RecordedEvent(s.Time, s.Name, parameters);
+    }
+
+    /// <summary>The ring's events as records, made when looked at.</summary>
+    private sealed class RecentView(EventFile owner) : IReadOnlyList<RecordedEvent>
+    {
+        public int Count => owner.count;
+
+        public RecordedEvent this[int index] => (uint)index < (uint)owner.count ? owner.At(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<RecordedEvent> GetEnumerator()
+        {
+            for (int i = 0; i < owner.count; i++) yield return owner.At(i);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -13,6 +13,16 @@ public class WindowPlacementTests
     [InlineData("{\"x\":10,\"y\":20,\"width\":600,\"height\":99999}", false)]
     [InlineData("{\"x\":10,", false)]                                           // cut short
     [InlineData("[]", false)]
+    [InlineData("null", false)]
+    [InlineData("{\"x\":10,\"y\":20,\"width\":\"600\",\"height\":800}", false)]   // a size as text
+    [InlineData("{\"x\":10,\"y\":20,\"width\":600,\"height\":800,\"fullscreen\":1}", false)]
+    [InlineData("{\"x\":10,\"y\":20,\"width\":600.5,\"height\":800}", false)]
+    [InlineData("{\"x\":10,\"y\":20,\"width\":600,\"height\":800,\"fullscreen\":true,\"dock\":{\"side\":[1,2]}}", true)] // unknown names are passed over
+    [InlineData("{\"x\":10,\"y\":20,\"width\":600,\"height\":800,\"fullscreen\":true} trailing", false)]
+    [InlineData(" {\"note\":\"a \\\"quoted\\\" } brace\", \"x\":10,\"y\":20,\"width\":600,\"height\":800,\"fullscreen\":true}\n", true)]
+    [InlineData("{\"x\":10 \"y\":20,\"width\":600,\"height\":800}", false)]    // a comma missing
+    [InlineData("{\"x\":10,\"y\":20,\"width\":600,\"height\":800,\"fullscreen\":truer}", false)]
+    [InlineData("", false)]
     public void A_saved_placement_is_read_back_and_a_bad_one_is_refused_with_a_warning(string json, bool usable)
     {
         using var t = new TestWorld();
@@ -40,6 +50,13 @@ public class WindowPlacementTests
     }
 }
 
+/// <summary>The saved file as any JSON reader sees it: the names the game writes, read by the serializer.</summary>
+internal static class SavedFile
+{
+    public static WindowPlacement Read(string file) =>
+        JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase })!;
+}
+
 [Collection(WindowCollection.Name)]
 public class WindowPlacementRunTests
 {
@@ -56,7 +73,7 @@ public class WindowPlacementRunTests
         var note = new SceneObject("note").AddComponent<SizeNote>();
         var result = DesktopHost.Run(t.World, new DesktopRunOptions { Width = w, Height = h, FrameLimit = 12, Audio = false, WindowStateFile = file, UseRememberedSize = useRemembered });
         Assert.True(result.WindowOpened, result.Error);
-        var saved = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file))!;
+        var saved = SavedFile.Read(file);
         return (note, saved);
     }
 
@@ -117,7 +134,7 @@ public class WindowPlacementClampTests
                 var result = DesktopHost.Run(t.World, new DesktopRunOptions { Width = 540, Height = 960, FrameLimit = 6, Audio = false, WindowStateFile = file, UseRememberedSize = true });
                 Assert.True(result.WindowOpened, result.Error);
                 Assert.True(monitorWidth > 0 && width <= monitorWidth && height <= monitorHeight, $"at {x},{y}: {width}x{height} on a {monitorWidth}x{monitorHeight} monitor");
-                var saved = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file))!;
+                var saved = SavedFile.Read(file);
                 Assert.True(saved.Width <= monitorWidth && saved.Height <= monitorHeight, $"at {x},{y}: saved {saved.Width}x{saved.Height}");
             }
             finally

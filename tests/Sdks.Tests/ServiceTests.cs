@@ -105,6 +105,55 @@ public class EventServiceTests
     }
 
     [Fact]
+    public void A_one_parameter_event_makes_nothing_once_warm_and_is_recorded_as_the_general_form_is()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "paws-sdk-tests", Guid.NewGuid().ToString("N"));
+        // As in the game: the log goes to its file only, and nobody listens to it.
+        using var world = new World(new WorldOptions
+        {
+            DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = true,
+            ClockStartUtc = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc),
+        });
+        try
+        {
+            using var scope = world.MakeCurrent();
+            var af = Attribution.Of(world);
+            var fb = AppAnalytics.Of(world);
+            af.SendEvent("level_start_2", new Dictionary<string, string> { ["level"] = "2" });
+            af.SendEvent("level_start_2", "level", "2");
+            fb.LogEvent("level_start_2", "level", "2");
+            var lines = File.ReadAllLines(af.FilePath);
+            Assert.Equal(lines[0], lines[1]);
+            Assert.Equal(lines[0], File.ReadAllLines(fb.FilePath)[0]);
+            Assert.Equal(af.Events[0].Parameters, af.Events[1].Parameters);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                af.SendEvent("level_start_3", "level", "3");
+                fb.LogEvent("level_start_3", "level", "3");
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.Equal(52, File.ReadAllLines(af.FilePath).Length);
+            string log = File.ReadAllText(world.Log.FilePath!);
+            Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  Attribution: level_start_3 {level=3}")));
+            Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  AppAnalytics: level_start_3 {level=3}")));
+
+            // The memory keeps the latest 2000, oldest first.
+            for (int i = 0; i < 2000; i++) af.SendEvent("n" + i, "i", i.ToString());
+            Assert.Equal(2000, af.Events.Count);
+            Assert.Equal(("n0", "n1999"), (af.Events[0].Name, af.Events[^1].Name));
+            Assert.Equal("1999", af.Events[^1].Parameters["i"]);
+        }
+        finally
+        {
+            world.Log.Dispose();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Attribution_writes_json_lines_and_records_nothing_while_stopped()
     {
         using var w = new SdkWorld();

@@ -353,10 +353,11 @@ public sealed class AnimationPlayer : Behaviour
     }
 
     // What the last Apply wrote from: the clip, how many parts, and each part's stamp right after.
-    private long[] appliedStamps = new long[8];
-    private Vector3[] appliedPosition = new Vector3[8], appliedScale = new Vector3[8];
-    private Quaternion[] appliedRotation = new Quaternion[8];
-    private bool[] appliedKnown = new bool[8];
+    // Made at the first Apply: many players (in pools, in dialogs) never write a pose.
+    private long[] appliedStamps = [];
+    private Vector3[] appliedPosition = [], appliedScale = [];
+    private Quaternion[] appliedRotation = [];
+    private bool[] appliedKnown = [];
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

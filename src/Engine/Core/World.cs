@@ -73,8 +73,11 @@ public sealed class World : IDisposable
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
 
-    /// <summary>The preference store in the data folder, opened on first use.</summary>
-    public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(App.DataFolder, "prefs.db"), Log);
+    /// <summary>
+    /// The preference store in the data folder, opened on first use. A simulated world leaves the disk syncs to the
+    /// system (nobody's progress is at stake there, and its checkpoints come thousands of commits apart).
+    /// </summary>
+    public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(App.DataFolder, "prefs.db"), Log, syncDisk: !TimeProvider.Simulated);
 
     /// <summary>
     /// A per-world service of type T, made on first use (registries of renderers, effects and the like live here,

@@ -13,6 +13,21 @@ public sealed class FrameStats
     /// <summary>Frames at the start that are left out of the figures (warm-up).</summary>
     public int WarmupFrames { get; set; } = 60;
 
+    /// <summary>
+    /// Makes the warm-up last until <paramref name="frames"/> frames have been recorded (at least those recorded so
+    /// far): for a host that knows when its one-time loading is over.
+    /// </summary>
+    public void WarmUpUntil(int frames)
+    {
+        frames = Math.Max(frames, Count);
+        if (Count > WarmupFrames)
+        {
+            warmupBytes += laterBytes;
+            laterBytes = 0;
+        }
+        WarmupFrames = frames;
+    }
+
     /// <summary>Makes room for this many frames at once, so a run of known length grows nothing while it plays.</summary>
     public void Reserve(long frames)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace PawsAndArrows.Engine;
@@ -162,13 +163,29 @@ public sealed class Logger : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>A line made in a reused buffer (an interpolated string passed here makes no string of its own).</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogText message) => Write(LogLevel.Info, ref message);
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogText message) => Write(LogLevel.Warning, ref message);
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogText message) => Write(LogLevel.Error, ref message);
+
     public void Info(string message, object? context) => Write(LogLevel.Info, WithContext(message, context));
     public void Warning(string message, object? context) => Write(LogLevel.Warning, WithContext(message, context));
     public void Error(string message, object? context) => Write(LogLevel.Error, WithContext(message, context));
 
     private static string WithContext(string message, object? context) => context == null ? message : $"{message} (at {context})";
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan(), message);
+
+    public void Write(LogLevel level, [InterpolatedStringHandlerArgument("")] ref LogText message)
+    {
+        try { Write(level, message.Text, null); }
+        finally { message.Release(); }
+    }
+
+    /// <summary>A line from characters; a string is made of it only where one is kept (the console, early or held lines, listeners).</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message, null);
+
+    private void Write(LogLevel level, ReadOnlySpan<char> message, string? asString)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errors);
         else if (level == LogLevel.Warning) Interlocked.Increment(ref warnings);
@@ -177,31 +194,42 @@ public sealed class Logger : IDisposable
             bool toConsole = WriteToConsole && level >= ConsoleLevel;
             bool toEarly = file == null && early != null && early.Count < EarlyLimit;
             // Nothing made when no one reads the line (a quiet test world, a bench).
-            if (toConsole || file != null || toEarly)
+            if (!toConsole && !toEarly && file != null && !fileFailing)
             {
-                string line = FormatLine(level, message, out string? colour);
+                // The file alone: the line goes from the buffer to its bytes, no string made.
+                var line = FormatLine(level, message, out _);
+                ToFile(line, null);
+            }
+            else if (toConsole || file != null || toEarly)
+            {
+                var chars = FormatLine(level, message, out string? colour);
+                string line = chars.ToString();
                 if (toConsole && ConsoleOnce) toConsole = level == LogLevel.Info || FirstTime(line);
                 if (toConsole) ToConsole(level, ConsoleOnce ? Shorten(line) : line, colour);
-                if (file != null) ToFile(line);
+                if (file != null) ToFile(line, line);
                 else if (toEarly) early!.Add(line);
             }
         }
-        Line?.Invoke(level, message);
+        Line?.Invoke(level, asString ?? message.ToString());
     }
 
-    [ThreadStatic] private static StringBuilder? lineBuilder;
+    [ThreadStatic] private static char[]? lineChars;
 
-    /// <summary>"HH:mm:ss.fff TAG text" with the markup left out, made as one string.</summary>
-    private static string FormatLine(LogLevel level, string message, out string? colour)
+    /// <summary>"HH:mm:ss.fff TAG text" with the markup left out, in a buffer of this thread's (valid until its next line).</summary>
+    private static ReadOnlySpan<char> FormatLine(LogLevel level, ReadOnlySpan<char> message, out string? colour)
     {
-        var sb = lineBuilder ??= new StringBuilder(256);
-        sb.Clear();
-        sb.Append($"{DateTime.Now:HH:mm:ss.fff} ");
-        sb.Append(level switch { LogLevel.Error => "ERROR ", LogLevel.Warning => "WARN  ", _ => "INFO  " });
-        AppendStripped(sb, message, out colour);
-        string line = sb.ToString();
-        if (sb.Capacity > 16 * 1024) lineBuilder = null; // one huge line does not keep its buffer
-        return line;
+        var buffer = lineChars ??= new char[256];
+        int need = message.Length + 32;
+        if (buffer.Length < need) buffer = new char[Math.Max(need, buffer.Length * 2)];
+        DateTime.Now.TryFormat(buffer, out int n, "HH:mm:ss.fff", CultureInfo.CurrentCulture);
+        buffer[n++] = ' ';
+        string tag = level switch { LogLevel.Error => "ERROR ", LogLevel.Warning => "WARN  ", _ => "INFO  " };
+        tag.CopyTo(buffer.AsSpan(n));
+        n += tag.Length;
+        n += Strip(message, buffer.AsSpan(n), out colour);
+        // One huge line does not keep its buffer.
+        lineChars = buffer.Length > 16 * 1024 ? null : buffer;
+        return buffer.AsSpan(0, n);
     }
 
     // The line's text with its time and every number left out: "fail count 3" and "fail count 4" are one line.
@@ -231,12 +259,13 @@ public sealed class Logger : IDisposable
 
     // ---- the file ----
 
-    private void ToFile(string line)
+    // The line as characters, and as a string where the caller has one (a held line needs it).
+    private void ToFile(ReadOnlySpan<char> line, string? asString)
     {
         if (fileFailing && Environment.TickCount64 - lastAttempt >= RetryDelayMs) WriteHeld();
         if (fileFailing)
         {
-            Hold(line);
+            Hold(asString ?? line.ToString());
             return;
         }
         try
@@ -247,19 +276,21 @@ public sealed class Logger : IDisposable
         {
             fileFailing = true;
             lastAttempt = Environment.TickCount64;
-            Hold(line);
+            Hold(asString ?? line.ToString());
             // Once per failing spell, and not through the file: the game goes on.
             Interlocked.Increment(ref warnings);
             ConsoleNote(LogLevel.Warning, $"Log file {FilePath} cannot be written ({ex.Message}); the game goes on and keeps the log in memory until it can be written again");
         }
     }
 
-    private void WriteRaw(string line)
+    private void ToFile(string line) => ToFile(line, line);
+
+    private void WriteRaw(ReadOnlySpan<char> line)
     {
         var stream = file!;
         int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
         byte[] bytes = max <= scratch.Length ? scratch : scratch = new byte[Math.Max(max, scratch.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+        int n = Encoding.UTF8.GetBytes(line, bytes);
         bytes[n++] = (byte)'\n';
         stream.Write(bytes, 0, n);
         stream.Flush();
@@ -339,7 +370,7 @@ public sealed class Logger : IDisposable
     private void ConsoleNote(LogLevel level, string text)
     {
         if (!WriteToConsole) return;
-        ToConsole(level, FormatLine(level, text, out _), null);
+        ToConsole(level, FormatLine(level, text, out _).ToString(), null);
     }
 
     private bool Colours(bool toError)
@@ -367,52 +398,55 @@ public sealed class Logger : IDisposable
     {
         colour = null;
         if (text.IndexOf('<') < 0) return text;
-        var sb = new StringBuilder(text.Length);
-        AppendStripped(sb, text, out colour);
-        return sb.ToString();
+        var buffer = new char[text.Length];
+        int n = Strip(text, buffer, out colour);
+        return new string(buffer, 0, n);
     }
 
-    private static void AppendStripped(StringBuilder sb, string text, out string? colour)
+    /// <summary>Writes <paramref name="text"/> without its tags into <paramref name="into"/> (as long as the text at least); returns the length.</summary>
+    private static int Strip(ReadOnlySpan<char> text, Span<char> into, out string? colour)
     {
         colour = null;
         if (text.IndexOf('<') < 0)
         {
-            sb.Append(text);
-            return;
+            text.CopyTo(into);
+            return text.Length;
         }
-        int start = sb.Length;
+        int n = 0;
         bool stripped = false;
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] == '<' && TagLength(text, i, out string? value) is > 0 and var length)
+            if (text[i] == '<' && TagLength(text, i, out var value, out bool isColour) is > 0 and var length)
             {
-                if (value != null) colour ??= value;
+                if (isColour && colour == null) colour = value.ToString();
                 stripped = true;
                 i += length - 1;
                 continue;
             }
-            sb.Append(text[i]);
+            into[n++] = text[i];
         }
-        if (!stripped) return;
+        if (!stripped) return n;
         // The analytics SDK pads its text inside the tags.
-        int end = sb.Length;
-        while (end > start && char.IsWhiteSpace(sb[end - 1])) end--;
-        sb.Length = end;
+        int end = n;
+        while (end > 0 && char.IsWhiteSpace(into[end - 1])) end--;
         int lead = 0;
-        while (start + lead < sb.Length && char.IsWhiteSpace(sb[start + lead])) lead++;
-        if (lead > 0) sb.Remove(start, lead);
+        while (lead < end && char.IsWhiteSpace(into[lead])) lead++;
+        if (lead > 0) into[lead..end].CopyTo(into);
+        return end - lead;
     }
 
-    private static int TagLength(string text, int at, out string? colour)
+    private static int TagLength(ReadOnlySpan<char> text, int at, out ReadOnlySpan<char> colour, out bool isColour)
     {
-        colour = null;
-        var rest = text.AsSpan(at);
+        colour = default;
+        isColour = false;
+        var rest = text[at..];
         foreach (string fixedTag in FixedTags)
             if (rest.StartsWith(fixedTag, StringComparison.OrdinalIgnoreCase)) return fixedTag.Length;
         if (!rest.StartsWith("<color=", StringComparison.OrdinalIgnoreCase)) return 0;
         int end = rest.IndexOf('>');
         if (end < 0 || end > 40) return 0;
-        colour = rest["<color=".Length..end].Trim('"').ToString();
+        colour = rest["<color=".Length..end].Trim('"');
+        isColour = true;
         return end + 1;
     }
 
@@ -425,5 +459,102 @@ public sealed class Logger : IDisposable
             CloseFile();
             early = null;
         }
+    }
+}
+
+/// <summary>
+/// A log line's text built from an interpolated string in a buffer this thread reuses, so writing it makes no string
+/// (values are formatted as string interpolation formats them).
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogText
+{
+    [ThreadStatic] private static char[]? spare;
+
+    private char[] buffer;
+    private int length;
+
+    public LogText(int literalLength, int formattedCount, Logger logger)
+    {
+        _ = logger;
+        buffer = spare ?? new char[Math.Max(256, literalLength + formattedCount * 16)];
+        spare = null; // a value whose formatting logs a line of its own gets a buffer of its own
+        length = 0;
+    }
+
+    internal readonly ReadOnlySpan<char> Text => buffer.AsSpan(0, length);
+
+    /// <summary>Gives the buffer back for the next line of this thread.</summary>
+    internal void Release()
+    {
+        if (buffer.Length <= 16 * 1024) spare = buffer;
+        buffer = [];
+        length = 0;
+    }
+
+    private void Grow(int atLeast) => Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + atLeast));
+
+    public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> value)
+    {
+        if (length + value.Length > buffer.Length) Grow(value.Length);
+        value.CopyTo(buffer.AsSpan(length));
+        length += value.Length;
+    }
+
+    public void AppendFormatted(string? value) => AppendFormatted(value.AsSpan());
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    // The common numbers by their own overloads: the generic path boxes them in unoptimised code.
+    public void AppendFormatted(int value) => AppendFormatted(value, null);
+    public void AppendFormatted(long value) => AppendFormatted(value, null);
+    public void AppendFormatted(float value) => AppendFormatted(value, null);
+    public void AppendFormatted(double value) => AppendFormatted(value, null);
+    public void AppendFormatted(int value, string? format) { int w; while (!value.TryFormat(buffer.AsSpan(length), out w, format, null)) Grow(16); length += w; }
+    public void AppendFormatted(long value, string? format) { int w; while (!value.TryFormat(buffer.AsSpan(length), out w, format, null)) Grow(24); length += w; }
+    public void AppendFormatted(float value, string? format) { int w; while (!value.TryFormat(buffer.AsSpan(length), out w, format, null)) Grow(32); length += w; }
+    public void AppendFormatted(double value, string? format) { int w; while (!value.TryFormat(buffer.AsSpan(length), out w, format, null)) Grow(32); length += w; }
+
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        if (value is ISpanFormattable)
+        {
+            int written;
+            while (!((ISpanFormattable)value).TryFormat(buffer.AsSpan(length), out written, format, null)) Grow(64);
+            length += written;
+        }
+        else if (value is IFormattable)
+            AppendFormatted(((IFormattable)value).ToString(format, null));
+        else
+            AppendFormatted(value?.ToString());
+    }
+
+    public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format)
+    {
+        int start = length;
+        AppendFormatted(value, format);
+        Align(start, alignment);
+    }
+
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => AppendFormatted<object?>(value, alignment, format);
+
+    // As string interpolation pads: to the right when positive, to the left when negative.
+    private void Align(int start, int alignment)
+    {
+        int width = Math.Abs(alignment), written = length - start;
+        if (written >= width) return;
+        int pad = width - written;
+        if (length + pad > buffer.Length) Grow(pad);
+        if (alignment > 0)
+        {
+            buffer.AsSpan(start, written).CopyTo(buffer.AsSpan(start + pad));
+            buffer.AsSpan(start, pad).Fill(' ');
+        }
+        else buffer.AsSpan(length, pad).Fill(' ');
+        length += pad;
     }
 }

@@ -335,7 +335,7 @@ public sealed class PhysicsWorld
         public int Step;
     }
 
-    private readonly Dictionary<ulong, Narrowed> narrowed = new();
+    private readonly Dictionary<ulong, Narrowed> narrowed = new(256);   // room for a battle's pairs from the start
     internal long ShapeStamps;
     private long stampsBeforeStep;
     private int stepCount;

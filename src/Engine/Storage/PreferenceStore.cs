@@ -55,6 +55,9 @@ public sealed class PreferenceStore : IDisposable
     private sqlite3_stmt? upsert, delete, deleteAll;
     private Checkpointer? checkpointer;
     private bool failing, disposed;
+    private bool syncDisk = true;
+
+    private string SynchronousPragma => syncDisk ? "PRAGMA synchronous=NORMAL;" : "PRAGMA synchronous=OFF;";
     private long lastFailure;
 
     private PreferenceStore(string? path, Logger log, bool readOnly)
@@ -81,12 +84,16 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Keys whose last change has not reached the file yet (a write failed).</summary>
     public int UnsavedCount { get { lock (gate) return unsaved.Count; } }
 
-    /// <summary>Opens (creating when missing) the store at <paramref name="path"/>. Always returns a working store.</summary>
-    public static PreferenceStore Open(string path, Logger log)
+    /// <summary>
+    /// Opens (creating when missing) the store at <paramref name="path"/>. Always returns a working store.
+    /// <paramref name="syncDisk"/> false leaves the disk syncs to the system: a commit still survives the process
+    /// dying at any point, only not the machine losing power (for runs no player plays, which write thousands a second).
+    /// </summary>
+    public static PreferenceStore Open(string path, Logger log, bool syncDisk = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PreferenceStore(path, log, readOnly: false);
+        var store = new PreferenceStore(path, log, readOnly: false) { syncDisk = syncDisk };
         store.OpenWritable();
         return store;
     }
@@ -201,8 +208,9 @@ public sealed class PreferenceStore : IDisposable
             string mode = Scalar(connection, "PRAGMA journal_mode=WAL;") as string ?? "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preferences at {path} run without a write-ahead journal (journal mode {mode})");
-            // NORMAL in WAL mode: a commit survives the process dying at any point, and costs no sync per write.
-            Exec(connection, "PRAGMA synchronous=NORMAL;");
+            // NORMAL in WAL mode: a commit survives the process dying at any point, and costs no sync per write;
+            // OFF also drops the sync of each checkpoint.
+            Exec(connection, SynchronousPragma);
             // The write-ahead file is copied back by the checkpointer thread (a checkpoint syncs the disk, too slow for a
             // frame), and cut back to a few pages each time it starts over, so a nearly full disk still takes writes.
             Exec(connection, "PRAGMA wal_autocheckpoint=0;");
@@ -302,7 +310,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Prepare(SqliteConnection conn)
     {
-        checkpointer = new Checkpointer(Path!, log);
+        checkpointer = new Checkpointer(Path!, log, SynchronousPragma);
         var db = conn.Handle!;
         // What Microsoft.Data.Sqlite's retries did for its commands: wait up to a second for a busy file.
         raw.sqlite3_busy_timeout(db, 1000);
@@ -691,6 +699,7 @@ public sealed class PreferenceStore : IDisposable
 
         private readonly string path;
         private readonly Logger log;
+        private readonly string synchronous;
         private readonly Thread thread;
         private readonly AutoResetEvent wake = new(false);
         private long commits, copied, started, largestWal;
@@ -699,8 +708,9 @@ public sealed class PreferenceStore : IDisposable
         /// <summary>The largest the write-ahead file was when the thread looked, in bytes.</summary>
         public long LargestWal => Volatile.Read(ref largestWal);
 
-        public Checkpointer(string path, Logger log)
+        public Checkpointer(string path, Logger log, string synchronous)
         {
+            this.synchronous = synchronous;
             this.path = path;
             this.log = log;
             thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
@@ -725,7 +735,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
                 conn.Open();
-                Exec(conn, "PRAGMA synchronous=NORMAL;");
+                Exec(conn, synchronous);
                 using var passive = conn.CreateCommand();
                 passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
                 while (!stopping)

@@ -17,6 +17,9 @@ public sealed class EngineTimeProvider : TimeProvider
     /// <summary>The longest stretch of real time the host waits for one stretch of busy work before it lets time go on.</summary>
     public static TimeSpan HoldLimit { get; set; } = TimeSpan.FromSeconds(3);
 
+    // How long the frame thread spins for background work before it blocks.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 2000;
+
     private readonly World world;
     private readonly object gate = new();
     private readonly List<SimulatedTimer> timers = new();
@@ -148,6 +151,16 @@ public sealed class EngineTimeProvider : TimeProvider
     public void WaitForWork()
     {
         if (!Simulated || Volatile.Read(ref busy) <= 0) return;
+        // Most work ends within a fraction of a millisecond: spinning (yielding the core to others) first spares the
+        // frame thread a sleep and a wake-up per wait, which under load cost more than the work itself.
+        long spinUntil = Stopwatch.GetTimestamp() + SpinTicks;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref busy) > 0)
+        {
+            if (Stopwatch.GetTimestamp() >= spinUntil) break;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        if (Volatile.Read(ref busy) <= 0) return;
         lock (gate)
         {
             if (busy <= 0) return;

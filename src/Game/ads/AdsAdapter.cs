@@ -273,8 +273,8 @@ public sealed class AdsAdapter : Behaviour
 
     private static void SendAF(World world, Attribution af, string eventName, string key, string value)
     {
-        af.SendEvent(eventName, new Dictionary<string, string>(StringComparer.Ordinal) { [key] = value });
-        world.Log.Info("LogAF: " + eventName + " : " + key + " : " + value);
+        af.SendEvent(eventName, key, value);
+        world.Log.Info($"LogAF: {eventName} : {key} : {value}");
     }
 
     internal static void ResetProcessState()

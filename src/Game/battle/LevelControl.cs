@@ -19,7 +19,7 @@ public sealed partial class LevelControl : Behaviour
     /// event is only logged.
     /// </summary>
     public static Action<string, string, string> LogAFAndFB = (name, key, value) =>
-        (World.CurrentOrNull?.Log ?? Logger.Shared).Info("event " + name + " (" + key + "=" + value + ")");
+        (World.CurrentOrNull?.Log ?? Logger.Shared).Info($"event {name} ({key}={value})");
 
     public SceneObject? start_ui;
     public Level? levelobj;

@@ -92,6 +92,34 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void An_interpolated_line_reads_as_string_interpolation_writes_it_and_costs_the_file_no_allocation()
+    {
+        var (log, _, _) = Quiet();
+        log.WriteToConsole = false;
+        var disk = new Disk { Capacity = 1 << 20 };
+        log.Attach(disk, "game.log");
+        string name = "level_start_3";
+        int n = 42;
+        double f = 2.5;
+        object? nothing = null;
+        void Line() => log.Info($"<b>{name}</b> [{n,5}|{n,-5}|{f:0.00}|{nothing}|{'x'}|{true}|{DayOfWeek.Friday}] {{braces}}");
+        Line();
+        Assert.EndsWith($"INFO  {name} [{n,5}|{n,-5}|{f:0.00}|{nothing}|{'x'}|{true}|{DayOfWeek.Friday}] {{braces}}", disk.Lines[^1]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) log.Info($"event {name} ({n}={f})");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, disk.Lines.Length);
+
+        // A listener gets the text as a string, as before.
+        string? heard = null;
+        log.Line += (_, text) => heard = text;
+        log.Warning($"heard {n}");
+        Assert.Equal("heard 42", heard);
+        Assert.Equal(1, log.WarningCount);
+    }
+
+    [Fact]
     public void Console_and_file_show_no_tags_and_the_console_is_coloured_only_when_asked()
     {
         var (log, o, e) = Quiet();

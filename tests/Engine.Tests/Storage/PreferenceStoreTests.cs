@@ -330,10 +330,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("{\"coins64\":\"5000000000\",\"gem\":3,\"long_coin\":\"500\"}", reader.ToJson());
     }
 
-    [Fact]
-    public void The_write_ahead_file_is_copied_back_and_kept_to_a_few_pages_while_the_game_writes()
+    // Without disk syncs (a simulated run) the file is kept just as short, and what was written is there on reopening.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_write_ahead_file_is_copied_back_and_kept_to_a_few_pages_while_the_game_writes(bool syncDisk)
     {
-        using var s = PreferenceStore.Open(DbPath, log);
+        using var s = PreferenceStore.Open(DbPath, log, syncDisk);
         long largest = 0;
         for (int i = 0; i < 400; i++)
         {
@@ -354,6 +357,13 @@ public sealed class PreferenceStoreTests : IDisposable
         // slow copy of the thread (a loaded disk) rather than let a second batch of 256 pile up behind the last short
         // file (at most 64 frames).
         Assert.InRange(largest, 1, (64 + 512 + 8) * 4120);
+        s.SetInt("gem", 400);
+        s.Dispose();
+        using (var reopened = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Equal(400, reopened.GetInt("gem"));
+            Assert.Equal((1000 + n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), reopened.GetString("long_coin"));
+        }
         Assert.Equal(0, log.ErrorCount + log.WarningCount);
     }
 
