@@ -108,11 +108,27 @@ public sealed class BonusRW : Behaviour
     public long reward;
 
     private Action? pulseBack;
+    private Tween? pulseUp, pulseDown;
 
     protected override void Created()
     {
         if (arrow != null) arrow.onChangeBonus = Change;
+        if (txtBonus != null)
+        {
+            // The label's two pulses are made with the dialog and played again at each change: the pointer crosses
+            // several boxes a second, and the first crossing may come in the middle of a battle.
+            var t = txtBonus.SceneObject.Transform;
+            pulseBack = () => pulseDown = Pulse(pulseDown, txtBonus!.SceneObject.Transform, 1f, null);
+            pulseUp = t.TweenLocalScale(1.1f, 0.1f).OnComplete(pulseBack);
+            pulseDown = t.TweenLocalScale(1f, 0.1f);
+            World.Tweens.Kill(t);
+        }
     }
+
+    private Tween Pulse(Tween? tween, Transform t, float scale, Action? then) =>
+        tween != null && ReferenceEquals(tween.Target, t) && World.Tweens.Replay(tween, new Vector3(scale))
+            ? tween
+            : t.TweenLocalScale(scale, 0.1f).OnComplete(then);
 
     /// <summary>Gives the boxes, in bar order, these multipliers and their labels (the A/B values of the bar).</summary>
     public void ApplyMultipliers(int[] multipliers)
@@ -135,8 +151,8 @@ public sealed class BonusRW : Behaviour
         {
             var t = txtBonus.SceneObject.Transform;
             World.Tweens.Kill(t);
-            pulseBack ??= () => txtBonus!.SceneObject.Transform.TweenLocalScale(1f, 0.1f);
-            t.TweenLocalScale(1.1f, 0.1f).OnComplete(pulseBack);
+            pulseBack ??= () => pulseDown = Pulse(pulseDown, txtBonus!.SceneObject.Transform, 1f, null);
+            pulseUp = Pulse(pulseUp, t, 1.1f, pulseBack);
         }
         reward = (arrow?.bonus ?? 0) * WinPopup.coin;
         if (txtBonus != null)

@@ -120,6 +120,44 @@ public sealed class MultiplierBarTests : IDisposable
     }
 
     [Fact]
+    public void A_new_bar_pulses_its_label_without_allocating_from_its_first_change()
+    {
+        (ArrowBonus arrow, SceneObject box, UIText label) Bar(string name)
+        {
+            var canvas = UIBuild.Canvas(name);
+            var bar = UIBuild.Node("bar", canvas, new(0.5f, 0.5f), new(0f, 0f), new(500f, 100f));
+            var label = UIBuild.Text(bar, "label", "x", 40f, Color.White);
+            label.SetText("36K".AsSpan()); // a label that has shown a figure holds its own characters
+            var arrow = UIBuild.Node("arrow", bar, new(0.5f, 0.5f), new(0f, 80f), new(40f, 40f)).AddComponent<ArrowBonus>();
+            arrow.sweeping = false;
+            bar.AddComponent<BonusRW>(b => { b.arrow = arrow; b.txtBonus = label; });
+            var box = new SceneObject("box", bar) { Tag = BoxRW.RewardTag };
+            box.AddComponent<BoxRW>().RW = 3;
+            return (arrow, box, label);
+        }
+        WinPopup.coin = 12_000;
+        // A first bar runs every path once, so what the second one allocates is its own.
+        var warm = Bar("warm");
+        w.Host.RunFrame();
+        warm.arrow.Enter(warm.box);
+        w.Host.RunSeconds(0.3f);
+        warm.arrow.Enter(warm.box);
+        w.Host.RunSeconds(0.3f);
+
+        var (arrow, box, label) = Bar("measured");
+        w.Host.RunFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        arrow.Enter(box);
+        w.Host.RunSeconds(0.05f);
+        float up = label.SceneObject.Transform.LocalScale.X;
+        w.Host.RunSeconds(0.3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(up > 1f, "the label grows");
+        Assert.Equal(1f, label.SceneObject.Transform.LocalScale.X, 3);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_sweeping_pointer_passes_every_box_of_the_result_bar()
     {
         var canvas = UIBuild.Canvas("c");
