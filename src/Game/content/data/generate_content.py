@@ -298,19 +298,11 @@ def fit(sim_dir, adjust, curve_army, from_level=6):
     """From a skipper simulation of the levels now in levels.json: per level, the margin (army over enemies, log2)
     at which its players won or lost, and the correction that puts the enemies where seven players in ten (a
     quarter at a wall) bring a winning army to the first try."""
-    import csv, glob, os
+    import os
     folder = os.path.join(sim_dir, "skipper")
     if not os.path.isdir(folder): folder = sim_dir
     played = json.load(open(OUT + "/levels.json"))["levels"]
-    tries = {}
-    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
-        seen = set()
-        for a in json.load(open(f)).get("attempts", []):
-            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
-            if a["level"] in seen: continue
-            seen.add(a["level"])
-            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
-            tries.setdefault(a["level"], []).append((strength_log2(army), a["outcome"] == "won"))
+    tries = first_tries(folder)
     adjust = dict(adjust)
     for n, v in tries.items():
         if n < max(6, from_level) or n > len(played) or len(v) < 8 or n not in curve_army: continue
