@@ -86,8 +86,10 @@ public sealed class ScreenArrangement : Behaviour
         return (h, w);
     }
 
-    /// <summary>Height of the shop row's centre above the bottom edge in the landscape arrangement.</summary>
-    private const float ShopRowY = 150f;
+    /// <summary>Height of the shop row's centre above the bottom edge in the landscape arrangement: clear of the
+    /// banner, which takes the same share of the window's height in both shapes (150 of 1920, 84 of 1080 here), by
+    /// the same margin as in portrait.</summary>
+    private const float ShopRowY = 195f;
 
     private void Add(SceneObject parent, string path, Vector2 anchor, Vector2 position, float scale = 1f, Vector2? size = null)
     {
