@@ -45,7 +45,8 @@ public sealed partial class LevelControl
         var rotation = MathEx.FromEuler(new Vector3(CloseUpPitch, 180f, 0f));
         // Farther, if need be, until every column of the grid is in the picture.
         float aspect = MathF.Max(0.1f, cam?.Aspect ?? 0.5625f);
-        for (int step = 0; step < 24 && !GridInView(centre + back * distance, rotation, t, aspect); step++) distance *= 1.08f;
+        OverlayBand(out float top, out _);
+        for (int step = 0; step < 24 && !GridInView(centre + back * distance, rotation, t, aspect, top); step++) distance *= 1.08f;
         return (centre + back * distance, rotation);
     }
 
@@ -64,8 +65,10 @@ public sealed partial class LevelControl
         return (lo + hi) * 0.5f;
     }
 
-    /// <summary>Whether every column of the grid, with most of a unit's width beside it, is inside the picture seen from <paramref name="eye"/>.</summary>
-    private bool GridInView(Vector3 eye, Quaternion rotation, float t, float aspect)
+    /// <summary>Whether every column of the grid, with most of a unit's width beside it, is inside the picture seen from
+    /// <paramref name="eye"/>, and every row with a unit's height over it below the top overlay (<paramref name="top"/>,
+    /// normalised): a wide window fits the columns from close by, where the far rows reach up to the counters.</summary>
+    private bool GridInView(Vector3 eye, Quaternion rotation, float t, float aspect, float top)
     {
         var slots = grid?.grids;
         if (slots == null) return true;
@@ -78,10 +81,15 @@ public sealed partial class LevelControl
                 var local = Vector3.Transform(new Vector3(p.X + k * GridReach * 0.8f, 0f, p.Z) - eye, inverse);
                 if (local.Z < 0.5f) continue;
                 if (MathF.Abs(local.X) / local.Z > 0.97f * aspect * t) return false;
+                var head = Vector3.Transform(new Vector3(p.X, UnitHeadroom, p.Z + k * GridReach) - eye, inverse);
+                if (head.Z >= 0.5f && head.Y / head.Z > top * t) return false;
             }
         }
         return true;
     }
+
+    /// <summary>How high over its slot a unit of the grid is kept clear of the top overlay in the close-up, world units.</summary>
+    private const float UnitHeadroom = 1.6f;
 
     private static float DrawnHeight(Ally ally)
     {

@@ -87,6 +87,60 @@ public sealed class GridTests
     }
 
     [Theory]
+    [InlineData(1, 0)]
+    [InlineData(7, 12)]
+    [InlineData(14, 9)]
+    public void In_a_landscape_window_the_close_up_keeps_every_slot_below_the_top_interface(int target, int from)
+    {
+        using var g = new BattleGame(() =>
+        {
+            PrefData.level_unlock = 3;
+            PrefData.animal_level = 2;
+            var team = new List<(animal_type, evolution, int)> { (animal, e2, target), (animal, e2, from) };
+            for (int s = 0; s < 15; s++)
+                if (s != target && s != from && s % 2 == 0) team.Add((human, (evolution)(s % 5), s));
+            BattleGame.SaveTeam(team.ToArray());
+        }, configure: o => { o.ScreenWidth = 960; o.ScreenHeight = 540; });
+        var cam = g.World.MainCamera!;
+        float w = g.World.Screen.Width, h = g.World.Screen.Height;
+        var corners = new Vector2[4];
+        float LowestEdge(SceneObject? o)
+        {
+            if (o?.GetComponent<UIRect>() is not { } r) return 0f;
+            r.GetScreenCorners(corners);
+            return corners.Max(c => c.Y);
+        }
+        var ui = UIController.instace!;
+        float hud = new[] { LowestEdge(ui.PanelMoney?.SceneObject), LowestEdge(ui.PanelGem?.SceneObject), LowestEdge(g.Lc.level_checks[0].Parent) }
+            .Concat(ui.keys.Select(LowestEdge)).Max();
+
+        g.DragSlot(from, target);
+        Assert.True(g.Lc.InCloseUp);
+        float began = (float)g.World.Time.Time;
+        int looked = 0;
+        while (g.World.Time.Time - began < LevelControl.CloseUpIn + LevelControl.CloseUpHold)
+        {
+            g.Host.RunFrame();
+            if (g.World.Time.Time - began < LevelControl.CloseUpIn + 0.05f) continue;
+            foreach (var slot in g.Lc.grid!.grids)
+            {
+                var s = cam.WorldToScreen(slot.Transform.Position);
+                Assert.InRange(s.X, 0f, w);
+                Assert.True(s.Y > hud && s.Y < h, $"slot at {s} against the interface's lowest edge {hud}");
+            }
+            // The units on the grid too, up to the tops of their bars.
+            foreach (var a in g.Lc.allies)
+            {
+                if (!a.SceneObject.ActiveInHierarchy || a.hp_fill == null) continue;
+                var top = cam.WorldToScreen(a.hp_fill.Transform.Position + a.hp_fill.Offset);
+                Assert.True(top.Y > hud, $"{a.SceneObject.Name}'s bar at {top} against the interface's lowest edge {hud}");
+            }
+            looked++;
+        }
+        Assert.True(looked > 0);
+    }
+
+    [Theory]
     [InlineData(1, 0)]    // front row, left end
     [InlineData(4, 3)]    // front row, right end
     [InlineData(7, 12)]   // middle of the grid, the back row in front of the camera
