@@ -254,18 +254,10 @@ def strength_log2(army): return math.log2(strength(army))
 def calibrate(sim_dir, adjust, ease_only=False):
     """From a skipper simulation: the median log2 strength of the army at the first try of each level, and the
     levels' corrections nudged where the first-try or three-try win rate left its band."""
-    import csv, glob, os
+    import csv, os
     folder = os.path.join(sim_dir, "skipper")
     if not os.path.isdir(folder): folder = sim_dir
-    firsts = {}
-    for f in sorted(glob.glob(os.path.join(folder, "players", "p*.json"))):
-        seen = set()
-        for a in json.load(open(f)).get("attempts", []):
-            if a.get("bonus") or a.get("outcome") not in ("won", "lost") or not a.get("army"): continue
-            if a["level"] in seen: continue
-            seen.add(a["level"])
-            army = [(0 if u[0] == "a" else 1, int(u[1:]) - 1) for u in a["army"].split()]
-            firsts.setdefault(a["level"], []).append(strength_log2(army))
+    firsts = {n: [s for s, _ in v] for n, v in first_tries(folder).items()}
     measured = {}
     for n, v in firsts.items():
         if len(v) >= 8:
