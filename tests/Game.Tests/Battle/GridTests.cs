@@ -9,6 +9,17 @@ public sealed class GridTests
 {
     private static BattleGame Game(Action? prepare = null) => new(prepare);
 
+    // Two e2 animals to merge, on target and from, and humans on the other even slots around them.
+    private static void CloseUpTeam(int target, int from)
+    {
+        PrefData.level_unlock = 3;
+        PrefData.animal_level = 2;
+        var team = new List<(animal_type, evolution, int)> { (animal, e2, target), (animal, e2, from) };
+        for (int s = 0; s < 15; s++)
+            if (s != target && s != from && s % 2 == 0) team.Add((human, (evolution)(s % 5), s));
+        BattleGame.SaveTeam(team.ToArray());
+    }
+
     [Fact]
     public void A_fresh_start_puts_one_e1_animal_on_slot_2_and_saves_it()
     {
@@ -92,15 +103,7 @@ public sealed class GridTests
     [InlineData(14, 9)]
     public void In_a_landscape_window_the_close_up_keeps_every_slot_below_the_top_interface(int target, int from)
     {
-        using var g = new BattleGame(() =>
-        {
-            PrefData.level_unlock = 3;
-            PrefData.animal_level = 2;
-            var team = new List<(animal_type, evolution, int)> { (animal, e2, target), (animal, e2, from) };
-            for (int s = 0; s < 15; s++)
-                if (s != target && s != from && s % 2 == 0) team.Add((human, (evolution)(s % 5), s));
-            BattleGame.SaveTeam(team.ToArray());
-        }, configure: o => { o.ScreenWidth = 960; o.ScreenHeight = 540; });
+        using var g = new BattleGame(() => CloseUpTeam(target, from), configure: o => { o.ScreenWidth = 960; o.ScreenHeight = 540; });
         var cam = g.World.MainCamera!;
         float w = g.World.Screen.Width, h = g.World.Screen.Height;
         var corners = new Vector2[4];
@@ -148,15 +151,7 @@ public sealed class GridTests
     [InlineData(14, 9)]   // back row, right end
     public void A_new_best_is_framed_whole_on_any_slot_with_the_others_in_view_and_its_popup_comes_soon(int target, int from)
     {
-        using var g = Game(() =>
-        {
-            PrefData.level_unlock = 3;
-            PrefData.animal_level = 2;
-            var team = new List<(animal_type, evolution, int)> { (animal, e2, target), (animal, e2, from) };
-            for (int s = 0; s < 15; s++)
-                if (s != target && s != from && s % 2 == 0) team.Add((human, (evolution)(s % 5), s));
-            BattleGame.SaveTeam(team.ToArray());
-        });
+        using var g = Game(() => CloseUpTeam(target, from));
         var cam = g.World.MainCamera!;
         var prep = (cam.Transform.Position, cam.Transform.Rotation);
         int others = g.Lc.allies.Count - 2;
