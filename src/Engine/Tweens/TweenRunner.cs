@@ -114,6 +114,15 @@ public sealed class TweenRunner
         return true;
     }
 
+    /// <summary><see cref="Restart(Tween)"/> of a value tween towards a new end.</summary>
+    public bool Restart<T>(Tween tween, T end)
+    {
+        if (tween is not ValueTween<T> v || v.Runner != this) return false;
+        v.Stop();
+        v.SetEnd(end);
+        return Restart(v);
+    }
+
     /// <summary><see cref="Replay(Tween)"/> of a value tween towards a new end.</summary>
     public bool Replay<T>(Tween tween, T end)
     {
