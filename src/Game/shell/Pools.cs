@@ -70,19 +70,8 @@ public sealed class Pool
         clone.Transform.LocalScale = Vector3.One;
         clone.Name = clone.Name + Made.ToString(System.Globalization.CultureInfo.InvariantCulture);
         dicClones[clone.InstanceId] = Identity;
-        ReserveEffects(clone);
+        UnitKit.ReserveEffects(clone);
         return clone;
-    }
-
-    [ThreadStatic] private static List<ParticleEffect>? effects;
-
-    // The particle buffers a copy's effects need, made with the copy rather than at its first activation or burst.
-    private static void ReserveEffects(SceneObject clone)
-    {
-        var list = effects ??= new List<ParticleEffect>();
-        clone.GetComponentsInChildren(list, includeInactive: true);
-        for (int i = 0; i < list.Count; i++) list[i].ReserveBuffers();
-        list.Clear();
     }
 
     private const string StagingName = "~pool-staging";

@@ -105,6 +105,9 @@ public static class GameScene
         lc.ReserveUnits(poolManager, layout.GridSlotCount);
 
         GameUI.Build(lc);
+        // What the dialogs show of the units is made with the scene too.
+        NewLevelPopupHolder.instance?.ReserveCopies();
+        UnitPictures.Of(world).Reserve(world);
     }
 
     private static GridSelection BuildGrid(LayoutData layout)
