@@ -303,15 +303,27 @@ public static class UnitKit
         if (par.IsAlive) par.Play();
     }
 
+    [ThreadStatic] private static List<ParticleEffect>? effects;
+
+    /// <summary>The particle buffers a unit's effects need, made with the unit rather than at its first activation or burst.</summary>
+    public static void ReserveEffects(SceneObject unit)
+    {
+        var list = effects ??= new List<ParticleEffect>();
+        unit.GetComponentsInChildren(list, includeInactive: true);
+        for (int i = 0; i < list.Count; i++) list[i].ReserveBuffers();
+        list.Clear();
+    }
+
     /// <summary>
     /// Sizes the particle buffers of every effect under <paramref name="unit"/> (hit effects, projectile trails, auras,
     /// hidden ones too) when the copy is made, instead of at their first burst in a battle.
     /// </summary>
     public static void PrepareEffects(SceneObject unit)
     {
-        var effects = new List<ParticleEffect>();
-        unit.GetComponentsInChildren(effects, includeInactive: true);
-        for (int i = 0; i < effects.Count; i++) effects[i].Prepare();
+        var list = effects ??= new List<ParticleEffect>();
+        unit.GetComponentsInChildren(list, includeInactive: true);
+        for (int i = 0; i < list.Count; i++) list[i].Prepare();
+        list.Clear();
     }
 
     public static void ShowBar(WorldBar? fill, bool show)
