@@ -85,7 +85,7 @@ public sealed partial class Autoplay
         }
 
         // The wheel button says when its spin is free.
-        if (PrefData.level_unlock > 5 && ui.btn_lucky_wheel is { ActiveInHierarchy: true } && ui.txt_lucky_wheel_cd?.Text == "FREE SPIN"
+        if (PrefData.level_unlock > 5 && ui.btn_lucky_wheel is { ActiveInHierarchy: true } && ui.txt_lucky_wheel_cd is { } cd && cd.Chars.SequenceEqual("FREE SPIN")
             && TryClick(ui.btn_lucky_wheel))
         {
             handled = true;
