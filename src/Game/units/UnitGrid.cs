@@ -4,6 +4,12 @@ using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Game;
 
+internal static class UnitGrid
+{
+    /// <summary>Lists shorter than this are scanned whole: the grid costs more than it saves on a few units.</summary>
+    internal static int ScanBelow = 48;
+}
+
 /// <summary>
 /// A uniform grid over one side's unit list, so the nearest-target search and the walkers' give-way look at the units
 /// near a point instead of the whole list, with the answers of the full scan: the grid only proposes candidates,
@@ -22,6 +28,9 @@ internal sealed class UnitGrid<T> where T : CombatUnit
     private static extern ref int ListVersion(List<T> list);
 
     private const int MaxSide = 64;
+
+    private bool scan;
+    private int[] everyone = new int[1];
 
     private List<T>? list;
     private World? world;
@@ -56,6 +65,16 @@ internal sealed class UnitGrid<T> where T : CombatUnit
         frame = f;
         version = v;
         epoch = e;
+        scan = units.Count < UnitGrid.ScanBelow;
+        if (scan)
+        {
+            if (everyone.Length < units.Count)
+            {
+                everyone = new int[Math.Max(units.Count, UnitGrid.ScanBelow)];
+                for (int i = 0; i < everyone.Length; i++) everyone[i] = i;
+            }
+            return;
+        }
         Build(units, w.Time.Delta);
     }
 
@@ -161,6 +180,11 @@ internal sealed class UnitGrid<T> where T : CombatUnit
         T? best = null;
         float bestDistance = range;
         int bestIndex = int.MaxValue;
+        if (scan)
+        {
+            for (int i = 0; i < units.Count; i++) Judge(units, i, from, ref best, ref bestDistance, ref bestIndex);
+            return best;
+        }
         for (int k = 0; k < oddCount; k++) Judge(units, odd[k], from, ref best, ref bestDistance, ref bestIndex);
         if (nx == 0) return best;
         if (!float.IsFinite(from.X) || !float.IsFinite(from.Z))
@@ -224,6 +248,7 @@ internal sealed class UnitGrid<T> where T : CombatUnit
     /// </summary>
     public ReadOnlySpan<int> Near(Vector3 at, float mine)
     {
+        if (scan) return everyone.AsSpan(0, list!.Count);
         int count = 0;
         for (int k = 0; k < oddCount; k++) Add(ref count, odd[k]);
         if (nx > 0)

@@ -11,10 +11,13 @@ namespace PawsAndArrows.Game.Tests.Units;
 /// </summary>
 public sealed class SearchGridTests
 {
-    [Fact]
-    public void Nearest_targets_and_give_way_steps_match_the_full_scan_on_crowded_random_fields()
+    [Theory]
+    [InlineData(48)]
+    [InlineData(0)]    // every list through the grid, however short
+    public void Nearest_targets_and_give_way_steps_match_the_full_scan_on_crowded_random_fields(int scanBelow)
     {
         using var g = new UnitsGame();
+        using var _ = ScanBelow(scanBelow);
         for (int seed = 1; seed <= 6; seed++)
         {
             var rng = new Random(seed);
@@ -45,6 +48,7 @@ public sealed class SearchGridTests
     public void Units_on_one_spot_far_points_and_empty_sides_give_the_scans_answers()
     {
         using var g = new UnitsGame();
+        using var _ = ScanBelow(0);
         g.ClearField();
         var rng = new Random(7);
         Assert.Null(UnitKit.NearestEnemy(Vector3.Zero));
@@ -66,6 +70,18 @@ public sealed class SearchGridTests
         Assert.Same(e2, UnitKit.NearestEnemy(new Vector3(1f, 0f, 2f)));
         foreach (var far in new[] { new Vector3(5000f, 3f, -7000f), new Vector3(-1e9f, 0f, 0f), new Vector3(float.NaN, 0f, 0f), new Vector3(0f, float.PositiveInfinity, 0f) })
             Assert.Same(ReferenceNearest(g.Lc.enemies, far), UnitKit.NearestEnemy(far));
+    }
+
+    private static Restore ScanBelow(int n)
+    {
+        var before = UnitGrid.ScanBelow;
+        UnitGrid.ScanBelow = n;
+        return new Restore(() => UnitGrid.ScanBelow = before);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private static (List<Ally>, List<Enemy>) Crowd(UnitsGame g, Random rng, int allies, int enemies)
