@@ -83,6 +83,30 @@ public sealed class JobStepsTests
     }
 
     [Fact]
+    public void A_job_that_keeps_going_round_after_the_last_frame_lets_the_quit_give_up_on_it()
+    {
+        using var p = new SdkProcess(SdkProcess.NewFolder(), null, null);
+        p.Start();
+        int generation = CorvelThreadUtils.Generation;
+        int rounds = 0;
+        CorvelThreadUtils.Schedule(async s =>
+        {
+            while (generation == CorvelThreadUtils.Generation)
+            {
+                Interlocked.Increment(ref rounds);
+                await s.Pause(TimeSpan.FromMilliseconds(200));
+            }
+        }, TimeSpan.FromHours(1));
+        Assert.True(p.Pump(() => Volatile.Read(ref rounds) >= 2, 5));
+
+        // The clock stops and every pause now takes no time: the job spins on a worker until the reset, and the
+        // quit's bounded wait says it did not finish instead of never returning.
+        var finish = Task.Run(() => CorvelMain.Finish(TimeSpan.FromMilliseconds(300)));
+        Assert.True(finish.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(finish.Result);
+    }
+
+    [Fact]
     public void On_a_world_paced_by_the_wall_clock_the_steps_run_on_workers_and_pauses_take_real_time()
     {
         using var p = new SdkProcess(SdkProcess.NewFolder(), null, null, configure: o => o.Realtime = true);

@@ -49,12 +49,16 @@ public sealed class JobSteps : ICriticalNotifyCompletion
         w?.EndWork();
     }
 
-    /// <summary>Waits <paramref name="duration"/> of the SDK's clock (at once when it is zero, the clock has stopped, or the SDK's state is being reset).</summary>
+    /// <summary>
+    /// Waits <paramref name="duration"/> of the SDK's clock (no time when it is zero or the SDK's state is being reset).
+    /// Once a simulated clock has stopped, a pause takes no time either but goes on on a worker, so a job that keeps
+    /// going round after the last frame is one that the quit's wait can give up on, as it was before.
+    /// </summary>
     public JobSteps Pause(TimeSpan duration)
     {
         mode = Pausing;
         span = duration;
-        completed = duration <= TimeSpan.Zero || CorvelTimeUtils.WaitsEnded || SimulatedClock is { Stopped: true };
+        completed = duration <= TimeSpan.Zero || CorvelTimeUtils.WaitsEnded;
         return this;
     }
 
@@ -80,6 +84,14 @@ public sealed class JobSteps : ICriticalNotifyCompletion
     public void UnsafeOnCompleted(Action continuation)
     {
         this.continuation = continuation;
+        if (mode == Pausing && SimulatedClock is { Stopped: true })
+        {
+            var w = work;
+            work = null;
+            ThreadPool.UnsafeQueueUserWorkItem(Resume, this, preferLocal: false);
+            w?.EndWork();
+            return;
+        }
         if (mode == ToWorker)
         {
             var clock = SimulatedClock!;
