@@ -70,7 +70,7 @@ public sealed class Pool
         clone.Transform.LocalScale = Vector3.One;
         clone.Name = clone.Name + Made.ToString(System.Globalization.CultureInfo.InvariantCulture);
         dicClones[clone.InstanceId] = Identity;
-        UnitKit.ReserveEffects(clone);
+        UnitKit.ReserveBuffers(clone);
         return clone;
     }
 

@@ -304,14 +304,22 @@ public static class UnitKit
     }
 
     [ThreadStatic] private static List<ParticleEffect>? effects;
+    [ThreadStatic] private static List<AnimationPlayer>? players;
 
-    /// <summary>The particle buffers a unit's effects need, made with the unit rather than at its first activation or burst.</summary>
-    public static void ReserveEffects(SceneObject unit)
+    /// <summary>
+    /// The particle and pose buffers a unit's effects and animation players need, made with the unit rather than at
+    /// its first placement, burst or pose.
+    /// </summary>
+    public static void ReserveBuffers(SceneObject unit)
     {
         var list = effects ??= new List<ParticleEffect>();
         unit.GetComponentsInChildren(list, includeInactive: true);
         for (int i = 0; i < list.Count; i++) list[i].ReserveBuffers();
         list.Clear();
+        var anims = players ??= new List<AnimationPlayer>();
+        unit.GetComponentsInChildren(anims, includeInactive: true);
+        for (int i = 0; i < anims.Count; i++) anims[i].ReserveParts();
+        anims.Clear();
     }
 
     /// <summary>

@@ -72,6 +72,30 @@ public sealed class SearchGridTests
             Assert.Same(ReferenceNearest(g.Lc.enemies, far), UnitKit.NearestEnemy(far));
     }
 
+    [Fact]
+    public void A_friend_that_walks_into_the_room_after_the_grid_was_made_is_still_given_way_to()
+    {
+        using var g = new UnitsGame();
+        using var _ = ScanBelow(0);
+        g.ClearField();
+        var walker = g.Ally(animal, evolution.e4, new Vector3(0f, 0f, 0f));
+        var friend = g.Ally(animal, evolution.e4, new Vector3(3f, 0f, 0f));
+        g.Host.RunFrame();
+        float room = (walker.DrawnRadius + friend.DrawnRadius) * UnitKit.SpreadShare;
+        float step = friend.move_speed * g.World.Time.Delta;
+        Assert.True(step > 0.02f, $"a step of {step}");
+        // Just out of the room when the frame's grid is made...
+        friend.Transform.Position = new Vector3(room + step * 0.4f, 0f, 0f);
+        walker.Transform.Position = Vector3.Zero;
+        var to = new Vector3(8f, 0f, 6f);
+        Assert.True(Same(ReferenceWalkStep(g.Lc.allies, walker, Vector3.Zero, to, step), UnitKit.WalkStep(g.Lc.allies, walker, Vector3.Zero, to, step)));
+        // ...and inside it after its own step in the same frame: the walker gives way as the full scan has it.
+        friend.Transform.Position = new Vector3(room - step * 0.5f, 0f, 0f);
+        var want = ReferenceWalkStep(g.Lc.allies, walker, Vector3.Zero, to, step);
+        Assert.False(Same(want, Vector3.Normalize(to) * step), "the friend crowds the walker");
+        Assert.True(Same(want, UnitKit.WalkStep(g.Lc.allies, walker, Vector3.Zero, to, step)), "the step ignored the friend");
+    }
+
     private static Restore ScanBelow(int n)
     {
         var before = UnitGrid.ScanBelow;
