@@ -107,7 +107,7 @@ public static class CorvelThreadUtils
     /// A run at which <paramref name="idle"/> says there is nothing to do is counted as done on the spot, without a
     /// worker (a headless frame then has no background work to wait for).
     /// </summary>
-    /// <paramref name="quick"/>: the action neither blocks nor waits, so a simulated world runs it on the frame thread.
+    /// <param name="quick">The action neither blocks nor waits, so a simulated world runs it on the frame thread.</param>
     public static ScheduleAction? Schedule(Action action, TimeSpan interval, Func<bool>? idle = null, bool quick = false) =>
         Schedule(action, () => new ScheduleAction(action, interval) { Idle = idle, Quick = quick }, interval);
 
