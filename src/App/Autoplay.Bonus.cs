@@ -126,7 +126,7 @@ public sealed partial class Autoplay
         // One press on the first unit, then a slide through the others in the order the hand shows.
         swipePoints.Clear();
         for (int i = 0; i < bonus.allies.Count; i++) swipePoints.Add(UnitPoint(bonus.allies[i]));
-        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s swipes over {1} units", World.Time.Time, swipePoints.Count));
+        World.Log.Info($"Autoplay at {World.Time.Time:0.0} s swipes over {swipePoints.Count} units");
         script.Clear();
         scriptAt = 0;
         script.Add((swipePoints[0], true));

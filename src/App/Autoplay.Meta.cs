@@ -85,7 +85,7 @@ public sealed partial class Autoplay
         }
 
         // The wheel button says when its spin is free.
-        if (PrefData.level_unlock > 5 && ui.btn_lucky_wheel is { ActiveInHierarchy: true } && ui.txt_lucky_wheel_cd?.Text == "FREE SPIN"
+        if (PrefData.level_unlock > 5 && ui.btn_lucky_wheel is { ActiveInHierarchy: true } && ui.txt_lucky_wheel_cd is { } cd && cd.Chars.SequenceEqual("FREE SPIN")
             && TryClick(ui.btn_lucky_wheel))
         {
             handled = true;
@@ -303,7 +303,7 @@ public sealed partial class Autoplay
     /// <summary>A tap on a screen point (a world object under the pointer).</summary>
     private void Tap(Vector2 p, string what)
     {
-        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s taps {1}", World.Time.Time, what));
+        World.Log.Info($"Autoplay at {World.Time.Time:0.0} s taps {what}");
         script.Clear();
         scriptAt = 0;
         script.Add((p, true));

@@ -230,7 +230,7 @@ public sealed partial class Autoplay : Behaviour
     {
         if (element is not { ActiveInHierarchy: true }) return false;
         if (VisiblePoint(element) is not { } p) return false;
-        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s presses {1}", World.Time.Time, element.Name));
+        World.Log.Info($"Autoplay at {World.Time.Time:0.0} s presses {element.Name}");
         script.Clear();
         scriptAt = 0;
         script.Add((p, true));
@@ -272,7 +272,7 @@ public sealed partial class Autoplay : Behaviour
 
     private void Drag(Vector2 from, Vector2 to)
     {
-        World.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Autoplay at {0:0.0} s drags a unit", World.Time.Time));
+        World.Log.Info($"Autoplay at {World.Time.Time:0.0} s drags a unit");
         script.Clear();
         scriptAt = 0;
         script.Add((from, true));

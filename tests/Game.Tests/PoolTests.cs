@@ -129,4 +129,30 @@ public sealed class PoolTests : IDisposable
         Assert.Contains(c, pool.actives);
         AssertInvariant(pool);
     }
+
+    [Fact]
+    public void A_reserved_pool_hands_out_the_copies_a_growing_pool_would_in_the_same_order()
+    {
+        var lazy = manager.TryAddPoolByScript(new Pool("lazy", MakeTemplate("lazy"), 0));
+        var ahead = manager.TryAddPoolByScript(new Pool("ahead", MakeTemplate("ahead"), 0));
+        ahead.Reserve(3, manager.Transform, manager.dicClones);
+        ahead.Reserve(2, manager.Transform, manager.dicClones);   // already made: nothing more
+        Assert.Equal((3, 3, 0), (ahead.Made, ahead.spares.Count, Unit.Made));
+        Assert.All(ahead.spares, c => Assert.False(c.ActiveSelf));
+
+        // Take two, give one back, take three: a returned copy goes out before a spare, spares in the order made,
+        // and once they run out the pool grows as before.
+        string Step(Pool p)
+        {
+            var a = manager.Get(p); var b = manager.Get(p);
+            manager.Return(a, true);
+            var c = manager.Get(p); var d = manager.Get(p); var e = manager.Get(p);
+            return string.Join(" ", new[] { a, b, c, d, e }.Select(x => x.Name[p.name.Length..]));
+        }
+        Assert.Equal("0 1 0 2 3", Step(lazy));
+        Assert.Equal("0 1 0 2 3", Step(ahead));
+        Assert.Equal((4, 4, 0), (lazy.Made, ahead.Made, ahead.spares.Count));
+        AssertInvariant(ahead);
+        foreach (var c in ahead.actives) Assert.DoesNotContain(c, ahead.spares);
+    }
 }

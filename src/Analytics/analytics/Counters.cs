@@ -66,7 +66,7 @@ public sealed class ResourceCounter
                 var made = new ResourceCounter();
                 instance = made;
                 CorvelHostUtils.OnGameStop(0, () => made.FlushCountMap());
-                CorvelThreadUtils.Schedule(made.FlushCountMap, CorvelMain.Options.FlushInterval, () => Volatile.Read(ref made.unsent) == 0);
+                CorvelThreadUtils.Schedule(made.FlushCountMap, CorvelMain.Options.FlushInterval, () => Volatile.Read(ref made.unsent) == 0, quick: true);
                 return made;
             }
         }

@@ -141,7 +141,7 @@ public sealed class DWHLog : ILog, ICorvelInit
     /// queue until the next stop/continue, and the younger envelopes of its kind wait with it, so a kind's messages
     /// reach the server in the order of their ids; three failures in a row end the run.
     /// </summary>
-    public static void FlushWaitQueue()
+    public static async Task FlushWaitQueue(JobSteps steps)
     {
         int generation = CorvelThreadUtils.Generation;
         var queue = WaitingQueue;
@@ -154,7 +154,9 @@ public sealed class DWHLog : ILog, ICorvelInit
             // meanwhile puts it with the stored list. One that already failed in this process only goes round to the
             // back, inside the lock, so only an envelope being posted is ever out of the queue.
             // The wait for the store's next write comes first, so an envelope is out of the queue only for its post.
-            if (queue.ToArray() is [{ Sent: false } head, .. var rest] && !head.WaitsBehind(rest)) CorvelData.Instance.WaitForSlot();
+            // (A look at the head first: the queue is copied only when it holds an envelope not yet tried.)
+            if (queue.TryPeek(out var first) && !first.Sent && first.GoesOut && queue.ToArray() is [{ Sent: false } head, .. var rest] && !head.WaitsBehind(rest))
+                await CorvelData.Instance.WaitForSlot(steps);
             DataWrapper? envelope;
             int epoch;
             lock (queue)
@@ -174,7 +176,8 @@ public sealed class DWHLog : ILog, ICorvelInit
                     // The file forgets the envelope before it leaves: one the server took is never sent again,
                     // even by a process that dies right after (one that dies mid-post loses it instead).
                     CorvelData.MarkChanged();
-                    CorvelData.Instance.WriteNow();
+                    // (A post that cannot go out needs nothing on disk first: the writer thread writes the change.)
+                    if (envelope.GoesOut) await CorvelData.Instance.WriteNow(steps);
                     if (CorvelData.Frozen) return; // the process is ending: nothing more goes out
                     if (epoch != Volatile.Read(ref saveEpoch))
                     {
@@ -183,6 +186,7 @@ public sealed class DWHLog : ILog, ICorvelInit
                         CorvelData.MarkChanged();
                         continue;
                     }
+                    await steps.BeforeBlocking(envelope.GoesOut);
                     envelope.Send();
                     failures = 0;
                     CorvelLogUtils.Reachable(CorvelLogUtils.AnalyticsColor);
@@ -200,7 +204,7 @@ public sealed class DWHLog : ILog, ICorvelInit
                     if (envelope.IsLegal()) PutBack(queue, envelope, epoch);
                 }
             }
-            CorvelTimeUtils.Sleep(CorvelMain.Options.SendSpacing);
+            await steps.Pause(CorvelMain.Options.SendSpacing);
         }
         // With no server address there is no connection to be unstable: that was said once per request path.
         if (failures >= 3 && !unconfigured) CorvelLogUtils.Unreachable("The connection to server is unstable", CorvelLogUtils.AnalyticsColor);
@@ -269,15 +273,16 @@ public sealed class DWHLog : ILog, ICorvelInit
     }
 
     /// <summary>Posts every resource envelope once; a failed one is dropped.</summary>
-    public static void FlushNoWaitQueue()
+    public static async Task FlushNoWaitQueue(JobSteps steps)
     {
         int generation = CorvelThreadUtils.Generation;
         var queue = NoWaitingQueue;
         // The id counters of these messages are on disk before the server sees one, so no id comes again after a crash.
-        if (!queue.IsEmpty) CorvelData.Instance.WriteNow();
+        if (queue.TryPeek(out var first) && first.GoesOut) await CorvelData.Instance.WriteNow(steps);
         if (CorvelData.Frozen) return;
         while (generation == CorvelThreadUtils.Generation && queue.TryDequeue(out var envelope))
         {
+            await steps.BeforeBlocking(envelope.GoesOut);
             try { envelope.Send(); }
             catch (Exception e) { CorvelLogUtils.Warning(e, CorvelLogUtils.AnalyticsColor); }
         }

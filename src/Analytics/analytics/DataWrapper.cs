@@ -110,6 +110,9 @@ public sealed class DataWrapper
         w.WriteEndObject();
     }
 
+    /// <summary>False when a post would fail before any request goes out (a path with no server address set).</summary>
+    internal bool GoesOut => !URL.StartsWith('/') || DwhConstants.BaseUrl.Length > 0;
+
     /// <summary>Posts the envelope; throws on any failure.</summary>
     public void Send()
     {

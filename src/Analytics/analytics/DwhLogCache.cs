@@ -25,7 +25,7 @@ public sealed class DwhLogCache : ILog
                 var made = new DwhLogCache();
                 instance = made;
                 CorvelHostUtils.OnGameStop(1, Flush);
-                CorvelThreadUtils.Schedule(Flush, CorvelMain.Options.FlushInterval, () => !CorvelMain.InitComplete || made.LogRequests.IsEmpty);
+                CorvelThreadUtils.Schedule(Flush, CorvelMain.Options.FlushInterval, () => !CorvelMain.InitComplete || made.LogRequests.IsEmpty, quick: true);
                 return made;
             }
         }

@@ -10,6 +10,38 @@ public abstract class ActionWarp : IThreadPoolWorkItem
 
     protected ActionWarp(Action action) => Action = action;
 
+    /// <summary>A job written as steps: it awaits its pauses and requests through <see cref="JobSteps"/>.</summary>
+    protected ActionWarp(Func<JobSteps, Task> body)
+    {
+        Body = body;
+        Action = static () => { };
+    }
+
+    /// <summary>The steps of a job written as an async method (null for a plain action).</summary>
+    internal Func<JobSteps, Task>? Body { get; }
+
+    /// <summary>A plain action that neither blocks nor waits: a simulated world runs it on the frame thread.</summary>
+    internal bool Quick { get; init; }
+
+    internal JobSteps? Steps;
+    internal Task? Run;
+    private Action? finish;
+
+    /// <summary>Called when the steps' task completes (cached, so a run that pauses allocates nothing for it).</summary>
+    internal Action Finish => finish ??= () => CorvelThreadUtils.Finished(this);
+
+    /// <summary>The steps' run has ended: records how, as <see cref="Invoke"/> does for a plain action.</summary>
+    internal void Completed(Task run)
+    {
+        if (run.IsFaulted)
+        {
+            var e = run.Exception!.InnerExceptions.Count == 1 ? run.Exception.InnerException! : run.Exception;
+            Exception = e;
+            CorvelLogUtils.Warning(e);
+        }
+        IsDone = true;
+    }
+
     // The clock that counts this run as work in flight (simulated time waits for it), from hand-over to end.
     internal Engine.EngineTimeProvider? Work;
 
@@ -61,6 +93,8 @@ public sealed class ScheduleAction : ActionWarp
     private long timeSpanMs;
 
     public ScheduleAction(Action action, TimeSpan interval) : base(action) => TimeSpan = interval;
+
+    public ScheduleAction(Func<JobSteps, Task> body, TimeSpan interval) : base(body) => TimeSpan = interval;
 
     public TimeSpan TimeSpan
     {

@@ -150,12 +150,30 @@ public sealed class CorvelData : ICorvelInit
         Write(quiet: true);
     }
 
+    /// <summary>As <see cref="WriteNow()"/>, for a job's steps: the wait for the write slot is a pause.</summary>
+    internal async ValueTask WriteNow(JobSteps steps)
+    {
+        if (IsWritten) return;
+        await WaitForSlot(steps);
+        Write(quiet: true);
+    }
+
     /// <summary>Waits until a write may be made (an interval after the last one).</summary>
     internal void WaitForSlot()
     {
+        if (SlotWait() is { } wait) CorvelTimeUtils.Sleep(wait);
+    }
+
+    internal async ValueTask WaitForSlot(JobSteps steps)
+    {
+        if (SlotWait() is { } wait) await steps.Pause(wait);
+    }
+
+    private TimeSpan? SlotWait()
+    {
         long interval = (long)CorvelMain.Options.StoreInterval.TotalMilliseconds;
         long wait = Volatile.Read(ref lastWriteTicks) + interval - CorvelTimeUtils.Millis();
-        if (wait > 0) CorvelTimeUtils.Sleep(TimeSpan.FromMilliseconds(Math.Min(wait, interval)));
+        return wait > 0 ? TimeSpan.FromMilliseconds(Math.Min(wait, interval)) : null;
     }
 
     // Snapshot and write in one step under the gate, so the file never goes back to an older state.

@@ -7,11 +7,13 @@ namespace PawsAndArrows.Analytics;
 /// <summary>
 /// The SDK's job scheduler: a main-thread routine looks at the queue once per tick and hands the jobs that are due
 /// to the worker pool. A repeating job is queued again only when its run has ended, so runs never overlap.
+/// On a simulated world, jobs written as steps (<see cref="JobSteps"/>) and quick actions run on the frame thread
+/// instead, at the same tick: the host would only have waited for the worker.
 /// </summary>
 public static class CorvelThreadUtils
 {
     public static LimitQueue<ActionWarp> ActionQueue { get; private set; } = new(int.MaxValue);
-    public static ConcurrentDictionary<Action, ScheduleAction> ScheduleMap { get; private set; } = new(ReferenceEqualityComparer.Instance);
+    public static ConcurrentDictionary<Delegate, ScheduleAction> ScheduleMap { get; private set; } = new(ReferenceEqualityComparer.Instance);
 
     internal static volatile int Generation;
     private static int started;
@@ -23,6 +25,11 @@ public static class CorvelThreadUtils
     internal static void RunJob(ActionWarp job)
     {
         Interlocked.Increment(ref running);
+        if (job.Body != null)
+        {
+            RunSteps(job);
+            return;
+        }
         CorvelTimeUtils.InJob = true;
         try
         {
@@ -36,6 +43,36 @@ public static class CorvelThreadUtils
             var work = job.Work;
             job.Work = null;
             work?.EndWork();
+        }
+    }
+
+    // Starts a job's steps on the calling thread; they finish wherever their last step runs.
+    private static void RunSteps(ActionWarp job)
+    {
+        var steps = job.Steps ??= new JobSteps();
+        steps.StartedOnWorker(job.Work);
+        job.Work = null;
+        Task run;
+        try { run = job.IsStale ? Task.CompletedTask : job.Body!(steps); }
+        catch (Exception e) { run = Task.FromException(e); }
+        job.Run = run;
+        if (run.IsCompleted) Finished(job);
+        else run.GetAwaiter().UnsafeOnCompleted(job.Finish);
+    }
+
+    internal static void Finished(ActionWarp job)
+    {
+        var run = job.Run!;
+        job.Run = null;
+        try
+        {
+            job.Completed(run);
+            job.OnFinish();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref running);
+            job.Steps!.Ended();
         }
     }
 
@@ -70,14 +107,22 @@ public static class CorvelThreadUtils
     /// A run at which <paramref name="idle"/> says there is nothing to do is counted as done on the spot, without a
     /// worker (a headless frame then has no background work to wait for).
     /// </summary>
-    public static ScheduleAction? Schedule(Action action, TimeSpan interval, Func<bool>? idle = null)
+    /// <param name="quick">The action neither blocks nor waits, so a simulated world runs it on the frame thread.</param>
+    public static ScheduleAction? Schedule(Action action, TimeSpan interval, Func<bool>? idle = null, bool quick = false) =>
+        Schedule(action, () => new ScheduleAction(action, interval) { Idle = idle, Quick = quick }, interval);
+
+    /// <summary>As <see cref="Schedule(Action, TimeSpan, Func{bool}?, bool)"/>, for a job written as steps.</summary>
+    public static ScheduleAction? Schedule(Func<JobSteps, Task> body, TimeSpan interval, Func<bool>? idle = null) =>
+        Schedule(body, () => new ScheduleAction(body, interval) { Idle = idle }, interval);
+
+    private static ScheduleAction? Schedule(Delegate key, Func<ScheduleAction> make, TimeSpan interval)
     {
         try
         {
             EnsureRunning();
             bool added = false;
-            var job = ScheduleMap.AddOrUpdate(action,
-                a => { added = true; return new ScheduleAction(a, interval) { Idle = idle }; },
+            var job = ScheduleMap.AddOrUpdate(key,
+                _ => { added = true; return make(); },
                 (_, existing) => { existing.TimeSpan = interval; return existing; });
             if (added) ActionQueue.Enqueue(job);
             return job;
@@ -111,6 +156,7 @@ public static class CorvelThreadUtils
     {
         int n = ActionQueue.Count;
         var work = CorvelTimeUtils.Clock as EngineTimeProvider;
+        var here = work is { Simulated: true, OnFrameThread: true } ? work : null;
         for (int i = 0; i < n && ActionQueue.TryDequeue(out var job); i++)
         {
             if (job.IsStale) continue;
@@ -124,6 +170,11 @@ public static class CorvelThreadUtils
                 repeating.OnFinish();
                 continue;
             }
+            if (here != null && (job.Body != null || job.Quick))
+            {
+                RunHere(job, here);
+                continue;
+            }
             // Counted from the hand-over, so a simulated frame never ends before the job has begun.
             job.Work = work;
             work?.BeginWork();
@@ -132,11 +183,19 @@ public static class CorvelThreadUtils
         }
     }
 
+    // What the job allocates on the frame thread is the SDK's, not the frame's (see EngineTimeProvider.BackgroundAllocated).
+    private static void RunHere(ActionWarp job, EngineTimeProvider clock)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { RunJob(job); }
+        finally { clock.AddBackgroundAllocation(GC.GetAllocatedBytesForCurrentThread() - before); }
+    }
+
     internal static void Reset()
     {
         Generation++;
         ActionQueue = new LimitQueue<ActionWarp>(int.MaxValue);
-        ScheduleMap = new ConcurrentDictionary<Action, ScheduleAction>(ReferenceEqualityComparer.Instance);
+        ScheduleMap = new ConcurrentDictionary<Delegate, ScheduleAction>(ReferenceEqualityComparer.Instance);
         Volatile.Write(ref started, 0);
     }
 }

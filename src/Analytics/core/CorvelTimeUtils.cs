@@ -68,12 +68,23 @@ public static class CorvelTimeUtils
         return which != 0;
     }
 
+    private static volatile bool waitsEnded;
+
+    /// <summary>True from a reset of the SDK's state until it starts again: waits end at once.</summary>
+    internal static bool WaitsEnded => waitsEnded;
+
     /// <summary>Ends every wait, under way or to come, until the SDK starts again (its state is being reset).</summary>
-    internal static void EndWaits() => lifetime.Set();
+    internal static void EndWaits()
+    {
+        waitsEnded = true;
+        lifetime.Set();
+        JobSteps.EndAll();
+    }
 
     /// <summary>The SDK starts: its waits wait again.</summary>
     internal static void BeginWaits()
     {
         if (lifetime.WaitOne(0)) lifetime = new ManualResetEvent(false);
+        waitsEnded = false;
     }
 }

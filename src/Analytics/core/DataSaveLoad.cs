@@ -24,7 +24,8 @@ public static class DataSaveLoad
 
     /// <summary>
     /// Writes the JSON of <paramref name="data"/> as ASCII. The text goes to a temporary file that is flushed to disk
-    /// and then renamed over the old file, so a crash mid-write leaves the previous store intact; one save at a time.
+    /// (except on a simulated world) and then renamed over the old file, so a crash mid-write leaves the previous
+    /// store intact; one save at a time.
     /// </summary>
     public static void Save(object data, string folder, string file) => Save(data, folder, file, quiet: false, quietFailure: false);
 
@@ -44,7 +45,10 @@ public static class DataSaveLoad
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
+                    // A simulated world (headless, on game time) leaves the flush to the system, as its preference
+                    // store does: the file still survives the process dying, not a power loss; a sync per write
+                    // was most of the SDK's cost in such a run.
+                    fs.Flush(flushToDisk: JobSteps.SimulatedClock == null);
                 }
                 File.Move(temp, path, overwrite: true);
             }

@@ -31,6 +31,8 @@ public sealed class LimitQueue<T>
 
     public bool TryDequeue(out T item) => queue.TryDequeue(out item!);
 
+    public bool TryPeek(out T item) => queue.TryPeek(out item!);
+
     public T[] ToArray() => queue.ToArray();
 
     public void Clear() => queue.Clear();

@@ -23,7 +23,11 @@ public sealed class PlayerWorker : IDisposable
     /// <summary>Starts the line that says a player is over, followed by its exit code.</summary>
     public const string DoneMark = "\u0001paws-player-done";
 
+    private readonly bool profileGuided;
     private Process? proc;
+
+    /// <param name="profileGuided">Whether the worker compiles through the profile-guided tier (see <see cref="Start"/>).</param>
+    public PlayerWorker(bool profileGuided = true) => this.profileGuided = profileGuided;
     private BlockingCollection<string?>? replies;
     private readonly Queue<string> lastErrors = new();
 
@@ -76,8 +80,8 @@ public sealed class PlayerWorker : IDisposable
     {
         if (PlayerProcess.StartInfo([Flag], scratch) is not { } psi) return PlayerProcess.CannotFind;
         // A worker lives for many players: the profile-guided tier's slow start is paid once, and its code plays
-        // the rest a tenth or so faster than the plain optimised tier.
-        psi.Environment["DOTNET_TieredPGO"] = "1";
+        // the rest a little faster than the plain optimised tier, when the worker has a spare core for its compiles.
+        psi.Environment["DOTNET_TieredPGO"] = profileGuided ? "1" : "0";
         var p = new Process { StartInfo = psi };
         var lines = new BlockingCollection<string?>();
         p.OutputDataReceived += (_, e) =>

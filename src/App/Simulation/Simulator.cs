@@ -79,11 +79,14 @@ public static class Simulator
         var progress = new Progress((int)total, o.Minutes, progressOut, wall);
         long next = -1;
         var workers = new List<Thread>();
+        // The profile-guided tier's extra compiles need a core beside each player's: with fewer than two cores a
+        // worker, they are taken from the players (3 workers on 3 cores: a fifth fewer player-minutes).
+        bool profileGuided = 2 * jobs <= Environment.ProcessorCount;
         for (int j = 0; j < jobs; j++)
         {
             var t = new Thread(() =>
             {
-                using var worker = o.ProcessPerPlayer ? null : new PlayerWorker();
+                using var worker = o.ProcessPerPlayer ? null : new PlayerWorker(profileGuided);
                 // Players are made one at a time as workers come free, never all up front.
                 for (long n = Interlocked.Increment(ref next); n < total && !stop.Stopped; n = Interlocked.Increment(ref next))
                 {

@@ -15,6 +15,7 @@ public sealed class AnimationPlayer : Behaviour
     {
         public AnimationClip Clip = clip;
         public int[]? Binding;
+        public int[]? Reserved; // the binding's table, made ahead by ReserveParts
         public readonly List<(float Time, Action Action)> Events = new();
     }
 
@@ -132,6 +133,35 @@ public sealed class AnimationPlayer : Behaviour
     /// Puts every part the clips touch back in its default pose and stops playback, with no blend. Records the
     /// default pose of parts that no clip has touched yet.
     /// </summary>
+    /// <summary>
+    /// Makes room now for every part the clips added so far animate (a unit made ahead while its scene loads), so
+    /// its first pose in play grows no buffer. Only room: the parts are still found, and their rest pose taken, when
+    /// the player first poses them.
+    /// </summary>
+    public void ReserveParts()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < clipList.Count; i++)
+        {
+            var s = clipList[i];
+            var paths = s.Clip.Parts;
+            if (s.Binding == null) s.Reserved ??= new int[paths.Count];
+            for (int k = 0; k < paths.Count; k++) names.Add(paths[k]);
+        }
+        int n = names.Count;
+        if (defaultPosition.Length < n) Grow(n);
+        if (parts.Capacity < n) parts.Capacity = n;
+        n = defaultPosition.Length;
+        if (appliedStamps.Length < n)
+        {
+            Array.Resize(ref appliedStamps, n);
+            Array.Resize(ref appliedPosition, n);
+            Array.Resize(ref appliedRotation, n);
+            Array.Resize(ref appliedScale, n);
+            Array.Resize(ref appliedKnown, n);
+        }
+    }
+
     public void ResetToDefaultPose()
     {
         for (int i = 0; i < clipList.Count; i++) Bind(clipList[i]);
@@ -387,7 +417,7 @@ public sealed class AnimationPlayer : Behaviour
     {
         if (s.Binding != null) return;
         var paths = s.Clip.Parts;
-        var binding = new int[paths.Count];
+        var binding = s.Reserved is { } made && made.Length == paths.Count ? made : new int[paths.Count];
         var root = SceneObject;
         for (int i = 0; i < paths.Count; i++)
         {

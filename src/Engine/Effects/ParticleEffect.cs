@@ -128,6 +128,12 @@ public sealed class ParticleEffect : Behaviour
         random ??= MakeRandom();
     }
 
+    /// <summary>
+    /// Makes the particle buffers now, and nothing else (unlike <see cref="Prepare"/>, the effect's generator is left
+    /// for its first use: effects number their generators in the order they first need one).
+    /// </summary>
+    public void ReserveBuffers() => EnsureCapacity();
+
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too, otherwise they finish their lives.</summary>
     public void Stop(bool clear = false)
     {

@@ -29,11 +29,15 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
+        long background = World.TimeProvider.BackgroundAllocated;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(Step);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Stats.Record(ms, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The SDK's steps that ran on this thread count as the background work they were when they had a worker.
+        allocated -= World.TimeProvider.BackgroundAllocated - background;
+        Stats.Record(ms, allocated);
         FramesRun++;
         // Background work handed out during the frame (a request, a job) takes no simulated time.
         if (!Realtime) World.TimeProvider.WaitForWork();

@@ -27,19 +27,24 @@ public sealed class PreferenceStore : IDisposable
 {
     private const int Schema = 1;
 
-    private enum Kind : byte { Int, Text, Decimal }
+    private enum Kind : byte { Int, Text, Decimal, Chars }
 
     // Decimal: text that is a 64-bit number, kept as the number; its string is made only when someone asks for it.
+    // Chars: text written from a span, kept in a buffer the key reuses (Number is its length); a string likewise.
     private readonly struct Entry
     {
         public readonly string? Text;
         public readonly long Number;
+        public readonly char[]? Chars;
         public readonly Kind Kind;
-        public Entry(int number) { Number = number; Text = null; Kind = Kind.Int; }
-        public Entry(string text) { Number = 0; Text = text; Kind = Kind.Text; }
-        public Entry(long number, string? text) { Number = number; Text = text; Kind = Kind.Decimal; }
+        public Entry(int number) { Number = number; Text = null; Chars = null; Kind = Kind.Int; }
+        public Entry(string text) { Number = 0; Text = text; Chars = null; Kind = Kind.Text; }
+        public Entry(long number, string? text) { Number = number; Text = text; Chars = null; Kind = Kind.Decimal; }
+        public Entry(char[] chars, int length, string? text) { Number = length; Text = text; Chars = chars; Kind = Kind.Chars; }
         public bool IsInt => Kind == Kind.Int;
-        public string AsText() => Text ?? Number.ToString(CultureInfo.InvariantCulture);
+        public ReadOnlySpan<char> CharSpan => Chars.AsSpan(0, (int)Number);
+        public string AsText() => Text ?? (Kind == Kind.Chars ? new string(CharSpan) : Number.ToString(CultureInfo.InvariantCulture));
+        public Entry WithText(string text) => Kind == Kind.Chars ? new Entry(Chars!, (int)Number, text) : new Entry(Number, text);
     }
 
     // "-9223372036854775808"
@@ -410,7 +415,7 @@ public sealed class PreferenceStore : IDisposable
             if (!mirror.TryGetValue(key, out var e) || e.IsInt) return defaultValue;
             if (e.Text != null) return e.Text;
             string text = e.AsText();
-            mirror[key] = new Entry(e.Number, text);
+            mirror[key] = e.WithText(text);
             return text;
         }
     }
@@ -427,7 +432,7 @@ public sealed class PreferenceStore : IDisposable
             value = 0;
             if (!mirror.TryGetValue(key, out var e) || e.IsInt) return false;
             if (e.Kind == Kind.Decimal) { value = e.Number; return true; }
-            return long.TryParse(e.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+            return long.TryParse(e.Kind == Kind.Chars ? e.CharSpan : e.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
         }
     }
 
@@ -485,6 +490,23 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         Write(key, new Entry(value ?? ""));
+    }
+
+    /// <summary>
+    /// Stores the text <paramref name="value"/>, the same row <see cref="SetString"/> writes, without making a string:
+    /// the key keeps a buffer of its own that later writes reuse (for text rewritten as the player plays: the team).
+    /// </summary>
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            char[] chars = mirror.TryGetValue(key, out var e) && e.Kind == Kind.Chars && e.Chars!.Length >= value.Length
+                ? e.Chars
+                : new char[Math.Max(value.Length, 64)];
+            value.CopyTo(chars);
+            Write(key, new Entry(chars, value.Length, null));
+        }
     }
 
     /// <summary>
@@ -595,6 +617,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 case Kind.Int: rc = raw.sqlite3_bind_int(stmt, 2, (int)entry.Number); break;
                 case Kind.Text: rc = raw.sqlite3_bind_text16(stmt, 2, entry.Text.AsSpan()); break;
+                case Kind.Chars: rc = raw.sqlite3_bind_text16(stmt, 2, entry.CharSpan); break;
                 default:
                     Span<char> digits = stackalloc char[MaxDecimalChars];
                     entry.Number.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);

@@ -89,7 +89,26 @@ public sealed class EngineTimeProvider : TimeProvider
         foreach (var t in left) t.Fire();
     }
 
-    private bool stopped;
+    private volatile bool stopped;
+
+    /// <summary>True once <see cref="Stop"/> ran: game time will not move again.</summary>
+    public bool Stopped => stopped;
+
+    /// <summary>True on the thread that runs the world's frames.</summary>
+    public bool OnFrameThread => world.MainThread.IsMainThread;
+
+    private long backgroundAllocated;
+
+    /// <summary>
+    /// Bytes that background work allocated while it ran on the frame thread (on a simulated world the SDK runs its
+    /// due steps there instead of handing them to a worker): the host leaves them out of the frame's own figure.
+    /// </summary>
+    public long BackgroundAllocated => Interlocked.Read(ref backgroundAllocated);
+
+    public void AddBackgroundAllocation(long bytes)
+    {
+        if (bytes > 0) Interlocked.Add(ref backgroundAllocated, bytes);
+    }
 
     /// <summary>Called by the world at the start of each frame: reads the clock and fires the timers that are due.</summary>
     internal void Advance()

@@ -74,6 +74,9 @@ public class Tween : IYieldWait
 
     public Tween SetDelay(float seconds) { delay = Seconds(seconds); return this; }
 
+    /// <summary>A new length, for a tween played again (see <see cref="TweenRunner.Restart"/>) before it starts.</summary>
+    public Tween SetDuration(float seconds) { duration = Seconds(seconds); return this; }
+
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
     /// <summary>Plays <paramref name="count"/> loops; -1 (any negative count) loops without end, 0 counts as one.</summary>

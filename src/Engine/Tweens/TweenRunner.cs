@@ -96,6 +96,33 @@ public sealed class TweenRunner
         return true;
     }
 
+    /// <summary>
+    /// Plays a tween of this runner again from the start, stopping it first if it still runs (as a kill and a new
+    /// tween would, without making one). Unlike <see cref="Replay(Tween)"/> this works in the frame the tween ended
+    /// or was stopped: it runs again from its place in the list. False for a tween another runner ran.
+    /// </summary>
+    public bool Restart(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Runner != this) return false;
+        tween.Stop();
+        if (!tween.Listed) return Replay(tween);
+        tween.Rearm();
+        tween.Runner = this;
+        tween.MadeFrame = world.Time.FrameCount;
+        activeCount++;
+        return true;
+    }
+
+    /// <summary><see cref="Restart(Tween)"/> of a value tween towards a new end.</summary>
+    public bool Restart<T>(Tween tween, T end)
+    {
+        if (tween is not ValueTween<T> v || v.Runner != this) return false;
+        v.Stop();
+        v.SetEnd(end);
+        return Restart(v);
+    }
+
     /// <summary><see cref="Replay(Tween)"/> of a value tween towards a new end.</summary>
     public bool Replay<T>(Tween tween, T end)
     {

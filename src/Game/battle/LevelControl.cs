@@ -134,10 +134,47 @@ public sealed partial class LevelControl : Behaviour
         IsReady = true;
     }
 
+    /// <summary>
+    /// Makes the unit copies the levels will ask for while the scene loads, so that play builds none: every enemy
+    /// copy any level sets up at once, and for the player's side <see cref="AllyReserve"/> of each unit (the shop's
+    /// first evolutions as many as the grid holds).
+    /// </summary>
+    public void ReserveUnits(ObjectPool manager, int gridSlots)
+    {
+        if (level_data == null) return;
+        var most = new Dictionary<(animal_type, evolution), int>();
+        var inLevel = new Dictionary<(animal_type, evolution), int>();
+        foreach (var lv in level_data.levels)
+        {
+            inLevel.Clear();
+            foreach (var e in lv.enemies)
+            {
+                var key = (e.animal_type, e.evolution);
+                int n = inLevel[key] = inLevel.GetValueOrDefault(key) + 1;
+                if (n > most.GetValueOrDefault(key)) most[key] = n;
+            }
+        }
+        foreach (var ((type, evo), n) in most)
+        {
+            var templates = type == animal_type.human ? enemy_human_evolutions : enemy_animal_evolutions;
+            if ((uint)(int)evo < (uint)templates.Count) manager.Reserve(templates[(int)evo], n);
+        }
+        ReserveAllies(manager, animal_evolutions, gridSlots);
+        ReserveAllies(manager, human_evolutions, gridSlots);
+    }
+
+    /// <summary>A merge takes two of a kind, and a third often stands by.</summary>
+    public const int AllyReserve = 3;
+
+    private static void ReserveAllies(ObjectPool manager, List<Template> templates, int gridSlots)
+    {
+        for (int i = 0; i < templates.Count; i++) manager.Reserve(templates[i], i == 0 ? Math.Max(gridSlots, AllyReserve) : AllyReserve);
+    }
+
     private static void AddPools(ObjectPool manager, List<Template> templates, List<Pool> pools)
     {
         for (int i = 0; i < templates.Count; i++)
-            pools.Add(manager.TryAddPoolByScript(new Pool(templates[i].Name, templates[i], 0)));
+            pools.Add(manager.PoolOf(templates[i]));
     }
 
     public void GoBonusLevel()

@@ -48,7 +48,8 @@ public sealed class NewLevelPopup : Popup
         spinning = (uint)evo < (uint)models.Count ? models[evo] : null;
         if (spinning != null)
         {
-            var idle = spinning.ChildCount == 0 ? BuildDisplayCopy(spinning, family == 1 ? animal_type.human : animal_type.animal, evo) : null;
+            var idle = spinning.ChildCount == 0 ? BuildDisplayCopy(spinning, family == 1 ? animal_type.human : animal_type.animal, evo)
+                : reservedIdle.Remove(spinning, out var made) ? made : null;
             spinning.SetActive(true);
             var anim = spinning.GetComponentInChildren<AnimationPlayer>();
             if (anim != null)
@@ -101,6 +102,25 @@ public sealed class NewLevelPopup : Popup
     }
 
     private readonly Dictionary<SceneObject, AnimationClip> displayIdle = new(ReferenceEqualityComparer.Instance);
+
+    // Idle clips of the copies made ahead, until each is first shown.
+    private readonly Dictionary<SceneObject, AnimationClip?> reservedIdle = new();
+
+    /// <summary>Makes the display copy of every unit while the game scene loads, so a first show during play builds none.</summary>
+    public void ReserveCopies()
+    {
+        for (int f = 0; f < 2; f++)
+        {
+            var holders = f == 1 ? humans : animals;
+            for (int evo = 0; evo < holders.Count; evo++)
+            {
+                var holder = holders[evo];
+                if (holder.ChildCount > 0) continue;
+                var idle = BuildDisplayCopy(holder, f == 1 ? animal_type.human : animal_type.animal, evo);
+                if (holder.ChildCount > 0) reservedIdle[holder] = idle;
+            }
+        }
+    }
 
     /// <summary>
     /// Fills an inactive holder with the drawn part of the unit's ally template and returns the unit's idle clip.

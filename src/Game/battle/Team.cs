@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // lower-case names are the game's record names
-using System.Text;
 using System.Text.Json;
 using PawsAndArrows.Engine;
 
@@ -30,27 +29,49 @@ public sealed class current_team
 
     public current_team(List<team_position> positions) => this.positions = positions ?? new List<team_position>();
 
+    // One per thread, not per team: a level's load reads the saved team into a new record.
+    [ThreadStatic] private static char[]? json;
+
     /// <summary>{"positions":[{"type":1,"evolution":0,"index_pos":2}]}: integer members in this order.</summary>
-    public string ToJson()
+    public string ToJson() => new(Json());
+
+    /// <summary>The text of <see cref="ToJson"/> in a buffer the thread reuses: valid until the next call on it.</summary>
+    /// <remarks>The team is saved at every merge and purchase; a string each time was most of what a frame of play made.</remarks>
+    public ReadOnlySpan<char> Json()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + positions.Count * 40);
-        using (var w = new Utf8JsonWriter(buffer))
+        // Each unit takes at most 70 characters with 32-bit numbers, the frame around them 16.
+        int need = 16 + positions.Count * 70;
+        var buffer = json;
+        if (buffer == null || buffer.Length < need) json = buffer = new char[Math.Max(need, 16 + 15 * 70)];
+        var w = new Span<char>(buffer);
+        int n = 0;
+        Put(w, ref n, "{\"positions\":[");
+        for (int i = 0; i < positions.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteStartArray("positions");
-            for (int i = 0; i < positions.Count; i++)
-            {
-                var p = positions[i];
-                w.WriteStartObject();
-                w.WriteNumber("type", (int)p.type);
-                w.WriteNumber("evolution", (int)p.evolution);
-                w.WriteNumber("index_pos", p.index_pos);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            var p = positions[i];
+            if (i > 0) w[n++] = ',';
+            Put(w, ref n, "{\"type\":");
+            PutInt(w, ref n, (int)p.type);
+            Put(w, ref n, ",\"evolution\":");
+            PutInt(w, ref n, (int)p.evolution);
+            Put(w, ref n, ",\"index_pos\":");
+            PutInt(w, ref n, p.index_pos);
+            w[n++] = '}';
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        Put(w, ref n, "]}");
+        return buffer.AsSpan(0, n);
+    }
+
+    private static void Put(Span<char> w, ref int n, string text)
+    {
+        text.CopyTo(w[n..]);
+        n += text.Length;
+    }
+
+    private static void PutInt(Span<char> w, ref int n, int value)
+    {
+        value.TryFormat(w[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
     }
 
     /// <summary>

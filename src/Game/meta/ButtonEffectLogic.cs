@@ -35,7 +35,16 @@ public class ButtonEffectLogic : UIButton
         TakeScale();
         World.Tweens.Kill(Transform);
         Transform.LocalScale = initScale;
-        Transform.TweenLocalScale(initScale * 0.9f, 0.1f).SetEase(Ease.InBounce);
+        Sink(ref press, initScale * 0.9f, Ease.InBounce);
+    }
+
+    // Each press and release plays one of two tweens made at the first of them: a button pressed often makes nothing.
+    private Tween? press, release;
+
+    private void Sink(ref Tween? tween, Vector3 end, Ease ease)
+    {
+        if (tween == null || !ReferenceEquals(tween.Target, Transform) || !World.Tweens.Restart(tween, end))
+            tween = Transform.TweenLocalScale(end, 0.1f).SetEase(ease);
     }
 
     protected override void HandlePointerUp()
@@ -45,6 +54,6 @@ public class ButtonEffectLogic : UIButton
         if (!hasEffect) return;
         World.Tweens.Kill(Transform);
         Transform.LocalScale = initScale;
-        Transform.TweenLocalScale(initScale, 0.1f).SetEase(Ease.OutBounce);
+        Sink(ref release, initScale, Ease.OutBounce);
     }
 }

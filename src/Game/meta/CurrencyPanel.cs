@@ -22,7 +22,6 @@ public abstract class CurrencyPanel : Behaviour
     public float minDuration = 0.45f, maxDuration = 0.8f;
     public Ease easeType = Ease.InQuad;
 
-    public Queue<SceneObject> effectQueueCoin = new();
     public long pre_coin;
 
     /// <summary>Icons made by bursts and not yet landed.</summary>
@@ -101,60 +100,147 @@ public abstract class CurrencyPanel : Behaviour
         var canvas = SceneObject.GetComponent<UIRect>()?.Canvas;
         if (canvas == null) return;
         Vector2 start = canvas.ScreenToCanvas(screen);
-        var queue = new Queue<SceneObject>(maxClone);
+        // A burst still waiting to leave when the next one comes never leaves: its icons go back unseen.
+        if (waiting != null)
+        {
+            for (int i = waiting.Next; i < waiting.Count; i++) Release(waiting.Icons[i]);
+            IconsInFlight = Math.Max(0, IconsInFlight - (waiting.Count - waiting.Next));
+            waiting.Next = waiting.Count;
+        }
+        var burst = TakeBurst();
+        burst.Start = start;
+        burst.Next = 0;
+        burst.Count = maxClone;
+        if (burst.Icons.Length < maxClone) Array.Resize(ref burst.Icons, maxClone);
         for (int i = 0; i < maxClone; i++)
         {
-            var icon = coin_template.Instantiate(SceneObject);
-            icon.GetComponent<UIRect>()!.CanvasPosition = start;
-            icon.SetActive(false);
-            queue.Enqueue(icon);
+            var icon = TakeFlyer();
+            icon.Rect.CanvasPosition = start;
+            burst.Icons[i] = icon;
         }
-        effectQueueCoin.Clear();
-        effectQueueCoin = queue;
+        waiting = burst;
         IconsInFlight += maxClone;
-        World.Tweens.Delay(0.2f, () => Launch(queue, start), realTime: true);
+        // Played again where a new call would stand (a replay refused in the frame the last one ended makes a new one):
+        // the order of the frame's tweens decides the order of their random draws.
+        if (burst.Wait == null || !World.Tweens.Replay(burst.Wait)) burst.Wait = World.Tweens.Delay(0.2f, burst.Launch, realTime: true);
     }
 
-    private void Launch(Queue<SceneObject> queue, Vector2 start)
+    // Bursts and icons are made on first need and used again: a reward must not build interface objects.
+    private readonly List<Burst> bursts = new();
+    private readonly Stack<Flyer> idle = new();
+    private Burst? waiting;
+
+    private Burst TakeBurst()
     {
-        var rnd = World.Random;
-        for (int i = 0; i < maxClone && queue.Count > 0; i++)
+        for (int i = 0; i < bursts.Count; i++)
+            if (!bursts[i].Busy) { bursts[i].Busy = true; return bursts[i]; }
+        var b = new Burst(this) { Busy = true };
+        bursts.Add(b);
+        return b;
+    }
+
+    private Flyer TakeFlyer()
+    {
+        while (idle.Count > 0)
         {
-            var icon = queue.Dequeue();
-            if (icon.IsDestroyed) continue;
-            var rect = icon.GetComponent<UIRect>()!;
-            var target = start + new Vector2(rnd.Range(-distance, distance), rnd.Range(-distance, distance));
-            World.Tweens.Delay(i * 0.05f, () => Fly(icon, rect, target), realTime: true);
+            var f = idle.Pop();
+            if (!f.Icon.IsDestroyed) return f;
+        }
+        var icon = coin_template!.Instantiate(SceneObject);
+        icon.SetActive(false);
+        return new Flyer(this, icon, icon.GetComponent<UIRect>()!);
+    }
+
+    private void Release(Flyer f)
+    {
+        f.Icon.SetActive(false);
+        idle.Push(f);
+    }
+
+    private sealed class Burst(CurrencyPanel panel)
+    {
+        public Flyer[] Icons = new Flyer[8];
+        public int Count, Next;
+        public Vector2 Start;
+        public bool Busy;
+        public Tween? Wait;
+
+        public void Launch()
+        {
+            if (ReferenceEquals(panel.waiting, this)) panel.waiting = null;
+            var rnd = panel.World.Random;
+            for (int i = 0; Next < Count; i++)
+            {
+                var f = Icons[Next];
+                Icons[Next++] = null!;
+                if (f.Icon.IsDestroyed) continue;
+                f.Target = Start + new Vector2(rnd.Range(-panel.distance, panel.distance), rnd.Range(-panel.distance, panel.distance));
+                if (f.Wait == null || !panel.World.Tweens.Replay(f.Wait.SetDuration(i * 0.05f)))
+                    f.Wait = panel.World.Tweens.Delay(i * 0.05f, f.Fly, realTime: true);
+            }
+            Busy = false;
         }
     }
 
-    private void Fly(SceneObject icon, UIRect rect, Vector2 target)
+    private sealed class Flyer
     {
-        if (icon.IsDestroyed) return;
-        icon.SetActive(true);
-        World.Tweens.To(rect, () => rect.CanvasPosition, p => rect.CanvasPosition = p, target, 0.3f).SetRealTime()
-            .OnComplete(() =>
-            {
-                var dest = Coin?.GetComponent<UIRect>();
-                Vector2 end = dest != null ? dest.CanvasPosition : target;
-                float d = World.Random.Range(minDuration, maxDuration);
-                World.Tweens.To(rect, () => rect.CanvasPosition, p => rect.CanvasPosition = p, end, d)
-                    .SetDelay(0.2f).SetEase(easeType).SetRealTime()
-                    .OnComplete(() => Landed(icon));
-            });
+        private readonly CurrencyPanel panel;
+        public readonly SceneObject Icon;
+        public readonly UIRect Rect;
+        public Vector2 Target;
+        public Tween? Wait;
+        private Tween? outward, home;
+        private readonly Func<Vector2> get;
+        private readonly Action<Vector2> set;
+        private readonly Action goHome, landed;
+        public readonly Action Fly;
+
+        public Flyer(CurrencyPanel panel, SceneObject icon, UIRect rect)
+        {
+            this.panel = panel;
+            Icon = icon;
+            Rect = rect;
+            get = () => Rect.CanvasPosition;
+            set = p => Rect.CanvasPosition = p;
+            Fly = FlyOut;
+            goHome = GoHome;
+            landed = Landed;
+        }
+
+        private void FlyOut()
+        {
+            if (Icon.IsDestroyed) return;
+            Icon.SetActive(true);
+            var tweens = panel.World.Tweens;
+            if (outward == null || !tweens.Replay(outward, Target)) outward = tweens.To(Rect, get, set, Target, 0.3f).SetRealTime().OnComplete(goHome);
+        }
+
+        private void GoHome()
+        {
+            var dest = panel.Coin?.GetComponent<UIRect>();
+            Vector2 end = dest != null ? dest.CanvasPosition : Target;
+            float d = panel.World.Random.Range(panel.minDuration, panel.maxDuration);
+            var tweens = panel.World.Tweens;
+            if (home == null || !tweens.Replay(home.SetDuration(d).SetEase(panel.easeType), end))
+                home = tweens.To(Rect, get, set, end, d).SetDelay(0.2f).SetEase(panel.easeType).SetRealTime().OnComplete(landed);
+        }
+
+        private void Landed() => panel.Landed(this);
     }
 
-    private void Landed(SceneObject icon)
+    private Tween? pop;
+
+    private void Landed(Flyer f)
     {
-        icon.SetActive(false);
-        // Finished icons are never shown again: let them go.
-        icon.Destroy();
+        Release(f);
         IconsInFlight = Math.Max(0, IconsInFlight - 1);
         if (Coin != null)
         {
             World.Tweens.Kill(Coin.Transform);
             Coin.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
-            Coin.Transform.TweenLocalScale(1f, 0.12f).SetRealTime();
+            // Only the icon's scale: where the pop stands among the frame's tweens changes nothing else.
+            if (pop == null || !ReferenceEquals(pop.Target, Coin.Transform) || !World.Tweens.Restart(pop))
+                pop = Coin.Transform.TweenLocalScale(1f, 0.12f).SetRealTime();
         }
     }
 }

@@ -19,6 +19,8 @@ public sealed class NotiPopup : Behaviour
     private const float Fade = 0.25f;
 
     private Action? hideAction, fadedAction;
+    // The rise, the wait and the fade are made at the first toast and played again for the next ones.
+    private Tween? rise, wait, fade;
 
     /// <summary>Text currently on the toast (empty when hidden).</summary>
     public string Text => SceneObject.ActiveSelf && txtNoti != null ? txtNoti.Text : "";
@@ -53,7 +55,9 @@ public sealed class NotiPopup : Behaviour
         {
             World.Tweens.Kill(main);
             main.AnchoredPosition = Vector2.Zero;
-            main.TweenAnchoredY(100f, 1.2f);
+            // Only the toast's height: where it stands among the frame's tweens changes nothing else.
+            if (rise == null || !ReferenceEquals(rise.Target, main.Transform) || !World.Tweens.Restart(rise))
+                rise = main.TweenAnchoredY(100f, 1.2f);
         }
         if (group != null)
         {
@@ -67,7 +71,9 @@ public sealed class NotiPopup : Behaviour
         }
         tweenDelay?.Kill();
         hideAction ??= BeginHide;
-        tweenDelay = World.Tweens.Delay(Shown, hideAction, realTime: true);
+        // The wait and the fade end in calls, so they run where new ones would (new ones in the frame the last stopped).
+        if (wait == null || !World.Tweens.Replay(wait)) wait = World.Tweens.Delay(Shown, hideAction, realTime: true);
+        tweenDelay = wait;
     }
 
     private void BeginHide()
@@ -75,6 +81,7 @@ public sealed class NotiPopup : Behaviour
         tweenDelay = null;
         if (group == null) { SceneObject.SetActive(false); return; }
         fadedAction ??= () => SceneObject.SetActive(false);
-        group.TweenAlpha(0f, Fade).SetRealTime().OnComplete(fadedAction);
+        if (fade == null || !ReferenceEquals(fade.Target, group.Transform) || !World.Tweens.Replay(fade))
+            fade = group.TweenAlpha(0f, Fade).SetRealTime().OnComplete(fadedAction);
     }
 }

@@ -13,6 +13,8 @@ public class Popup : Behaviour
     public Transform? main;
 
     private Action? hideDone;
+    // Made at the first show and hide and played again after: a dialog opened often builds no tweens.
+    private Tween? showTween, hideTween;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -22,7 +24,9 @@ public class Popup : Behaviour
         {
             World.Tweens.Kill(main);
             main.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
-            main.TweenLocalScale(1f, 0.2f);
+            // Only the panel's scale: where it stands among the frame's tweens changes nothing else.
+            if (showTween == null || !ReferenceEquals(showTween.Target, main) || !World.Tweens.Restart(showTween))
+                showTween = main.TweenLocalScale(1f, 0.2f);
         }
         SceneObject.SetActive(true);
     }
@@ -36,6 +40,9 @@ public class Popup : Behaviour
         }
         World.Tweens.Kill(main);
         hideDone ??= () => SceneObject.SetActive(false);
-        main.TweenLocalScale(0.9f, 0.1f).OnComplete(hideDone);
+        // Its end hides the dialog, so it runs where a new tween would: a replay, or a new one in the frame the last
+        // one stopped.
+        if (hideTween == null || !ReferenceEquals(hideTween.Target, main) || !World.Tweens.Replay(hideTween))
+            hideTween = main.TweenLocalScale(0.9f, 0.1f).OnComplete(hideDone);
     }
 }

@@ -122,7 +122,7 @@ public static class PrefData
     }
 
     /// <summary>Stores a team record as JSON.</summary>
-    public static void WriteTeam(current_team team) => current_team = team.ToJson();
+    public static void WriteTeam(current_team team) => Prefs.SetText("current_team", team.Json());
 
     private static long MinutesNow() => (long)(World.Current.Clock.Now - DateTime.MinValue).TotalMinutes;
 

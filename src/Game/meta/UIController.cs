@@ -348,7 +348,13 @@ public sealed partial class UIController : Behaviour
         var lc = LevelControl.instance;
         if (lc == null) return;
         coin_add_video = AddCoinAmount(PrefData.level_unlock, lc.price_animal, lc.price_human);
-        if (txt_add_coin != null) txt_add_coin.Text = "+" + Utils.GetNumberAroundString(coin_add_video);
+        if (txt_add_coin != null)
+        {
+            // Written into the label, not into a new string: every purchase and merge asks again.
+            Span<char> text = stackalloc char[24];
+            text[0] = '+';
+            txt_add_coin.SetText(text[..(1 + Utils.WriteShortNumber(coin_add_video, text[1..]))]);
+        }
         btn_add_coin?.SetActive(PrefData.level_unlock > 2 && coin_add_video > 0);
     }
 

@@ -5,7 +5,8 @@ namespace PawsAndArrows.Game;
 
 /// <summary>
 /// One pool per template: copies handed out sit in <see cref="actives"/> (in the order handed out),
-/// idle ones in <see cref="deactives"/> (oldest returned first out). Every copy is in exactly one of the two.
+/// idle ones in <see cref="deactives"/> (oldest returned first out), copies made ahead and never handed out in
+/// <see cref="spares"/>. Every copy is in exactly one of the three.
 /// </summary>
 [Serializable]
 public sealed class Pool
@@ -19,6 +20,14 @@ public sealed class Pool
     public int count;
     public List<SceneObject> actives = new();
     public Queue<SceneObject> deactives = new();
+
+    /// <summary>Copies made by <see cref="Reserve"/> that no caller has had yet; handed out only when none is idle,
+    /// in the order they were made, so a reserved pool hands out the same copies in the same order as one that
+    /// makes each copy when it is first needed.</summary>
+    public Queue<SceneObject> spares = new();
+
+    /// <summary>Every copy this pool has made.</summary>
+    public int Made => actives.Count + deactives.Count + spares.Count;
 
     /// <summary>Unique per pool (hash codes of plain objects can collide; this cannot).</summary>
     internal readonly int Identity = Interlocked.Increment(ref nextIdentity);
@@ -37,11 +46,21 @@ public sealed class Pool
     {
         actives = new List<SceneObject>();
         deactives = new Queue<SceneObject>();
+        spares = new Queue<SceneObject>();
         Initialised = true;
-        for (int i = 0; i < count; i++) spawnAClone(container, dicClones);
+        for (int i = 0; i < count; i++) deactives.Enqueue(spawnAClone(container, dicClones));
     }
 
-    private void spawnAClone(Transform container, Dictionary<int, int> dicClones)
+    /// <summary>
+    /// Makes copies ahead, while a scene loads, until the pool has made <paramref name="total"/>: a level that
+    /// needs them later builds nothing during play.
+    /// </summary>
+    public void Reserve(int total, Transform container, Dictionary<int, int> dicClones)
+    {
+        while (Made < total) spares.Enqueue(spawnAClone(container, dicClones));
+    }
+
+    private SceneObject spawnAClone(Transform container, Dictionary<int, int> dicClones)
     {
         // Built under a hidden holder so the copy's hooks first run when a caller activates it.
         var holder = StagingHolder(container);
@@ -49,9 +68,10 @@ public sealed class Pool
         clone.SetActive(false);
         clone.SetParent(container.SceneObject, worldPositionStays: false);
         clone.Transform.LocalScale = Vector3.One;
-        clone.Name = clone.Name + (actives.Count + deactives.Count).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        deactives.Enqueue(clone);
+        clone.Name = clone.Name + Made.ToString(System.Globalization.CultureInfo.InvariantCulture);
         dicClones[clone.InstanceId] = Identity;
+        UnitKit.ReserveBuffers(clone);
+        return clone;
     }
 
     private const string StagingName = "~pool-staging";
@@ -68,11 +88,10 @@ public sealed class Pool
         return holder;
     }
 
-    /// <summary>Hands out the oldest idle copy, making one when none is idle. The copy is not activated.</summary>
+    /// <summary>Hands out the oldest idle copy, else the oldest spare, else a new one. The copy is not activated.</summary>
     public SceneObject Get(Transform container, Dictionary<int, int> dicClones)
     {
-        if (deactives.Count == 0) spawnAClone(container, dicClones);
-        var clone = deactives.Dequeue();
+        var clone = deactives.Count > 0 ? deactives.Dequeue() : spares.Count > 0 ? spares.Dequeue() : spawnAClone(container, dicClones);
         actives.Add(clone);
         return clone;
     }
@@ -95,6 +114,8 @@ public sealed class Pool
         for (int i = 0; i < actives.Count; i++)
             if (SceneObject.Alive(actives[i])) killTweens(actives[i].Transform);
         foreach (var clone in deactives)
+            if (SceneObject.Alive(clone)) killTweens(clone.Transform);
+        foreach (var clone in spares)
             if (SceneObject.Alive(clone)) killTweens(clone.Transform);
     }
 }
@@ -140,6 +161,17 @@ public sealed class ObjectPool : Behaviour
     }
 
     public SceneObject Get(Pool p) => p.Get(Transform, dicClones);
+
+    /// <summary>The pool of <paramref name="template"/>, made (empty) when there is none yet.</summary>
+    public Pool PoolOf(Template template)
+    {
+        for (int i = 0; i < pools.Count; i++)
+            if (ReferenceEquals(pools[i].go, template)) return pools[i];
+        return TryAddPoolByScript(new Pool(template.Name, template, 0));
+    }
+
+    /// <summary>Makes copies of <paramref name="template"/> ahead until its pool has made <paramref name="total"/>.</summary>
+    public void Reserve(Template template, int total) => PoolOf(template).Reserve(total, Transform, dicClones);
 
     /// <summary>Hands a copy back to the pool that made it; its tweens stop first, whatever happens next.</summary>
     public void Return(SceneObject clone, bool deactive)

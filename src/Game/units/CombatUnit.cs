@@ -78,6 +78,7 @@ public abstract class CombatUnit : Behaviour
         }
         if (k == drawScale) return;
         drawScale = k;
+        UnitKit.SizeEpoch++;
         if (body != null) body.Transform.LocalScale = new Vector3(k);
         if (hp_fill != null)
         {
@@ -199,6 +200,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
         damage = data.damage;
         attack_dur = data.attack_dur;
         move_speed = data.move_speed;
+        UnitKit.SizeEpoch++;
         SetFill(1f);
         SetDrawScale(1f);
         UnitKit.BattleEdge(edge, this is Ally, false);

@@ -111,13 +111,18 @@ public static class UnitKit
         var move = dir;
         var push = Vector3.Zero;
         float mine = self.DrawnRadius;
-        // The friends in reach are found once; the later passes settle the move against those alone.
+        // The friends in reach are found once; the later passes settle the move against those alone. The grid
+        // proposes them in list order, the order the pushes add up and the crowd is kept in.
+        var grid = GridOf<T>.Shared;
+        grid.Refresh(friends, self.World);
+        var near = grid.Near(from, mine);
+        int selfAt = -2; // its own place in the list, looked up only for a friend on its very spot
         int crowded = 0;
-        bool selfSeen = false;
-        for (int i = 0; i < friends.Count; i++)
+        for (int k = 0; k < near.Length; k++)
         {
+            int i = near[k];
             var f = friends[i];
-            if (f == self) { selfSeen = true; continue; }
+            if (f == self) continue;
             if (f == null || f.dead || !f.IsAlive) continue;
             var d = from - f.GroundPosition;
             d.Y = 0f;
@@ -127,7 +132,8 @@ public static class UnitKit
             float dist = d.Length();
             if (dist >= room) continue;
             // Two on one spot part sideways, the later one of the list to the left.
-            var away = dist > 1e-4f ? d / dist : new Vector3(selfSeen ? -1f : 1f, 0f, 0f);
+            if (dist <= 1e-4f && selfAt == -2) selfAt = self is T me ? friends.IndexOf(me) : -1;
+            var away = dist > 1e-4f ? d / dist : new Vector3(selfAt >= 0 && selfAt < i ? -1f : 1f, 0f, 0f);
             push += away * ((room - dist) / room);
             if (crowded < crowdAway.Length) crowdAway[crowded++] = away;
         }
@@ -223,17 +229,9 @@ public static class UnitKit
     {
         var lc = LevelControl.instance;
         if (lc == null) return null;
-        var list = lc.enemies;
-        Enemy? best = null;
-        float bestDistance = SearchRange;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (e == null || e.dead || !e.IsAlive) continue;
-            float d = Vector3.Distance(from, e.Transform.Position);
-            if (d < bestDistance) { bestDistance = d; best = e; }
-        }
-        return best;
+        var grid = GridOf<Enemy>.Shared;
+        grid.Refresh(lc.enemies, lc.World);
+        return grid.Nearest(from, SearchRange);
     }
 
     /// <summary>Nearest living ally, by the same rule as <see cref="NearestEnemy"/>.</summary>
@@ -241,17 +239,21 @@ public static class UnitKit
     {
         var lc = LevelControl.instance;
         if (lc == null) return null;
-        var list = lc.allies;
-        Ally? best = null;
-        float bestDistance = SearchRange;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var a = list[i];
-            if (a == null || a.dead || !a.IsAlive) continue;
-            float d = Vector3.Distance(from, a.Transform.Position);
-            if (d < bestDistance) { bestDistance = d; best = a; }
-        }
-        return best;
+        var grid = GridOf<Ally>.Shared;
+        grid.Refresh(lc.allies, lc.World);
+        return grid.Nearest(from, SearchRange);
+    }
+
+    /// <summary>
+    /// Moves on whenever a unit's drawn size or speed changes: the grids of <see cref="GridOf{T}"/> are made again,
+    /// since how far they look around a point follows the largest of them.
+    /// </summary>
+    internal static int SizeEpoch;
+
+    /// <summary>One grid per side, shared by every question about that side (all on the frame's thread).</summary>
+    internal static class GridOf<T> where T : CombatUnit
+    {
+        public static readonly UnitGrid<T> Shared = new();
     }
 
     /// <summary>
@@ -301,15 +303,35 @@ public static class UnitKit
         if (par.IsAlive) par.Play();
     }
 
+    [ThreadStatic] private static List<ParticleEffect>? effects;
+    [ThreadStatic] private static List<AnimationPlayer>? players;
+
+    /// <summary>
+    /// The particle and pose buffers a unit's effects and animation players need, made with the unit rather than at
+    /// its first placement, burst or pose.
+    /// </summary>
+    public static void ReserveBuffers(SceneObject unit)
+    {
+        var list = effects ??= new List<ParticleEffect>();
+        unit.GetComponentsInChildren(list, includeInactive: true);
+        for (int i = 0; i < list.Count; i++) list[i].ReserveBuffers();
+        list.Clear();
+        var anims = players ??= new List<AnimationPlayer>();
+        unit.GetComponentsInChildren(anims, includeInactive: true);
+        for (int i = 0; i < anims.Count; i++) anims[i].ReserveParts();
+        anims.Clear();
+    }
+
     /// <summary>
     /// Sizes the particle buffers of every effect under <paramref name="unit"/> (hit effects, projectile trails, auras,
     /// hidden ones too) when the copy is made, instead of at their first burst in a battle.
     /// </summary>
     public static void PrepareEffects(SceneObject unit)
     {
-        var effects = new List<ParticleEffect>();
-        unit.GetComponentsInChildren(effects, includeInactive: true);
-        for (int i = 0; i < effects.Count; i++) effects[i].Prepare();
+        var list = effects ??= new List<ParticleEffect>();
+        unit.GetComponentsInChildren(list, includeInactive: true);
+        for (int i = 0; i < list.Count; i++) list[i].Prepare();
+        list.Clear();
     }
 
     public static void ShowBar(WorldBar? fill, bool show)

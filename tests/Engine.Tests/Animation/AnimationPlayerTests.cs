@@ -255,6 +255,39 @@ public class AnimationPlayerTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_player_with_room_made_ahead_poses_as_one_without_and_its_first_placement_allocates_nothing()
+    {
+        using var t = new TestWorld();
+        var plain = new Model();
+        var ahead = new Model();
+        foreach (var m in new[] { plain, ahead })
+        {
+            m.Player.AddClip(Swing());
+            m.Player.AddClip(Hold("walk", "body/leg", Vector3.UnitZ));
+        }
+        ahead.Player.ReserveParts();
+        // Moved after the room was made: the rest pose is still the one the part has when first posed.
+        foreach (var m in new[] { plain, ahead }) m.Arm.Transform.LocalPosition = new Vector3(0.25f, 1f, 0f);
+        t.Host.RunFrame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ahead.Player.ResetToDefaultPose();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        plain.Player.ResetToDefaultPose();
+
+        foreach (var clip in new[] { "swing", "walk" })
+        {
+            plain.Player.Play(clip);
+            ahead.Player.Play(clip);
+            t.Host.RunFrames(12);
+            foreach (var (a, b) in new[] { (ahead.Arm, plain.Arm), (ahead.Leg, plain.Leg) })
+                Assert.Equal((b.Transform.LocalPosition, b.Transform.LocalRotation, b.Transform.LocalScale),
+                    (a.Transform.LocalPosition, a.Transform.LocalRotation, a.Transform.LocalScale));
+        }
+        AssertNear(Vector3.UnitZ, ahead.Leg.Transform.LocalPosition);
+    }
 }
 
 public class FrozenPoseTests
@@ -307,4 +340,5 @@ public class FrozenPoseTests
         t.Host.RunFrame();
         Assert.Equal(new Vector3(2, 0, 0), arm.Transform.LocalPosition);
     }
+
 }

@@ -116,6 +116,40 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Text_written_from_a_span_is_the_row_SetString_writes_and_reuses_its_buffer()
+    {
+        const string team = "{\"positions\":[{\"type\":1,\"evolution\":0,\"index_pos\":2}]}";
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            s.SetText("team", team.AsSpan());
+            Assert.Equal(team, s.GetString("team"));
+            s.SetText("team", "7".AsSpan());                 // shorter: the text read before must not leak through
+            Assert.Equal("7", s.GetString("team"));
+            Assert.True(s.TryGetDecimal("team", out long seven));
+            Assert.Equal(7, seven);
+            s.SetText("team", new string('x', 300).AsSpan()); // longer than the first buffer
+            Assert.Equal(300, s.GetString("team").Length);
+            s.SetString("team", "plain");
+            s.SetText("team", "pâté 🐾".AsSpan());
+
+            // Once warm, a write allocates nothing.
+            for (int i = 0; i < 3; i++) s.SetText("team", team.AsSpan());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) s.SetText("team", team.AsSpan(0, team.Length - i % 7));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            s.SetText("team", team.AsSpan());
+        }
+
+        Assert.Equal("text:" + team, QueryScalar("SELECT typeof(value) || ':' || value FROM prefs WHERE key = 'team';"));
+        using (var s = PreferenceStore.Open(DbPath, log))
+        {
+            Assert.Equal(team, s.GetString("team"));
+            Assert.Contains("\"team\":", s.ToJson());
+        }
+        Assert.Equal(0, log.ErrorCount);
+    }
+
+    [Fact]
     public void A_key_of_the_other_type_reads_as_the_default_until_rewritten()
     {
         using (var s = PreferenceStore.Open(DbPath, log))

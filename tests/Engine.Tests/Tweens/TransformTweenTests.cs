@@ -144,4 +144,33 @@ public class TransformTweenTests
         Assert.True(world.Tweens.Replay(move, Vector3.One));
         Assert.Equal(1, world.Tweens.Kill(key)); // a replay keeps its target, so a pool's kill still finds it
     }
+
+    [Fact]
+    public void Restart_plays_a_tween_again_even_in_the_frame_it_was_stopped_and_allocates_nothing()
+    {
+        using var t = new TestWorld();
+        var key = new SceneObject("key").Transform;
+        var tweens = t.Host.World.Tweens;
+        int done = 0;
+        var grow = key.TweenLocalScale(2f, 0.5f).SetEase(Ease.Linear).OnComplete(() => done++);
+        t.Host.RunSeconds(0.25f);
+        Assert.Equal(1.5f, key.LocalScale.X, 2);
+
+        Assert.Equal(1, tweens.Kill(key));
+        key.LocalScale = Vector3.One;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(tweens.Restart(grow));                 // stopped this frame: still in the runner's list
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, tweens.ActiveCount);
+        t.Host.RunSeconds(0.25f);
+        Assert.Equal(1.5f, key.LocalScale.X, 2);            // from where it stood when restarted, the full length again
+        Assert.True(tweens.Restart(grow));                 // while it runs
+        t.Host.RunSeconds(0.6f);
+        Assert.Equal(2f, key.LocalScale.X, 3);
+        Assert.Equal(1, done);                             // stopped runs never complete
+        Assert.Equal(0, tweens.ActiveCount);
+
+        Assert.True(tweens.Restart(grow));                 // long finished: the same as a replay
+        Assert.Equal(1, tweens.Kill(key));
+    }
 }

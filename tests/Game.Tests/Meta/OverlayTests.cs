@@ -50,6 +50,31 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void Reward_bursts_reuse_their_icons_and_one_cut_short_gives_its_icons_back()
+    {
+        using var g = new MetaGame();
+        var panel = g.Ui.PanelMoney!;
+        var from = new System.Numerics.Vector2(200f, 500f);
+        int Flying() => panel.SceneObject.Children.Count(c => c.Name.StartsWith("fly_coin") && c.ActiveSelf);
+        panel.AnimatedFromScreen(from);
+        g.Host.RunSeconds(2.5f);
+        Assert.Equal(0, panel.IconsInFlight);
+        int children = panel.SceneObject.ChildCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panel.AnimatedFromScreen(from);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        g.Host.RunFrame();
+        panel.AnimatedFromScreen(from);          // before the first burst left: it never leaves
+        Assert.Equal(panel.maxClone, panel.IconsInFlight);
+        g.Host.RunSeconds(0.7f);                 // every icon of the second burst is out
+        Assert.Equal(panel.maxClone, Flying());
+        g.Host.RunSeconds(2f);
+        Assert.Equal((0, 0), (panel.IconsInFlight, Flying()));
+        Assert.Equal(children, panel.SceneObject.ChildCount);
+    }
+
+    [Fact]
     public void A_failed_video_grants_nothing_and_shows_the_refusal()
     {
         using var g = new MetaGame(() => { MetaGame.Fill(0); PrefData.level_unlock = 3; PrefData.animal_level = 2; }, fill: "never");

@@ -117,6 +117,7 @@ public sealed class BonusLayouts
         if ((uint)evo >= (uint)templates.Count) return null;
         var copy = templates[evo].Instantiate(parent);
         copy.Name = name + "_" + copy.Name;
+        UnitKit.ReserveBuffers(copy);
         copy.Transform.Position = u.Position;
         // Allies face the enemy side, enemies the player's.
         copy.Transform.Rotation = Quaternion.Identity;

@@ -55,7 +55,7 @@ public static class GameScene
         var grid = BuildGrid(layout);
 
         var pools = new SceneObject("ObjectPool");
-        pools.AddComponent<ObjectPool>();
+        var poolManager = pools.AddComponent<ObjectPool>();
 
         var sound = new SceneObject("SoundControl");
         var sources = new AudioSource[6];
@@ -102,8 +102,12 @@ public static class GameScene
         lc.win_par = par;
         lc.gold_level_bonus = gold;
         lc.level_bonus = BonusLayouts.Load(log).Build(templates);
+        lc.ReserveUnits(poolManager, layout.GridSlotCount);
 
         GameUI.Build(lc);
+        // What the dialogs show of the units is made with the scene too.
+        NewLevelPopupHolder.instance?.ReserveCopies();
+        UnitPictures.Of(world).Reserve(world);
     }
 
     private static GridSelection BuildGrid(LayoutData layout)

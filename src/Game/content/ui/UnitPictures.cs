@@ -34,11 +34,53 @@ public sealed class UnitPictures
         return n;
     }
 
-    /// <summary>The display model of a unit, made the first time it is asked for.</summary>
+    // Made ahead and not yet asked for: asleep until the first dialog shows them.
+    private readonly HashSet<int> unshown = new();
+
+    /// <summary>
+    /// Makes the display model of every unit while the game scene loads, so a dialog that first shows one during
+    /// play builds nothing; each stays asleep until it is first asked for.
+    /// </summary>
+    public void Reserve(World world)
+    {
+        for (int f = 0; f < 2; f++)
+        {
+            var family = f == 0 ? animal_type.animal : animal_type.human;
+            for (int evo = 0; evo < Evolutions.Count; evo++)
+            {
+                int key = Key(family, evo);
+                if (models.TryGetValue(key, out var m) && !m.IsDestroyed) continue;
+                var holder = Build(world, family, evo);
+                if (holder == null) continue;
+                holder.SetActive(false);
+                models[key] = holder;
+                unshown.Add(key);
+            }
+        }
+    }
+
+    /// <summary>The display model of a unit, made (or woken) the first time it is asked for.</summary>
     public SceneObject? Model(World world, animal_type family, int evo)
     {
         int key = Key(family, evo);
-        if (models.TryGetValue(key, out var m) && !m.IsDestroyed) return m;
+        if (models.TryGetValue(key, out var m) && !m.IsDestroyed)
+        {
+            if (!unshown.Remove(key)) return m;
+            m.SetActive(true);
+            PlayFigures.Of(world).unit_pictures++;
+            return m;
+        }
+        unshown.Remove(key);
+        var holder = Build(world, family, evo);
+        if (holder == null) return null;
+        models[key] = holder;
+        PlayFigures.Of(world).unit_pictures++;
+        return holder;
+    }
+
+    private SceneObject? Build(World world, animal_type family, int evo)
+    {
+        int key = Key(family, evo);
         var templates = UnitTemplates.Of(world);
         if (root == null || root.IsDestroyed)
         {
@@ -72,8 +114,6 @@ public sealed class UnitPictures
         scratch.Clear();
         UIModelView.MoveToViewLayer(holder);
         holder.SetActive(true);
-        models[key] = holder;
-        PlayFigures.Of(world).unit_pictures++;
         return holder;
     }
 }
