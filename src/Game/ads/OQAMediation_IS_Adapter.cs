@@ -326,29 +326,33 @@ public sealed class OQAMediation_IS_Adapter : OQAMediation_Adapter
     private static void ImpressionDataReadyEvent(ImpressionData? data) { }
 
     /// <summary>Sends one impression's revenue to attribution and app analytics; a failure there is logged, never thrown.</summary>
+    [ThreadStatic] private static Dictionary<string, string>? impressionExtra;
+    [ThreadStatic] private static AnalyticsParameter[]? impressionParameters;
+
     internal static void ReportRevenue(World world, ImpressionData data)
     {
         try
         {
             double revenue = data.Revenue ?? 0;
             string source = data.AdNetwork ?? "", unit = data.AdUnit ?? "", format = data.InstanceName ?? "";
-            var extra = new Dictionary<string, string>(StringComparer.Ordinal)
-            {
-                ["ad_platform"] = "ironSource",
-                ["ad_source"] = source,
-                ["ad_unit_name"] = unit,
-                ["ad_format"] = format,
-                ["value"] = revenue.ToString(CultureInfo.InvariantCulture),
-                ["currency"] = "USD",
-            };
+            // Both SDKs copy what they are given: the table and the list are the thread's, filled again per impression.
+            var extra = impressionExtra ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            extra.Clear();
+            extra["ad_platform"] = "ironSource";
+            extra["ad_source"] = source;
+            extra["ad_unit_name"] = unit;
+            extra["ad_format"] = format;
+            extra["value"] = revenue.ToString(CultureInfo.InvariantCulture);
+            extra["currency"] = "USD";
             Attribution.Of(world).LogAdRevenue("ironSource", MediationNetwork.IronSource, revenue, "USD", extra);
-            AppAnalytics.Of(world).LogEvent("ad_impression",
-                AnalyticsParameter.Of("ad_platform", "ironSource"),
-                AnalyticsParameter.Of("ad_source", source),
-                AnalyticsParameter.Of("ad_unit_name", unit),
-                AnalyticsParameter.Of("ad_format", format),
-                AnalyticsParameter.Of("value", revenue),
-                AnalyticsParameter.Of("currency", "USD"));
+            var p = impressionParameters ??= new AnalyticsParameter[6];
+            p[0] = AnalyticsParameter.Of("ad_platform", "ironSource");
+            p[1] = AnalyticsParameter.Of("ad_source", source);
+            p[2] = AnalyticsParameter.Of("ad_unit_name", unit);
+            p[3] = AnalyticsParameter.Of("ad_format", format);
+            p[4] = AnalyticsParameter.Of("value", revenue);
+            p[5] = AnalyticsParameter.Of("currency", "USD");
+            AppAnalytics.Of(world).LogEvent("ad_impression", p);
         }
         catch (Exception ex)
         {

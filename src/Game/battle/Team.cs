@@ -29,19 +29,21 @@ public sealed class current_team
 
     public current_team(List<team_position> positions) => this.positions = positions ?? new List<team_position>();
 
-    private char[]? json;
+    // One per thread, not per team: a level's load reads the saved team into a new record.
+    [ThreadStatic] private static char[]? json;
 
     /// <summary>{"positions":[{"type":1,"evolution":0,"index_pos":2}]}: integer members in this order.</summary>
     public string ToJson() => new(Json());
 
-    /// <summary>The text of <see cref="ToJson"/> in a buffer this team reuses: valid until its next call.</summary>
+    /// <summary>The text of <see cref="ToJson"/> in a buffer the thread reuses: valid until the next call on it.</summary>
     /// <remarks>The team is saved at every merge and purchase; a string each time was most of what a frame of play made.</remarks>
     public ReadOnlySpan<char> Json()
     {
         // Each unit takes at most 70 characters with 32-bit numbers, the frame around them 16.
         int need = 16 + positions.Count * 70;
-        if (json == null || json.Length < need) json = new char[Math.Max(need, 16 + 15 * 70)];
-        var w = new Span<char>(json);
+        var buffer = json;
+        if (buffer == null || buffer.Length < need) json = buffer = new char[Math.Max(need, 16 + 15 * 70)];
+        var w = new Span<char>(buffer);
         int n = 0;
         Put(w, ref n, "{\"positions\":[");
         for (int i = 0; i < positions.Count; i++)
@@ -57,7 +59,7 @@ public sealed class current_team
             w[n++] = '}';
         }
         Put(w, ref n, "]}");
-        return json.AsSpan(0, n);
+        return buffer.AsSpan(0, n);
     }
 
     private static void Put(Span<char> w, ref int n, string text)

@@ -40,12 +40,18 @@ public sealed class Ally : CombatUnit<Enemy>
         barTween = hp_fill?.GetComponent<HpBarTween>();
     }
 
+    internal override void ReserveQueues()
+    {
+        base.ReserveQueues();
+        throw_objects_queue.EnsureCapacity(throw_objects.Length);
+    }
+
     protected override void Started()
     {
         // Once in the copy's life.
         outline = body?.GetComponent<Outline>();
         PrepareCopy();
-        throw_objects_queue = new Queue<ArrowAlly>(throw_objects);
+        UnitKit.Refill(throw_objects_queue, throw_objects);
         if (!start_attack) SwitchColliders(battle: false);
         StartRoutine(ApplyAnimSpeed());
     }

@@ -23,6 +23,9 @@ public abstract class CombatUnit : Behaviour
     public AnimationClip[] attacks = Array.Empty<AnimationClip>();
     public ParticleEffect[] atk_pars = Array.Empty<ParticleEffect>();
     public Queue<ParticleEffect> atk_par_queue = new();
+
+    /// <summary>Room for the copy's queues, made with the copy (a pooled unit made ahead) rather than at its first start.</summary>
+    internal virtual void ReserveQueues() => atk_par_queue.EnsureCapacity(atk_pars.Length);
     public bool dead, start_attack, attacking, win;
     public Action<SceneObject>? on_mele_attack_target;
     public Action? ondead;
@@ -188,7 +191,7 @@ public abstract class CombatUnit<TOpponent> : CombatUnit where TOpponent : Comba
     private protected void PrepareCopy()
     {
         throw_position = (anim != null ? anim.SceneObject.Find(UnitKit.ThrowPath) : null) ?? body;
-        atk_par_queue = new Queue<ParticleEffect>(atk_pars);
+        UnitKit.Refill(atk_par_queue, atk_pars);
         UnitKit.PrepareEffects(SceneObject);
         if (animalType == animal_type.human) UnitKit.PrewarmThrowWaits(waits, attacks);
     }

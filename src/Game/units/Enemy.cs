@@ -36,14 +36,21 @@ public sealed class Enemy : CombatUnit<Ally>
         }
     }
 
+    internal override void ReserveQueues()
+    {
+        base.ReserveQueues();
+        txt_moneys_queue.EnsureCapacity(txt_moneys.Length);
+        throw_objects_queue.EnsureCapacity(throw_objects.Length);
+    }
+
     protected override void Started()
     {
         // Once in the copy's life.
         PrepareCopy();
         // The key's way is made here, before any battle, so that the copy's first key drop allocates nothing.
         if (key_drop != null) (keyFlight ??= new KeyFlight(World, key_drop)).Prepare();
-        txt_moneys_queue = new Queue<CoinText>(txt_moneys);
-        throw_objects_queue = new Queue<ArrowEnemy>(throw_objects);
+        UnitKit.Refill(txt_moneys_queue, txt_moneys);
+        UnitKit.Refill(throw_objects_queue, throw_objects);
         StartRoutine(FirstActive());
     }
 

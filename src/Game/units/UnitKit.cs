@@ -316,10 +316,18 @@ public static class UnitKit
         unit.GetComponentsInChildren(list, includeInactive: true);
         for (int i = 0; i < list.Count; i++) list[i].ReserveBuffers();
         list.Clear();
+        unit.GetComponent<CombatUnit>()?.ReserveQueues();
         var anims = players ??= new List<AnimationPlayer>();
         unit.GetComponentsInChildren(anims, includeInactive: true);
         for (int i = 0; i < anims.Count; i++) anims[i].ReserveParts();
         anims.Clear();
+    }
+
+    /// <summary>Empties <paramref name="queue"/> and puts <paramref name="items"/> in it, in order, into the room it has.</summary>
+    public static void Refill<T>(Queue<T> queue, T[] items)
+    {
+        queue.Clear();
+        for (int i = 0; i < items.Length; i++) queue.Enqueue(items[i]);
     }
 
     /// <summary>
