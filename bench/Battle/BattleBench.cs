@@ -158,12 +158,16 @@ public sealed class BattleBench : IQuickBench
         double toMs = 1000.0 / Stopwatch.Frequency;
         while (lc.winstatus == winstatus.none && frames < 60 * 120)
         {
+            long background = host.World.TimeProvider.BackgroundAllocated;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             // The world's frame alone: the host's own frame log grows now and then, which is the harness, not the game.
             host.World.Frame(host.Step);
             long end = Stopwatch.GetTimestamp();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            // As the headless host counts: the analytics SDK's due steps that ran on this thread are its background
+            // work (a worker's, in the shipped game), not the frame's.
+            long used = GC.GetAllocatedBytesForCurrentThread() - before
+                - (host.World.TimeProvider.BackgroundAllocated - background);
             frames++;
             if (!measure) continue;
             times.Add((end - start) * toMs);

@@ -53,7 +53,9 @@ public sealed class NotiPopup : Behaviour
         SceneObject.SetActive(true);
         if (main != null)
         {
-            World.Tweens.Kill(main);
+            // The toast's tweens move the Transforms, not the rect and the group: killing by those stopped nothing, so a
+            // toast shown during the last one's fade was faded out and hidden with it.
+            World.Tweens.Kill(main.Transform);
             main.AnchoredPosition = Vector2.Zero;
             // Only the toast's height: where it stands among the frame's tweens changes nothing else.
             if (rise == null || !ReferenceEquals(rise.Target, main.Transform) || !World.Tweens.Restart(rise))
@@ -61,7 +63,7 @@ public sealed class NotiPopup : Behaviour
         }
         if (group != null)
         {
-            World.Tweens.Kill(group);
+            World.Tweens.Kill(group.Transform);
             group.Alpha = 1f;
         }
         if (txtNoti != null)

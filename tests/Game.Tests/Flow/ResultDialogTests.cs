@@ -213,9 +213,13 @@ public sealed class CatalogueTests : IDisposable
         Assert.Same(book.animal_items[2].GetComponentInChildren<UIModelView>(includeInactive: true)!.Target, again);
 
         g.Host.RunFrames(30);
+        // Counted as the host counts a frame: the analytics SDK's due steps run on this thread at times that follow
+        // the wall clock, and what they allocate is the SDK's background work, not the dialog's.
+        long background = g.World.TimeProvider.BackgroundAllocated;
         long before = GC.GetAllocatedBytesForCurrentThread();
         g.Host.RunFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long sdk = g.World.TimeProvider.BackgroundAllocated - background;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before - sdk);
     }
 
     [Theory]

@@ -22,6 +22,18 @@ public sealed class OverlayTests
         Assert.Equal(100f, toast.main.AnchoredY, 1f);
         g.Host.RunSeconds(0.7f);
         Assert.False(toast.SceneObject.ActiveSelf);
+
+        // One shown while the last fades keeps its whole time, fully seen.
+        NotiPopup.ShowNoti("Not enough money", false);
+        g.Host.RunSeconds(1.6f);
+        Assert.True(toast.group!.Alpha < 1f);
+        NotiPopup.ShowNoti("Congra, you got some allies!", true);
+        g.Host.RunSeconds(1f);
+        Assert.True(toast.SceneObject.ActiveSelf);
+        Assert.Equal(1f, toast.group.Alpha);
+        Assert.Equal("Congra, you got some allies!", g.Toast);
+        g.Host.RunSeconds(0.9f);
+        Assert.False(toast.SceneObject.ActiveSelf);
     }
 
     [Fact]
