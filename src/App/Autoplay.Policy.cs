@@ -9,11 +9,17 @@ namespace PawsAndArrows.App;
 /// rushes into battles without spending. Every policy plays at a person's pace.
 /// </summary>
 public sealed record AutoplayPolicy(string Name, float VideoChance, float MergeSkipChance, float LoseOnPurposeChance,
-    bool Grinds = false, bool Rushes = false, int VideosPerAttempt = int.MaxValue)
+    bool Grinds = false, bool Rushes = false, int VideosPerAttempt = int.MaxValue, float SavesForBar = 0f)
 {
-    /// <summary>Takes every video offer.</summary>
-    /// <summary>Takes the video offers it meets, one an attempt: at half a minute each, more would leave no time to play.</summary>
-    public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f, VideosPerAttempt: 1);
+    /// <summary>
+    /// Takes the video offers it meets, one an attempt: at half a minute each, more would leave no time to play.
+    /// Now and then it passes the others by to keep that video for the result's multiplier bar, once the bar has
+    /// offered more than all it holds.
+    /// </summary>
+    public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f, VideosPerAttempt: 1, SavesForBar: BarShare);
+
+    /// <summary>The watchers' mean share of attempts kept for the bar.</summary>
+    public const float BarShare = 0.2f;
 
     /// <summary>Never watches a video.</summary>
     public static readonly AutoplayPolicy Skipper = new("skipper", 0f, 0f, 0f);
@@ -87,7 +93,21 @@ public sealed partial class Autoplay
         // The video policies' own taste for offers varies too (the skipper never watches).
         if (merge_skip_chance > 0f) merge_skip_chance *= 0.5f + (float)pacing.NextDouble();
         if (video_chance is > 0f and < 1f) video_chance = Math.Clamp(video_chance * (0.6f + 0.8f * (float)pacing.NextDouble()), 0.05f, 0.95f);
+        // How keen this player is on the bar: drawn last, so the other policies' players keep their traits.
+        saves_for_bar = policy.SavesForBar > 0f ? policy.SavesForBar * (0.5f + (float)pacing.NextDouble()) : 0f;
+        barRolls = saves_for_bar > 0f ? new Random(Mix(World.Options.Seed ^ 0x5BA7)) : null;
     }
+
+    /// <summary>Share of attempts in which this player keeps its one video for the result's multiplier bar.</summary>
+    public float saves_for_bar;
+
+    // The per-attempt choice to keep the video for the bar has a generator of its own, like the pauses.
+    private Random? barRolls;
+    private bool savingForBar;
+    private long lastBarOffer;
+
+    /// <summary>The bar's offer as the player saw it on the last result, to weigh the next attempt's offers against.</summary>
+    public void SawBarOffer(long reward) => lastBarOffer = reward;
 
     /// <summary>
     /// The seed scrambled (a SplitMix64 step): the players of a run have consecutive seeds, and the first draws of
@@ -144,15 +164,24 @@ public sealed partial class Autoplay
         lastMerge = (null, null, 0);
         weighedAnimalAd = weighedHumanAd = weighedCoinsAd = weighedAllyAd = false;
         grindedCoins = 0;
+        BeginAttempt();
+    }
+
+    /// <summary>A fresh attempt's video: none taken yet, and whether it is kept for the bar.</summary>
+    public void BeginAttempt()
+    {
         videosTaken = 0;
+        // Only worth it when the last bar offered more than everything in hand.
+        savingForBar = barRolls != null && barRolls.NextDouble() < saves_for_bar && lastBarOffer > PrefData.long_coin;
     }
 
     private int videosTaken;
 
     /// <summary>Whether this player takes the video offer in front of it; every video decision goes through here.</summary>
-    public bool TakesVideoOffer()
+    public bool TakesVideoOffer(bool bar = false)
     {
         if (videosTaken >= (Policy?.VideosPerAttempt ?? int.MaxValue)) return false;
+        if (savingForBar && !bar) return false;
         if (World.Random.Value >= video_chance) return false;
         videosTaken++;
         return true;

@@ -100,7 +100,8 @@ public sealed partial class Autoplay : Behaviour
             if (!triedVideo && win.bonus is { ActiveInHierarchy: true } && win.bonusrw is { reward: > 0 })
             {
                 triedVideo = true;
-                if (TakesVideoOffer() && TryClick(win.btn_bonus_coin?.SceneObject)) return;
+                SawBarOffer(win.bonusrw.reward);
+                if (TakesVideoOffer(bar: true) && TryClick(win.btn_bonus_coin?.SceneObject)) return;
             }
             if (TryClick(win.btn_next?.SceneObject)) return;
             TryClick(win.btn_next_lose_lv3?.SceneObject);

@@ -40,4 +40,35 @@ public sealed class AutoplayPolicyTests
             Assert.Equal(0f, Traits(s, AutoplayPolicy.Skipper).video);
         });
     }
+
+    [Theory]
+    [InlineData(5_000L, 1_000L, false)] // the bar paid more than all in hand: keep the video for it
+    [InlineData(500L, 1_000L, true)]    // it did not: take the first offer as always
+    public void A_watcher_keen_on_the_bar_passes_other_offers_by_only_when_the_bar_paid_more_than_it_holds(long barOffer, long coins, bool takesOther)
+    {
+        using var w = new GameWorld(o => o.Seed = 3);
+        var player = Autoplay.Install(w.World);
+        player.Apply(AutoplayPolicy.Watcher);
+        player.saves_for_bar = 1f;
+        player.SawBarOffer(barOffer);
+        PrefData.long_coin = coins;
+        player.BeginAttempt();
+        Assert.Equal(takesOther, player.TakesVideoOffer());
+        // Either way the attempt has its one video for the bar, unless another offer took it.
+        Assert.Equal(!takesOther, player.TakesVideoOffer(bar: true));
+    }
+
+    [Fact]
+    public void Only_the_watcher_keeps_videos_for_the_bar()
+    {
+        Assert.All(Enumerable.Range(1, 16), s =>
+        {
+            using var w = new GameWorld(o => o.Seed = s);
+            var player = Autoplay.Install(w.World);
+            player.Apply(AutoplayPolicy.Watcher);
+            Assert.InRange(player.saves_for_bar, 0.5f * AutoplayPolicy.BarShare, 1.5f * AutoplayPolicy.BarShare);
+            player.Apply(AutoplayPolicy.Casual);
+            Assert.Equal(0f, player.saves_for_bar);
+        });
+    }
 }
