@@ -147,6 +147,22 @@ public sealed class CoreTests
         var q = new LimitQueue<int>(100);
         for (int i = 0; i < 150; i++) q.Enqueue(i);
         Assert.Equal(Enumerable.Range(49, 101), q.ToArray());
+
+        // Going round many times (the head taken and put back) keeps the order and the count, past the ring's end.
+        for (int i = 0; i < 1000; i++)
+        {
+            Assert.True(q.TryDequeue(out int x));
+            q.Enqueue(x);
+        }
+        Assert.Equal(Enumerable.Range(49, 101).Skip(1000 % 101).Concat(Enumerable.Range(49, 1000 % 101)), q.ToArray());
+        Assert.True(q.TryPeek(out int first) && first == 49 + 1000 % 101);
+        Assert.True(q.Any(static (v, limit) => v == limit, 149));
+        Assert.False(q.Any(static (v, limit) => v > limit, 149));
+        q.Clear();
+        Assert.True(q.IsEmpty);
+        Assert.False(q.TryDequeue(out _));
+        q.EnqueueAll([1, 2]);
+        Assert.Equal([1, 2], q.ToArray());
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class DWHLog : ILog, ICorvelInit
             {
                 epoch = saveEpoch;
                 envelope = queue.TryDequeue(out var taken) ? taken : null;
-                if (envelope is { Sent: true } || envelope?.WaitsBehind(queue.ToArray()) == true)
+                if (envelope is { Sent: true } || envelope?.WaitsBehind(queue) == true)
                 {
                     queue.Enqueue(envelope);
                     envelope = null;

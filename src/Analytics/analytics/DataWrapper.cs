@@ -77,6 +77,10 @@ public sealed class DataWrapper
     internal bool WaitsBehind(IEnumerable<DataWrapper> others) =>
         Id >= 0 && others.Any(o => o.Sent && o.URL == URL && o.Id >= 0 && o.Id < Id);
 
+    /// <summary>As <see cref="WaitsBehind(IEnumerable{DataWrapper})"/>, over a queue that does not hold this envelope (no copy of it made).</summary>
+    internal bool WaitsBehind(LimitQueue<DataWrapper> others) =>
+        Id >= 0 && others.Any(static (o, self) => o.Sent && o.URL == self.URL && o.Id >= 0 && o.Id < self.Id, this);
+
     public DataWrapper(DwhMessage message, string url) : this(message, url, message.ToJson()) { }
 
     internal DataWrapper(DwhMessage? message, string url, string data)

@@ -66,7 +66,7 @@ public sealed partial class LevelControl
             fieldSide = MathF.Max(fieldSide, side);
             any = true;
         }
-        void Unit(CombatUnit u)
+        void Unit(CombatUnit u, float stepBack)
         {
             var p = u.Transform.Position;
             float reach = UnitReach;
@@ -76,11 +76,16 @@ public sealed partial class LevelControl
             var bar = u.hp_fill;
             float top = bar != null ? (bar.Transform.Position + bar.Offset).Y + 0.25f : p.Y + 2f;
             Point(new Vector3(p.X, top, p.Z));
+            // An enemy of a back row may step back to find its way round those in front; its bar then rises.
+            if (stepBack > 0f) Point(new Vector3(p.X, top, p.Z + stepBack));
         }
-        for (int i = 0; i < allies.Count; i++) Unit(allies[i]);
-        for (int i = 0; i < enemies.Count; i++) Unit(enemies[i]);
+        for (int i = 0; i < allies.Count; i++) Unit(allies[i], 0f);
+        for (int i = 0; i < enemies.Count; i++) Unit(enemies[i], EnemyStepBack);
         fieldMeasured = any;
     }
+
+    /// <summary>How far an enemy may step back in the first moments of the battle, world units.</summary>
+    private const float EnemyStepBack = 2.5f;
 
     /// <summary>How far a unit's drawn body reaches from its position on the ground, world units.</summary>
     private const float UnitReach = 0.8f;

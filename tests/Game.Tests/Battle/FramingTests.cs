@@ -21,7 +21,7 @@ public sealed class FramingTests(ITestOutputHelper output)
             var team = Enumerable.Range(0, 15).Select(s => (s % 2 == 0 ? animal : human, (evolution)(s / 2 + 1), s)).ToArray();
             BattleGame.SaveTeam(team);
         }, configure: o => { o.ScreenWidth = width; o.ScreenHeight = height; });
-        Assert.True(g.Lc.enemies.Count >= 20);
+        Assert.True(g.Lc.enemies.Count >= 14); // a full late field
         g.Host.ClickElement(g.Lc.btn_start!);
         g.Host.RunSeconds(1.2f); // the camera and its lens are in the battle view
 

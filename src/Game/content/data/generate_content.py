@@ -185,7 +185,7 @@ WALLS = ["brute", "captain", "twins", "colossus"]
 SIZE = {"swarm": 1.5, "horde": 1.4, "elite": 0.6, "guard": 0.8, "pack": 1.0, "volley": 0.8, "sentinels": 0.8}
 
 def make_enemies(S, n_want, pattern, min_n=1, max_n=SLOTS):
-    n_want = max(min_n, min(SLOTS, int(round(n_want * SIZE.get(pattern, 1.0)))))
+    n_want = max(min_n, min(max_n, int(round(n_want * SIZE.get(pattern, 1.0)))))
     best = None
     spread = 8 if pattern in WALLS else 2   # a wall's leader is a big step: its retinue's size does the fine tuning
     for n in range(max(min_n, n_want - spread), min(max_n, n_want + 2) + 1):
@@ -446,6 +446,22 @@ def nudge_enemies(units_, S):
         if best is None or best[0] >= here: break
         units_ = best[1]
     return sorted(units_, key=lambda u: (u[0], -u[1]))
+# Many small enemies beat an army far stronger on paper (a big unit wastes most of a blow on a small one), which
+# made a few levels stop players for dozens of tries: a level's field is kept to a few bigger enemies instead.
+def max_enemies(n): return SLOTS if n <= 5 else 16 if n % 10 == 0 else 14
+
+def compact(units_, cap):
+    """The same enemies with the weakest equal pairs joined into one of the next evolution until at most cap remain
+    (about the same strength: two of an evolution hold 2 shares of hit points, one of the next 2.2)."""
+    units_ = sorted(units_, key=lambda u: (u[1], u[0]))
+    while len(units_) > cap:
+        pair = next(((k, k + 1) for k in range(len(units_) - 1) if units_[k] == units_[k + 1]), (0, 1))
+        f, e = units_[pair[1]]
+        del units_[pair[1]]; del units_[pair[0]]
+        units_.append((f, min(14, e + 1)))
+        units_.sort(key=lambda u: (u[1], u[0]))
+    return sorted(units_, key=lambda u: (u[0], -u[1]))
+
 if "--fit-bands" in args:
     # every banded policy's first tries at once; --from N as with --fit
     adjust = fit_bands(args[args.index("--fit-bands") + 1], adjust, int(args[args.index("--from") + 1]) if "--from" in args else 6)
@@ -517,7 +533,7 @@ for L in range(LEVELS):
     else: a2 = math.log2(S_p)
     a2 = min(a2, ARMY_CAP + 0.02 * max(0, n - 60))   # gems keep adding e11 a little past the cap
     army_log2[n] = a2
-    n_want = min(SLOTS - 3, 1 + (min(L, 45) * 2) // 3) + (3 if n % 10 == 0 else 0)
+    n_want = min(max_enemies(n) - 3, 1 + (min(L, 45) * 2) // 3) + (3 if n % 10 == 0 else 0)
     # a new pattern every five levels up to the ninth, then every ten (the walls bring theirs between)
     if L > 2 and introduced < len(PATTERNS) and (n % 5 == 3 if introduced < 9 else n % 10 == 3): introduced += 1
     if L == 0: enemies = [(0, 0)]; pattern = "line"
@@ -541,8 +557,12 @@ for L in range(LEVELS):
                 else:
                     if introduced < len(PATTERNS): introduced += 1; pattern = PATTERNS[introduced - 1]
         # the warm-up's levels bring an archer among three or four, so the first battles cost a unit or two
-        if n > 5 and n in kept and kept[n][0] == pattern: enemies = nudge_enemies(kept[n][1], S_target)
-        else: enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else SLOTS)
+        if n > 5 and n in kept and kept[n][0] == pattern: enemies = nudge_enemies(compact(kept[n][1], max_enemies(n)), S_target)
+        else: enemies = None
+        # a kept level that no longer brings anything new where it must takes a fresh mix of its pattern
+        if enemies is not None and not any(m in news for m in range(n - 4, n)) and (pattern, max(e for _, e in enemies)) in tops and n % 10:
+            enemies = None
+        if enemies is None: enemies = make_enemies(S_target, n_want, pattern, min_n=3 if n <= 5 else 1, max_n=4 if n <= 5 else max_enemies(n))
         # no two levels alike: move one enemy a step until the list is new
         k = 0
         while tuple(enemies) in seen and k < 40:
