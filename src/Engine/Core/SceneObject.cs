@@ -103,6 +103,7 @@ public sealed class SceneObject
     {
         child.parent = this;
         children.Add(child);
+        ForgetUITargets();
         child.RefreshActivation();
     }
 
@@ -121,7 +122,7 @@ public sealed class SceneObject
 
         Scene? targetScene = newParent == null ? (Scene ?? World.Scenes.ActiveScene) : null;
         Detach();
-        if (newParent != null) { parent = newParent; newParent.children.Add(this); }
+        if (newParent != null) { parent = newParent; newParent.children.Add(this); newParent.ForgetUITargets(); }
         else targetScene!.AddRootInternal(this);
 
         if (worldPositionStays)
@@ -137,7 +138,7 @@ public sealed class SceneObject
 
     private void Detach()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null) { parent.children.Remove(this); parent.ForgetUITargets(); parent = null; }
         else if (rootScene != null) { rootScene.RemoveRootInternal(this); rootScene = null; }
     }
 
@@ -196,6 +197,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to {component.Owner.Name}");
         component.Attach(this);
         components.Add(component);
+        ForgetUITargets();
         if (ActiveInHierarchy) World.ActivateComponent(component);
         return component;
     }
@@ -261,7 +263,21 @@ public sealed class SceneObject
     /// <summary>Removes a component at the end of the frame (or at once outside a frame).</summary>
     public void RemoveComponent(Component component) => World.DestroyComponent(component);
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        components.Remove(c);
+        ForgetUITargets();
+    }
+
+    // Whether a live image, text or model view in this subtree takes the pointer (UISystem's ray cast passes by
+    // subtrees without one): kept until a child, a component or such a flag under it changes. A known node's
+    // descendants are all known, so forgetting stops at the first node that is not.
+    internal bool UITargetsKnown, HasUITargets;
+
+    internal void ForgetUITargets()
+    {
+        for (var o = this; o != null && o.UITargetsKnown; o = o.parent) o.UITargetsKnown = false;
+    }
 
     // ---- destruction ----
 

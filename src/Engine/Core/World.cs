@@ -295,6 +295,7 @@ public sealed class World : IDisposable
         if (c.IsDestroyed) return;
         DeactivateComponent(c, stopRoutines: true);
         c.IsDestroyed = true;
+        c.Owner?.ForgetUITargets();
         c.EngineDestroy();
         if (c is Behaviour b)
         {

@@ -59,10 +59,22 @@ public sealed class UIImage : Component
     public bool FillClockwise { get; set; } = true;
 
     /// <summary>Takes the pointer (blocks what lies below it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set { if (raycastTarget != value) { raycastTarget = value; Owner?.ForgetUITargets(); } }
+    }
+
+    private bool raycastTarget = true;
 
     /// <summary>When false the image is neither drawn nor hit, though its object stays active.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible
+    {
+        get => visible;
+        set { if (visible != value) { visible = value; Owner?.ForgetUITargets(); } }
+    }
+
+    private bool visible = true;
 
     /// <summary>Multiplier set by a button's press state; kept apart from <see cref="Color"/> so colour tweens and tints do not fight.</summary>
     public Color Tint { get; internal set; } = Color.White;

@@ -51,7 +51,13 @@ public sealed class UIModelView : Behaviour
     public Color Background { get; set; } = Color.Clear;
 
     /// <summary>Takes the pointer (blocks what lies below it).</summary>
-    public bool RaycastTarget { get; set; }
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set { if (raycastTarget != value) { raycastTarget = value; Owner?.ForgetUITargets(); } }
+    }
+
+    private bool raycastTarget = false;
 
     /// <summary>
     /// Shows the target as a picture kept under this name: the window draws the target once into a picture and from
@@ -64,7 +70,13 @@ public sealed class UIModelView : Behaviour
     public bool PictureKept { get; set; }
 
     /// <summary>When false the view is neither drawn nor hit, though its object stays active.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible
+    {
+        get => visible;
+        set { if (visible != value) { visible = value; Owner?.ForgetUITargets(); } }
+    }
+
+    private bool visible = true;
 
     /// <summary>The target's renderers, collected when the target was set.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;

@@ -340,7 +340,7 @@ public sealed class UISystem
     /// <summary>The topmost target under <see cref="hitPoint"/> in this subtree; a group that lets rays through hides all of it.</summary>
     private SceneObject? Hit(SceneObject o, in Matrix3x2 parentM, in RectF parentRect)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (!o.ActiveInHierarchy || o.IsDestroyed || !HasTargets(o)) return null;
         Matrix3x2 m = parentM;
         RectF rect = parentRect;
         // The first live rect and group, as GetComponent finds them, and whether it is a raycast target, in one pass
@@ -365,6 +365,21 @@ public sealed class UISystem
         }
         if (HitChildrenOf(o, m, rect) is { } hit) return hit;
         return target && o.Layer == UILayer && HitLocal(hitPoint, m, rect) ? o : null;
+    }
+
+    /// <summary>Whether a live component in the subtree is a target (drawn or not, active or not); measured once until it changes.</summary>
+    private static bool HasTargets(SceneObject o)
+    {
+        if (o.UITargetsKnown) return o.HasUITargets;
+        bool any = false;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count && !any; i++) any = !comps[i].IsDestroyed && IsTarget(comps[i]);
+        // Every child, not only up to the first with a target: a known node's descendants must all be known.
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) any |= HasTargets(children[i]);
+        o.HasUITargets = any;
+        o.UITargetsKnown = true;
+        return any;
     }
 
     private static bool IsTarget(Component c) => c switch

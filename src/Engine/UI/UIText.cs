@@ -151,9 +151,21 @@ public sealed class UIText : Component
     public float MinFontSize { get; set; } = 12f;
 
     /// <summary>Labels let the pointer through unless asked, so captions never block the board or a button below.</summary>
-    public bool RaycastTarget { get; set; }
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set { if (raycastTarget != value) { raycastTarget = value; Owner?.ForgetUITargets(); } }
+    }
 
-    public bool Visible { get; set; } = true;
+    private bool raycastTarget = false;
+
+    public bool Visible
+    {
+        get => visible;
+        set { if (visible != value) { visible = value; Owner?.ForgetUITargets(); } }
+    }
+
+    private bool visible = true;
 
     // Shrink-to-fit result, kept while text, size and box stay the same.
     internal int FitVersion = -1;

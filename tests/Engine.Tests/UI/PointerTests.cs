@@ -36,6 +36,58 @@ public class PointerTests
         }
     }
 
+    // The ray cast passes by subtrees it has found without a target until something under them changes: each change
+    // here, made after a cast that found nothing (or something), must show in the very next cast.
+    [Theory]
+    [InlineData("image added")]
+    [InlineData("text made a target")]
+    [InlineData("image shown")]
+    [InlineData("image moved in")]
+    [InlineData("child made")]
+    [InlineData("image removed")]
+    [InlineData("image destroyed")]
+    [InlineData("image moved out")]
+    public void A_change_deep_in_a_subtree_shows_in_the_next_ray_cast(string change)
+    {
+        using var t = new TestWorld();
+        var root = MakeCanvas().SceneObject;
+        var panel = Rect(root, "panel", Vector2.Zero, new Vector2(600, 400)).SceneObject;
+        var row = Rect(panel, "row", Vector2.Zero, new Vector2(600, 200)).SceneObject;
+        var cell = Rect(row, "cell", Vector2.Zero, new Vector2(300, 100)).SceneObject;
+        var label = cell.AddComponent<UIText>(x => x.Text = "42");
+        var aside = Rect(root, "aside", new Vector2(0, 700), new Vector2(100, 100)).SceneObject;
+        var loose = aside.AddComponent<UIImage>();
+        UIImage? image = null;
+        if (change.StartsWith("image ") && change != "image added" && change != "image moved in")
+        {
+            image = cell.AddComponent<UIImage>();
+            if (change == "image shown") image.Visible = false;
+        }
+        var point = t.Host.ScreenPointOfElement("Canvas/panel/row/cell");
+        t.Host.RunFrame();
+        bool before = t.World.UI.Raycast(point) != null;
+        switch (change)
+        {
+            case "image added": cell.AddComponent<UIImage>(); break;
+            case "text made a target": label.RaycastTarget = true; break;
+            case "image shown": image!.Visible = true; break;
+            case "image moved in":
+                loose.SceneObject.SetParent(cell, worldPositionStays: false);
+                loose.SceneObject.GetComponent<UIRect>()!.AnchoredPosition = Vector2.Zero;
+                break;
+            case "child made":
+                Rect(cell, "badge", Vector2.Zero, new Vector2(50, 50)).SceneObject.AddComponent<UIImage>();
+                break;
+            case "image removed": cell.RemoveComponent(image!); break;
+            case "image destroyed": cell.Destroy(); break;
+            case "image moved out": cell.SetParent(null); break;
+        }
+        t.Host.RunFrame();
+        bool after = t.World.UI.Raycast(point) != null;
+        bool gained = !change.Contains("removed") && !change.Contains("destroyed") && !change.Contains("out");
+        Assert.Equal((!gained, gained), (before, after));
+    }
+
     [Fact]
     public void Click_element_clicks_once_and_a_press_dragged_off_does_not_click()
     {

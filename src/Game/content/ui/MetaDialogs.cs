@@ -498,12 +498,13 @@ public static partial class GameDialogs
         var keys = new SceneObject[KeyStore.Max];
         for (int i = 0; i < keys.Length; i++)
         {
-            // The held key is drawn first; the cover, drawn after it, hides it while the key is not held.
-            UIIcons.Key(keyRow, "full" + i, new Vector2((i - 1) * 140f, 0f), 140f, UIIcons.Gold);
+            // The held key is drawn first; the cover, drawn after it, hides it while the key is not held. A key's
+            // bow reaches 0.49 of its size from its middle, so the round cover must be wider than the key itself.
+            UIIcons.Key(keyRow, "full" + i, new Vector2((i - 1) * 140f, 0f), 112f, UIIcons.Gold);
             var k = Node("key" + i, keyRow, (i - 1) * 140f, 0f, 110f, 110f);
-            var cover = Node("cover", k, 0f, 0f, 112f, 112f);
+            var cover = Node("cover", k, 0f, 0f, 118f, 118f);
             UIBuild.Image(cover, new Color(0.9f, 0.86f, 0.78f), UIShape.Circle);
-            UIIcons.Key(cover, "empty", Vector2.Zero, 130f, new Color(0.3f, 0.2f, 0.12f, 0.3f));
+            UIIcons.Key(cover, "empty", Vector2.Zero, 112f, new Color(0.3f, 0.2f, 0.12f, 0.3f));
             keys[i] = k;
         }
 
