@@ -19,7 +19,7 @@ public sealed record AutoplayPolicy(string Name, float VideoChance, float MergeS
     public static readonly AutoplayPolicy Watcher = new("watcher", 1f, 0f, 0f, VideosPerAttempt: 1, SavesForBar: BarShare);
 
     /// <summary>The watchers' mean share of attempts kept for the bar.</summary>
-    public const float BarShare = 0.2f;
+    public const float BarShare = 0.12f;
 
     /// <summary>Never watches a video.</summary>
     public static readonly AutoplayPolicy Skipper = new("skipper", 0f, 0f, 0f);
