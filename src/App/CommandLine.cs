@@ -81,7 +81,7 @@ public static class CommandLine
           --out DIR             (simulate) folder for levels.csv, players.csv, curve.png and economy.png
           --jobs J              (simulate) players run at once (default: one per core)
           --process-per-player  (simulate) start a fresh process for every player (slower; the same tables)
-          --check               (simulate) exit with code 3 when a band of the curve is missed
+          --check               (simulate) exit with code 3 when a band of the curve is missed or cannot be checked
           --video-seconds S     (simulate) length of a rewarded video (default 30)
           --interstitial-seconds S  (simulate) length of an interstitial (default 10)
           --days D              (simulate) a launch followed over D days after its install day: each player's

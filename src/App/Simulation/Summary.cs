@@ -59,7 +59,11 @@ public static class Summary
         w.WriteLine();
         var (lines, met) = BandsChecked(results);
         foreach (var line in lines) w.WriteLine(line);
-        w.WriteLine(met ? "Every band is met." : "Some bands are missed.");
+        int missed = lines.Count(l => l.StartsWith(MissedMark, StringComparison.Ordinal));
+        int unchecked_ = lines.Count(l => l.StartsWith(UncheckedMark, StringComparison.Ordinal));
+        w.WriteLine(met ? "Every band is met."
+            : missed > 0 ? "Some bands are missed."
+            : $"No band is missed, but {unchecked_} could not be checked (too few players reached their levels, or the run is shorter than the band): not every band is met.");
         return met;
     }
 
@@ -67,6 +71,8 @@ public static class Summary
     public static double? CoinRatio(LevelRow row) => row.MedianCoinRatio;
 
     public static bool IsWall(int level) => level % 10 == 0;
+
+    private const string MissedMark = "  MISSED", UncheckedMark = "  -      ";
 
     /// <summary>What one banded policy is held to.</summary>
     public sealed record Targets(string Policy, double OtherLow, double OtherHigh, double WallLow, double WallHigh, double WallThree,
@@ -88,10 +94,11 @@ public static class Summary
     {
         var lines = new List<string> { "Bands (levels where at least " + MinPlayers + " players finished a try):" };
         bool met = true;
+        // A band that could not be checked is not met: a run too small to judge must not pass a check.
         void Add(string line)
         {
             lines.Add(line);
-            if (line.StartsWith("  MISSED", StringComparison.Ordinal)) met = false;
+            if (line.StartsWith(MissedMark, StringComparison.Ordinal) || line.StartsWith(UncheckedMark, StringComparison.Ordinal)) met = false;
         }
         PolicyResult? Of(string name) => results.FirstOrDefault(r => r.Policy == name);
         var c = CultureInfo.InvariantCulture;
@@ -150,7 +157,8 @@ public static class Summary
             bool isBanded = Banded.Any(t => t.Policy == r.Policy);
             var line = Check($"{r.Policy}: coins at entry / dearer e1 price {CoinRatioLow:0}-{CoinRatioHigh:0}", r.Levels.Where(x => x.PlayersReached >= MinPlayers && x.Level >= 2).ToList(),
                 x => x.MedianCoinRatio, CoinRatioLow, CoinRatioHigh, count: true);
-            Add(isBanded ? line : line.Replace("  MISSED", "  SEE   "));
+            if (isBanded) Add(line);
+            else lines.Add(line.Replace(MissedMark, "  SEE   "));
         }
 
         if (Of("watcher") is { } w && Of("skipper") is { } s)
@@ -163,7 +171,7 @@ public static class Summary
                 if (a.FirstTryPlayers < MinPlayers || b.FirstTryPlayers < MinPlayers || a.MedianArmyLog2 is not { } la || b.MedianArmyLog2 is not { } lb) continue;
                 pairs.Add((level, Math.Pow(2, la - lb)));
             }
-            if (pairs.Count == 0) lines.Add("  -      army strength watcher / skipper, levels 6-30: no level with enough players");
+            if (pairs.Count == 0) Add("  -      army strength watcher / skipper, levels 6-30: no level with enough players");
             else
             {
                 var worst = pairs.MaxBy(x => x.ratio);

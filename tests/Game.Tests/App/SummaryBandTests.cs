@@ -55,6 +55,16 @@ public class SummaryBandTests
         Assert.Contains(lines, l => l.Contains("watcher: median level at 60 minutes 40-60: 50"));
     }
 
+    [Fact]
+    public void Too_few_players_to_judge_a_band_is_not_a_curve_that_meets_it()
+    {
+        var few = Fixture().Select(r => new PolicyResult(r.Policy, r.Players.Take(Summary.MinPlayers - 1).ToList())).ToList();
+        var (lines, met) = Summary.BandsChecked(few);
+        Assert.False(met, string.Join('\n', lines));
+        Assert.DoesNotContain(lines, l => l.Contains("MISSED"));
+        Assert.Contains(lines, l => l.Contains("no level with enough players"));
+    }
+
     public static TheoryData<string, string> Faults => new()
     {
         { "skipper wins wall 20 at once", "skipper: walls first try 15-40%" },
