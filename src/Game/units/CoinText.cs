@@ -38,7 +38,8 @@ public sealed class CoinText : Behaviour
 
     protected override void Created() => Bind();
 
-    private void Bind()
+    // Also called when the enemy copy is made ahead, so that its first start in play sizes nothing.
+    internal void Bind()
     {
         if (label == null && (label = GetComponent<WorldLabel>()) != null) { labelColor = label.Color; label.ReserveChars(LabelLength); }
         if (repeat == null && SceneObject.ChildCount > 0 && (repeat = SceneObject.GetChild(0).GetComponent<WorldLabel>()) != null) { repeatColor = repeat.Color; repeat.ReserveChars(LabelLength); }

@@ -41,7 +41,8 @@ public sealed class Enemy : CombatUnit<Ally>
         base.ReserveQueues();
         txt_moneys_queue.EnsureCapacity(txt_moneys.Length);
         throw_objects_queue.EnsureCapacity(throw_objects.Length);
-        // A copy made ahead makes its key's way with it, not at its first start in play.
+        // A copy made ahead sizes its coin labels and makes its key's way with it, not at its first start in play.
+        for (int i = 0; i < txt_moneys.Length; i++) txt_moneys[i]?.Bind();
         if (key_drop != null) (keyFlight ??= new KeyFlight(World, key_drop)).Prepare();
     }
 
