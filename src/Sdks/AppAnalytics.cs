@@ -87,8 +87,14 @@ public sealed class AppAnalytics
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("Event name is empty", nameof(name));
-        var p = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var a in parameters) p[a.Name] = a.Text != null ? a.Text : a.Number;
-        file.Write(name, p);
+        file.Begin();
+        try
+        {
+            foreach (var a in parameters)
+                if (a.Text != null) file.Add(null, a.Name, a.Text);
+                else file.Add(null, a.Name, a.Number);
+        }
+        catch { file.Cancel(); throw; }
+        file.End(name);
     }
 }

@@ -95,17 +95,27 @@ public sealed class Attribution
             return;
         }
         if (double.IsNaN(revenue) || double.IsInfinity(revenue)) throw new ArgumentOutOfRangeException(nameof(revenue), "Revenue is not a finite number");
-        var p = new Dictionary<string, object>(StringComparer.Ordinal)
-        {
-            ["monetization_network"] = monetizationNetwork ?? "",
-            ["mediation_network"] = mediationNetwork.ToString(),
-            ["revenue"] = revenue,
-            ["currency"] = currency ?? "",
-        };
-        if (additionalParameters != null)
-            foreach (var (k, v) in additionalParameters) p["extra." + k] = v ?? "";
-        file.Write("ad_revenue", p);
+        file.Begin();
+        file.Add(null, "monetization_network", monetizationNetwork ?? "");
+        file.Add(null, "mediation_network", NetworkName(mediationNetwork));
+        file.Add(null, "revenue", revenue);
+        file.Add(null, "currency", currency ?? "");
+        if (additionalParameters is Dictionary<string, string> table)
+            foreach (var (k, v) in table) AddExtra(k, v);
+        else if (additionalParameters != null)
+            foreach (var (k, v) in additionalParameters) AddExtra(k, v);
+        file.End("ad_revenue");
     }
+
+    private void AddExtra(string k, string? v)
+    {
+        try { file.Add("extra.", k, v ?? ""); }
+        catch { file.Cancel(); throw; }
+    }
+
+    private static readonly string[] NetworkNames = Enum.GetNames<MediationNetwork>();
+
+    private static string NetworkName(MediationNetwork n) => (uint)n < (uint)NetworkNames.Length ? NetworkNames[(int)n] : n.ToString();
 
     internal static string Text(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 }

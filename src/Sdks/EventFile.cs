@@ -43,7 +43,25 @@ internal sealed class EventFile
         public string? Key;
         public object? Value;
         public IReadOnlyDictionary<string, object>? Parameters;
+        // Or this many parameters from the shelf below, from ShelfStart on.
+        public long ShelfStart;
+        public int ShelfCount;
     }
+
+    // Parameters of events built field by field (an ad impression): a ring of entries made up front, so that such an
+    // event makes nothing; the oldest events leave the memory list when their entries are written over.
+    private struct Entry
+    {
+        public string? Prefix;
+        public string Key;
+        public string? Text;
+        public double Number;
+    }
+
+    internal const int ShelfSize = 4096;
+    private readonly Entry[] shelf = new Entry[ShelfSize];
+    private long shelfHead, openStart = -1;
+    private char[] key = new char[64];
 
     private readonly Slot[] ring = new Slot[KeepInMemory];
     private int first, count;
@@ -75,11 +93,72 @@ internal sealed class EventFile
 
     public void Write(string name, IReadOnlyDictionary<string, object> parameters) => Write(name, null, null, parameters);
 
-    private void Write(string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters)
+    /// <summary>Starts an event whose parameters follow through <see cref="Add(string?, string, string)"/> and <see cref="Add(string?, string, double)"/>.</summary>
+    public void Begin() => openStart = shelfHead;
+
+    /// <summary>A text parameter of the open event; a key given twice keeps its first place and its last value.</summary>
+    public void Add(string? prefix, string name, string text) => Put(prefix, name, text ?? "", 0);
+
+    public void Add(string? prefix, string name, double number) => Put(prefix, name, null, number);
+
+    private void Put(string? prefix, string name, string? text, double number)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (openStart < 0) throw new InvalidOperationException("No event was begun");
+        for (long i = openStart; i < shelfHead; i++)
+        {
+            ref var e = ref shelf[i % ShelfSize];
+            if (e.Key == name && e.Prefix == prefix) { e.Text = text; e.Number = number; return; }
+        }
+        if (shelfHead - openStart >= ShelfSize) throw new InvalidOperationException($"An event has more than {ShelfSize} parameters");
+        shelf[shelfHead++ % ShelfSize] = new Entry { Prefix = prefix, Key = name, Text = text, Number = number };
+    }
+
+    /// <summary>Records the open event.</summary>
+    public void End(string name)
+    {
+        if (openStart < 0) throw new InvalidOperationException("No event was begun");
+        long start = openStart;
+        openStart = -1;
+        DropWrittenOver();
+        Write(name, null, null, null, start, (int)(shelfHead - start));
+    }
+
+    /// <summary>Forgets the open event (its parameters were refused).</summary>
+    public void Cancel()
+    {
+        if (openStart < 0) return;
+        DropWrittenOver();
+        shelfHead = openStart;
+        openStart = -1;
+    }
+
+    // Events whose entries the open one wrote over leave the memory list (they are the oldest that have entries).
+    private void DropWrittenOver()
+    {
+        long limit = shelfHead - ShelfSize;
+        int stale = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref ring[(first + i) % KeepInMemory];
+            if (s.ShelfCount == 0) continue;
+            if (s.ShelfStart >= limit) break;
+            stale = i + 1;
+        }
+        for (int i = 0; i < stale; i++) { ring[first] = default; first = (first + 1) % KeepInMemory; count--; }
+    }
+
+    private void Write(string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters) =>
+        Write(name, key, value, parameters, 0, 0);
+
+    private void Write(string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters, long shelfStart, int shelfCount)
     {
         var now = world.Clock.UtcNow;
         if (count == KeepInMemory) { first = (first + 1) % KeepInMemory; count--; }
-        ring[(first + count++) % KeepInMemory] = new Slot { Time = now, Name = name, Key = key, Value = value, Parameters = parameters };
+        ring[(first + count++) % KeepInMemory] = new Slot
+        {
+            Time = now, Name = name, Key = key, Value = value, Parameters = parameters, ShelfStart = shelfStart, ShelfCount = shelfCount,
+        };
 
         // "Attribution: level_start_3 {level=3}"
         textLength = 0;
@@ -87,7 +166,16 @@ internal sealed class EventFile
         Append(": ");
         Append(name);
         Append(" {");
-        if (parameters == null) AppendPair(key!, value, first: true);
+        if (shelfCount > 0)
+            for (int i = 0; i < shelfCount; i++)
+            {
+                ref var e = ref shelf[(shelfStart + i) % ShelfSize];
+                if (i > 0) Append(", ");
+                if (e.Prefix != null) Append(e.Prefix);
+                AppendPair(e.Key, e.Text, e.Number, first: true);
+            }
+        else if (parameters == null && key == null) { }
+        else if (parameters == null) AppendPair(key!, value, first: true);
         else
         {
             bool firstPair = true;
@@ -101,7 +189,7 @@ internal sealed class EventFile
             if (stream == null || size >= MaxBytes) Open();
             json.ResetWrittenCount();
             writer.Reset(json);
-            WriteJson(now, name, key, value, parameters);
+            WriteJson(now, name, key, value, parameters, shelfStart, shelfCount);
             writer.Flush();
             json.GetSpan(1)[0] = (byte)'\n';
             json.Advance(1);
@@ -137,7 +225,8 @@ internal sealed class EventFile
         stream = null;
     }
 
-    private void WriteJson(DateTime time, string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters)
+    private void WriteJson(DateTime time, string name, string? key, object? value, IReadOnlyDictionary<string, object>? parameters,
+        long shelfStart, int shelfCount)
     {
         Span<char> stamp = stackalloc char[32];
         time.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
@@ -145,7 +234,16 @@ internal sealed class EventFile
         writer.WriteString(TimeName, stamp[..n]);
         writer.WriteString(EventName, name);
         writer.WriteStartObject(ParamsName);
-        if (parameters == null) WriteValue(key!, value);
+        if (shelfCount > 0)
+            for (int i = 0; i < shelfCount; i++)
+            {
+                ref var e = ref shelf[(shelfStart + i) % ShelfSize];
+                ReadOnlySpan<char> k = KeyOf(e);
+                if (e.Text != null) writer.WriteString(k, e.Text);
+                else writer.WriteNumber(k, e.Number);
+            }
+        else if (parameters == null && key == null) { }
+        else if (parameters == null) WriteValue(key!, value);
         else foreach (var (k, v) in parameters) WriteValue(k, v);
         writer.WriteEndObject();
         writer.WriteEndObject();
@@ -162,6 +260,26 @@ internal sealed class EventFile
             case bool b: writer.WriteBoolean(k, b); break;
             default: writer.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
         }
+    }
+
+    // The entry's full name, written into a buffer kept here when it has a prefix.
+    private ReadOnlySpan<char> KeyOf(in Entry e)
+    {
+        if (e.Prefix == null) return e.Key;
+        int n = e.Prefix.Length + e.Key.Length;
+        if (n > key.Length) key = new char[Math.Max(n, key.Length * 2)];
+        e.Prefix.CopyTo(key);
+        e.Key.CopyTo(key.AsSpan(e.Prefix.Length));
+        return key.AsSpan(0, n);
+    }
+
+    private void AppendPair(string k, string? text, double number, bool first)
+    {
+        if (!first) Append(", ");
+        Append(k);
+        Append("=");
+        if (text != null) Append(text);
+        else AppendFormattable(number);
     }
 
     private void AppendPair(string k, object? v, bool first)
@@ -196,7 +314,20 @@ internal sealed class EventFile
     private RecordedEvent At(int index)
     {
         ref var s = ref ring[(first + index) % KeepInMemory];
-        var parameters = s.Parameters ?? new Dictionary<string, object>(StringComparer.Ordinal) { [s.Key!] = s.Value! };
+        IReadOnlyDictionary<string, object> parameters;
+        if (s.ShelfCount > 0)
+        {
+            var made = new Dictionary<string, object>(s.ShelfCount, StringComparer.Ordinal);
+            for (int i = 0; i < s.ShelfCount; i++)
+            {
+                ref var e = ref shelf[(s.ShelfStart + i) % ShelfSize];
+                made[e.Prefix + e.Key] = e.Text != null ? e.Text : e.Number;
+            }
+            parameters = made;
+        }
+        else parameters = s.Parameters ?? (s.Key != null
+            ? new Dictionary<string, object>(StringComparer.Ordinal) { [s.Key] = s.Value! }
+            : new Dictionary<string, object>(StringComparer.Ordinal));
         return new RecordedEvent(s.Time, s.Name, parameters);
     }
 
