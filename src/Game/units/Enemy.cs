@@ -41,13 +41,15 @@ public sealed class Enemy : CombatUnit<Ally>
         base.ReserveQueues();
         txt_moneys_queue.EnsureCapacity(txt_moneys.Length);
         throw_objects_queue.EnsureCapacity(throw_objects.Length);
+        // A copy made ahead makes its key's way with it, not at its first start in play.
+        if (key_drop != null) (keyFlight ??= new KeyFlight(World, key_drop)).Prepare();
     }
 
     protected override void Started()
     {
         // Once in the copy's life.
         PrepareCopy();
-        // The key's way is made here, before any battle, so that the copy's first key drop allocates nothing.
+        // The key's way is made by now (a copy made ahead has it), so that the copy's first key drop allocates nothing.
         if (key_drop != null) (keyFlight ??= new KeyFlight(World, key_drop)).Prepare();
         UnitKit.Refill(txt_moneys_queue, txt_moneys);
         UnitKit.Refill(throw_objects_queue, throw_objects);
