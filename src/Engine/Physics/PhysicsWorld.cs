@@ -251,7 +251,9 @@ public sealed class PhysicsWorld
         {
             var c = sorted[r];
             if (c.Slot < 0) { c.InSorted = false; continue; }
-            sorted[w++] = c;
+            // Stores into the array are type-checked; most frames nothing moves, so write only what does.
+            if (w != r) sorted[w] = c;
+            w++;
         }
         for (int r = w; r < sortedCount; r++) sorted[r] = null!;
         sortedCount = w;
@@ -276,6 +278,7 @@ public sealed class PhysicsWorld
             var c = sorted[i];
             float x = c.AabbMin.X;
             int j = i - 1;
+            if (!(sorted[j].AabbMin.X > x)) continue; // already in place, the usual case frame to frame
             while (j >= 0 && sorted[j].AabbMin.X > x) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = c;
         }

@@ -64,6 +64,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void Broad_phase_finds_every_overlap_while_colliders_overtake_each_other_and_some_go()
+    {
+        using var t = new TestWorld();
+        var rng = new Random(5);
+        var spheres = new List<SceneObject>();
+        for (int i = 0; i < 12; i++) spheres.Add(Sphere("s" + i, new Vector3(i * 0.3f, 0, 0), trigger: true));
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // New places on a 0.3 grid every frame: the order along x changes, and no two spheres just touch.
+            foreach (var o in spheres) o.Transform.Position = new Vector3(rng.Next(30) * 0.3f, 0, 0);
+            if (frame == 10 || frame == 25) { spheres[3].Destroy(); spheres.RemoveAt(3); }
+            t.Host.RunFrame();
+            for (int a = 0; a < spheres.Count; a++)
+                for (int b = a + 1; b < spheres.Count; b++)
+                {
+                    bool overlap = MathF.Abs(spheres[a].Transform.Position.X - spheres[b].Transform.Position.X) < 1f;
+                    Assert.True(overlap == t.World.Physics.AreTouching(spheres[a].GetComponent<SphereCollider>()!, spheres[b].GetComponent<SphereCollider>()!),
+                        $"frame {frame}: {spheres[a].Name} and {spheres[b].Name}");
+                }
+        }
+    }
+
+    [Fact]
     public void Triggers_moved_by_transform_enter_and_exit_once_and_never_push()
     {
         using var t = new TestWorld();
