@@ -4,13 +4,16 @@ using PawsAndArrows.Engine;
 
 namespace PawsAndArrows.Sdks.Tests;
 
-/// <summary>A fresh headless world in a temporary data folder, current on the test thread; log lines are kept.</summary>
+/// <summary>
+/// A fresh headless world in a temporary data folder, current on the test thread; log lines are kept, or, with
+/// <c>logToFile</c>, written to the log file only with nobody listening (as in the game, for allocation checks).
+/// </summary>
 public sealed class SdkWorld : IDisposable
 {
     private readonly World.CurrentScope scope;
     private readonly bool ownsFolder;
 
-    public SdkWorld(Dictionary<string, string>? settings = null, string? dataFolder = null, DateTime? clockUtc = null)
+    public SdkWorld(Dictionary<string, string>? settings = null, string? dataFolder = null, DateTime? clockUtc = null, bool logToFile = false)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "paws-sdk-tests", Guid.NewGuid().ToString("N"));
@@ -19,13 +22,13 @@ public sealed class SdkWorld : IDisposable
             DataFolder = DataFolder,
             Headless = true,
             LogToConsole = false,
-            LogToFile = false,
+            LogToFile = logToFile,
             RethrowHookExceptions = true,
             ClockStartUtc = clockUtc ?? new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc),
         };
         if (settings != null) foreach (var (k, v) in settings) options.SettingOverrides[k] = v;
         World = new World(options);
-        World.Log.Line += (level, text) => { lock (Lines) Lines.Add((level, text)); };
+        if (!logToFile) World.Log.Line += (level, text) => { lock (Lines) Lines.Add((level, text)); };
         scope = World.MakeCurrent();
         Host = new HeadlessHost(World);
     }

@@ -107,108 +107,82 @@ public class EventServiceTests
     [Fact]
     public void A_one_parameter_event_makes_nothing_once_warm_and_is_recorded_as_the_general_form_is()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "paws-sdk-tests", Guid.NewGuid().ToString("N"));
         // As in the game: the log goes to its file only, and nobody listens to it.
-        using var world = new World(new WorldOptions
+        using var w = new SdkWorld(logToFile: true);
+        var world = w.World;
+        var af = Attribution.Of(world);
+        var fb = AppAnalytics.Of(world);
+        af.SendEvent("level_start_2", new Dictionary<string, string> { ["level"] = "2" });
+        af.SendEvent("level_start_2", "level", "2");
+        fb.LogEvent("level_start_2", "level", "2");
+        var lines = File.ReadAllLines(af.FilePath);
+        Assert.Equal(lines[0], lines[1]);
+        Assert.Equal(lines[0], File.ReadAllLines(fb.FilePath)[0]);
+        Assert.Equal(af.Events[0].Parameters, af.Events[1].Parameters);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
         {
-            DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = true,
-            ClockStartUtc = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc),
-        });
-        try
-        {
-            using var scope = world.MakeCurrent();
-            var af = Attribution.Of(world);
-            var fb = AppAnalytics.Of(world);
-            af.SendEvent("level_start_2", new Dictionary<string, string> { ["level"] = "2" });
-            af.SendEvent("level_start_2", "level", "2");
-            fb.LogEvent("level_start_2", "level", "2");
-            var lines = File.ReadAllLines(af.FilePath);
-            Assert.Equal(lines[0], lines[1]);
-            Assert.Equal(lines[0], File.ReadAllLines(fb.FilePath)[0]);
-            Assert.Equal(af.Events[0].Parameters, af.Events[1].Parameters);
-
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-            {
-                af.SendEvent("level_start_3", "level", "3");
-                fb.LogEvent("level_start_3", "level", "3");
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
-            Assert.Equal(52, File.ReadAllLines(af.FilePath).Length);
-            string log = File.ReadAllText(world.Log.FilePath!);
-            Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  Attribution: level_start_3 {level=3}")));
-            Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  AppAnalytics: level_start_3 {level=3}")));
-
-            // The memory keeps the latest 2000, oldest first.
-            for (int i = 0; i < 2000; i++) af.SendEvent("n" + i, "i", i.ToString());
-            Assert.Equal(2000, af.Events.Count);
-            Assert.Equal(("n0", "n1999"), (af.Events[0].Name, af.Events[^1].Name));
-            Assert.Equal("1999", af.Events[^1].Parameters["i"]);
+            af.SendEvent("level_start_3", "level", "3");
+            fb.LogEvent("level_start_3", "level", "3");
         }
-        finally
-        {
-            world.Log.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(52, File.ReadAllLines(af.FilePath).Length);
+        string log = File.ReadAllText(world.Log.FilePath!);
+        Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  Attribution: level_start_3 {level=3}")));
+        Assert.Equal(50, log.Split('\n').Count(l => l.EndsWith("INFO  AppAnalytics: level_start_3 {level=3}")));
+
+        // The memory keeps the latest 2000, oldest first.
+        for (int i = 0; i < 2000; i++) af.SendEvent("n" + i, "i", i.ToString());
+        Assert.Equal(2000, af.Events.Count);
+        Assert.Equal(("n0", "n1999"), (af.Events[0].Name, af.Events[^1].Name));
+        Assert.Equal("1999", af.Events[^1].Parameters["i"]);
     }
 
     [Fact]
     public void An_impression_makes_nothing_once_warm_and_the_memory_drops_events_whose_parameters_were_written_over()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "paws-sdk-tests", Guid.NewGuid().ToString("N"));
-        using var world = new World(new WorldOptions
+        using var w = new SdkWorld(logToFile: true);
+        var world = w.World;
+        var af = Attribution.Of(world);
+        var aa = AppAnalytics.Of(world);
+        af.StartAdRevenue();
+        var extra = new Dictionary<string, string> { ["ad_source"] = "house", ["ad_format"] = "video" };
+        var p = new[] { AnalyticsParameter.Of("value", 0.25), AnalyticsParameter.Of("currency", "USD"), AnalyticsParameter.Of("value", 0.5) };
+        af.LogAdRevenue("ironSource", MediationNetwork.IronSource, 0.25, "USD", extra);
+        aa.LogEvent("ad_impression", p);
+
+        // A key given twice keeps its first place and its last value, in the file, the log and the memory.
+        Assert.EndsWith("\"params\":{\"value\":0.5,\"currency\":\"USD\"}}", File.ReadAllLines(aa.FilePath)[0]);
+        Assert.Equal(new Dictionary<string, object> { ["value"] = 0.5, ["currency"] = "USD" }, aa.Events[0].Parameters);
+        Assert.EndsWith("\"params\":{\"monetization_network\":\"ironSource\",\"mediation_network\":\"IronSource\",\"revenue\":0.25,"
+            + "\"currency\":\"USD\",\"extra.ad_source\":\"house\",\"extra.ad_format\":\"video\"}}", File.ReadAllLines(af.FilePath)[0]);
+        Assert.Equal("video", af.Events[0].Parameters["extra.ad_format"]);
+        Assert.Contains("INFO  AppAnalytics: ad_impression {value=0.5, currency=USD}", File.ReadAllText(world.Log.FilePath!));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
         {
-            DataFolder = folder, Headless = true, LogToConsole = false, LogToFile = true,
-            ClockStartUtc = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc),
-        });
-        try
-        {
-            using var scope = world.MakeCurrent();
-            var af = Attribution.Of(world);
-            var aa = AppAnalytics.Of(world);
-            af.StartAdRevenue();
-            var extra = new Dictionary<string, string> { ["ad_source"] = "house", ["ad_format"] = "video" };
-            var p = new[] { AnalyticsParameter.Of("value", 0.25), AnalyticsParameter.Of("currency", "USD"), AnalyticsParameter.Of("value", 0.5) };
             af.LogAdRevenue("ironSource", MediationNetwork.IronSource, 0.25, "USD", extra);
             aa.LogEvent("ad_impression", p);
-
-            // A key given twice keeps its first place and its last value, in the file, the log and the memory.
-            Assert.EndsWith("\"params\":{\"value\":0.5,\"currency\":\"USD\"}}", File.ReadAllLines(aa.FilePath)[0]);
-            Assert.Equal(new Dictionary<string, object> { ["value"] = 0.5, ["currency"] = "USD" }, aa.Events[0].Parameters);
-            Assert.EndsWith("\"params\":{\"monetization_network\":\"ironSource\",\"mediation_network\":\"IronSource\",\"revenue\":0.25,"
-                + "\"currency\":\"USD\",\"extra.ad_source\":\"house\",\"extra.ad_format\":\"video\"}}", File.ReadAllLines(af.FilePath)[0]);
-            Assert.Equal("video", af.Events[0].Parameters["extra.ad_format"]);
-            Assert.Contains("INFO  AppAnalytics: ad_impression {value=0.5, currency=USD}", File.ReadAllText(world.Log.FilePath!));
-
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-            {
-                af.LogAdRevenue("ironSource", MediationNetwork.IronSource, 0.25, "USD", extra);
-                aa.LogEvent("ad_impression", p);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
-            // A refused parameter records nothing and leaves nothing open.
-            Assert.Throws<ArgumentNullException>(() => aa.LogEvent("bad", AnalyticsParameter.Of(null!, 1.0)));
-            Assert.Equal(51, aa.Events.Count);
-
-            // Six parameters an event: the memory keeps the events whose entries are still there, newest last and whole.
-            for (int i = 0; i < 2000; i++)
-                af.LogAdRevenue("n" + i, MediationNetwork.GoogleAdMob, i, "USD", extra);
-            int kept = EventFile.ShelfSize / 6;
-            Assert.Equal(kept, af.Events.Count);
-            Assert.Equal("n" + (2000 - kept), af.Events[0].Parameters["monetization_network"]);
-            Assert.Equal((double)(2000 - kept), af.Events[0].Parameters["revenue"]);
-            Assert.Equal("house", af.Events[0].Parameters["extra.ad_source"]);
-            Assert.Equal("n1999", af.Events[^1].Parameters["monetization_network"]);
-            Assert.Equal(2051, File.ReadAllLines(af.FilePath).Length);
         }
-        finally
-        {
-            world.Log.Dispose();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A refused parameter records nothing and leaves nothing open.
+        Assert.Throws<ArgumentNullException>(() => aa.LogEvent("bad", AnalyticsParameter.Of(null!, 1.0)));
+        Assert.Equal(51, aa.Events.Count);
+
+        // Six parameters an event: the memory keeps the events whose entries are still there, newest last and whole.
+        for (int i = 0; i < 2000; i++)
+            af.LogAdRevenue("n" + i, MediationNetwork.GoogleAdMob, i, "USD", extra);
+        int kept = EventFile.ShelfSize / 6;
+        Assert.Equal(kept, af.Events.Count);
+        Assert.Equal("n" + (2000 - kept), af.Events[0].Parameters["monetization_network"]);
+        Assert.Equal((double)(2000 - kept), af.Events[0].Parameters["revenue"]);
+        Assert.Equal("house", af.Events[0].Parameters["extra.ad_source"]);
+        Assert.Equal("n1999", af.Events[^1].Parameters["monetization_network"]);
+        Assert.Equal(2051, File.ReadAllLines(af.FilePath).Length);
     }
 
     [Fact]
