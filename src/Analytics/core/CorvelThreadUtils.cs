@@ -183,13 +183,8 @@ public static class CorvelThreadUtils
         }
     }
 
-    // What the job allocates on the frame thread is the SDK's, not the frame's (see EngineTimeProvider.BackgroundAllocated).
-    private static void RunHere(ActionWarp job, EngineTimeProvider clock)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        try { RunJob(job); }
-        finally { clock.AddBackgroundAllocation(GC.GetAllocatedBytesForCurrentThread() - before); }
-    }
+    // What the job allocates on the frame thread is the SDK's, not the frame's.
+    private static void RunHere(ActionWarp job, EngineTimeProvider clock) => JobSteps.AsBackground(clock, RunJob, job);
 
     internal static void Reset()
     {

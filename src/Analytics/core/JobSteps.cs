@@ -137,13 +137,18 @@ public sealed class JobSteps : ICriticalNotifyCompletion
         if (c == null) return;
         // On the frame thread the job's steps are the SDK's, not the frame's: the host keeps their allocations apart.
         var clock = countAllocations ? SimulatedClock : null;
-        if (clock == null || !clock.OnFrameThread)
-        {
-            c();
-            return;
-        }
+        if (clock == null || !clock.OnFrameThread) c();
+        else AsBackground(clock, static a => a(), c);
+    }
+
+    /// <summary>
+    /// Runs SDK work on the frame thread with what it allocates counted as background work
+    /// (<see cref="EngineTimeProvider.BackgroundAllocated"/>), as when it ran on a worker.
+    /// </summary>
+    internal static void AsBackground<T>(EngineTimeProvider clock, Action<T> run, T state)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        try { c(); }
+        try { run(state); }
         finally { clock.AddBackgroundAllocation(GC.GetAllocatedBytesForCurrentThread() - before); }
     }
 
